@@ -1,0 +1,21 @@
+namespace Cubefall.Engine.Hosting;
+
+/// <summary>Drives a world without a window at fixed 1/60 s frames.</summary>
+public sealed class HeadlessHost
+{
+    public const float FrameDelta = 1f / 60f;
+
+    /// <summary>Runs up to <paramref name="maxFrames"/> frames (unbounded when null) until the world asks to quit.</summary>
+    public int Run(World world, int? maxFrames, Action? afterFrame = null)
+    {
+        int frames = 0;
+        while ((maxFrames is null || frames < maxFrames) && !world.QuitRequested)
+        {
+            world.Frame(FrameDelta);
+            frames++;
+            afterFrame?.Invoke();
+        }
+        world.Shutdown();
+        return frames;
+    }
+}

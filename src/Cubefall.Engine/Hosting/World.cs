@@ -1,0 +1,523 @@
+using System.Numerics;
+using Cubefall.Engine.Input;
+using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Scene;
+using Cubefall.Engine.Storage;
+using Cubefall.Engine.Timing;
+using Cubefall.Engine.Tweening;
+using Cubefall.Engine.UI;
+
+namespace Cubefall.Engine.Hosting;
+
+/// <summary>
+/// The engine instance: loaded scenes, components and the frame loop. One frame, in order:
+/// poll input → UI pointer events → fixed steps (physics-step hooks, physics) → first-frame hooks
+/// of components not yet started → per-frame hooks → frame-stepped tasks → tweens and delayed calls
+/// → animation → after-frame hooks → render → deferred destruction → pending scene load → settings flush.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] private static World? _current;
+
+    private readonly List<Component> _live = new();
+    private List<Component> _startQueue = new();
+    private List<Component> _startQueueNext = new();
+    private readonly List<Component> _constructionQueue = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<(SceneObject Obj, double At)> _delayedDestroy = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly Dictionary<string, Action> _sceneBuilders = new(StringComparer.Ordinal);
+    private readonly List<IWorldSystem> _systems = new();
+    private readonly List<string> _exceptions = new();
+    private int _constructionDepth;
+    private string? _pendingScene;
+    private double _fixedAccumulator;
+
+    public World(int seed = 0)
+    {
+        _current = this;
+        Time = new TimeState();
+        Tasks = new TaskRunner(this);
+        Tweens = new TweenEngine(this);
+        Settings = new SettingsStore();
+        Input = new InputState();
+        Random = new RandomSource(seed);
+        Render = new RenderSettings();
+        CurrentScene = new SceneContainer("(none)");
+        PersistentScene = new SceneContainer("(persistent)");
+        Ui = new UiSystem(this);
+        AddSystem(Ui);
+    }
+
+    /// <summary>The world components of this thread belong to (the latest one created or made current).</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("No world has been created.");
+    public static bool HasCurrent => _current is not null;
+
+    public TimeState Time { get; }
+    public TaskRunner Tasks { get; }
+    public TweenEngine Tweens { get; }
+    public SettingsStore Settings { get; set; }
+    public InputState Input { get; }
+    public IInputSource? InputSource { get; set; }
+    public RandomSource Random { get; }
+    public RenderSettings Render { get; }
+    public UiSystem Ui { get; }
+    public SceneContainer CurrentScene { get; private set; }
+    public SceneContainer PersistentScene { get; }
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public bool QuitRequested { get; private set; }
+    internal Camera? MainCameraCache { get; set; }
+    public int ExceptionCount { get; private set; }
+    public IReadOnlyList<string> Exceptions => _exceptions;
+
+    /// <summary>Scene names in the order they were loaded.</summary>
+    public List<string> SceneHistory { get; } = new();
+
+    public void MakeCurrent() => _current = this;
+
+    public void AddSystem(IWorldSystem system) => _systems.Add(system);
+
+    public T? GetSystem<T>() where T : class, IWorldSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    // ---- scenes -------------------------------------------------------------------------------
+
+    public void RegisterScene(string name, Action builder) => _sceneBuilders[name] = builder;
+    public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
+
+    /// <summary>Requests a scene load at the end of the current frame, replacing the current scene.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_sceneBuilders.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' is not registered.");
+            return;
+        }
+        _pendingScene = name;
+    }
+
+    /// <summary>Loads a scene at once (start-up and tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!_sceneBuilders.TryGetValue(name, out var builder))
+            throw new InvalidOperationException($"Scene '{name}' is not registered.");
+        _pendingScene = null;
+        UnloadCurrentScene();
+        CurrentScene = new SceneContainer(name);
+        SceneHistory.Add(name);
+        Render.Reset();
+        MainCameraCache = null;
+        BeginConstruction();
+        try
+        {
+            builder();
+        }
+        finally
+        {
+            EndConstruction();
+        }
+    }
+
+    public string? PendingScene => _pendingScene;
+
+    private void UnloadCurrentScene()
+    {
+        foreach (var s in _systems) s.SceneUnloading();
+        var roots = CurrentScene.Roots;
+        for (int i = roots.Count - 1; i >= 0; i--)
+            DestroyImmediate(roots[i]);
+        CompactLive();
+    }
+
+    /// <summary>Moves a root object to the persistent scene so it survives scene loads.</summary>
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        if (root.Scene == PersistentScene) return;
+        root.Scene?.RemoveRoot(root);
+        PersistentScene.AddRoot(root);
+        root.SetSceneRecursive(PersistentScene);
+    }
+
+    // ---- construction -------------------------------------------------------------------------
+
+    /// <summary>Creation steps of components added until the matching <see cref="EndConstruction"/> wait for it.</summary>
+    public void BeginConstruction() => _constructionDepth++;
+
+    public void EndConstruction()
+    {
+        if (--_constructionDepth > 0) return;
+        _constructionDepth = 0;
+        // Awake may build more objects; those join the queue and are handled in the same pass.
+        for (int i = 0; i < _constructionQueue.Count; i++)
+        {
+            var c = _constructionQueue[i];
+            if (c.State == LifecycleState.Created && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
+                Awaken(c);
+        }
+        _constructionQueue.Clear();
+    }
+
+    public SceneObject Instantiate(Template template, Transform? parent = null)
+    {
+        BeginConstruction();
+        try
+        {
+            var root = template.Build();
+            if (parent is not null) root.Transform.SetParent(parent, worldPositionStays: false);
+            return root;
+        }
+        finally
+        {
+            EndConstruction();
+        }
+    }
+
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        BeginConstruction();
+        try
+        {
+            var root = template.Build();
+            if (parent is not null) root.Transform.SetParent(parent, worldPositionStays: false);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+            return root;
+        }
+        finally
+        {
+            EndConstruction();
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (_constructionDepth > 0)
+            _constructionQueue.Add(c);
+        else if (c.SceneObject.ActiveInHierarchy)
+            Awaken(c);
+    }
+
+    private void Awaken(Component c)
+    {
+        c.State = LifecycleState.Awake;
+        _live.Add(c);
+        Invoke(c, LifecycleHook.Awake);
+        if (c.IsDestroyed) return;
+        if (c.IsActiveAndEnabled) Invoke(c, LifecycleHook.OnEnable);
+        _startQueueNext.Add(c);
+    }
+
+    internal void OnActivationChanged(SceneObject obj, bool active)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (active)
+            {
+                if (c.State == LifecycleState.Created)
+                {
+                    if (_constructionDepth == 0) Awaken(c);
+                }
+                else if (c.State is LifecycleState.Awake or LifecycleState.Started && c.Enabled)
+                    Invoke(c, LifecycleHook.OnEnable);
+            }
+            else if (c.State is LifecycleState.Awake or LifecycleState.Started && c.Enabled)
+                Invoke(c, LifecycleHook.OnDisable);
+        }
+        if (!active) Tasks.StopAllOf(obj);
+    }
+
+    // ---- lookup -------------------------------------------------------------------------------
+
+    /// <summary>First component of type T on an active object of the loaded scenes, in hierarchy order.</summary>
+    public T? FindFirstObjectByType<T>() where T : class
+    {
+        return FindIn(CurrentScene) ?? FindIn(PersistentScene);
+
+        static T? FindIn(SceneContainer scene)
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var found = FindActive<T>(roots[i]);
+                if (found is not null) return found;
+            }
+            return null;
+        }
+    }
+
+    private static T? FindActive<T>(SceneObject o) where T : class
+    {
+        if (!o.ActiveInHierarchy) return null;
+        var own = o.GetComponent<T>();
+        if (own is not null) return own;
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var f = FindActive<T>(t.GetChild(i).SceneObject);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of type T on active objects, in creation order.</summary>
+    public void FindObjectsByType<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < _live.Count; i++)
+            if (_live[i] is T t && _live[i].IsActiveAndEnabled) results.Add(t);
+    }
+
+    public SceneObject? FindByName(string name)
+    {
+        SceneObject? found = null;
+        CurrentScene.Walk(o => found ??= o.Name == name && o.ActiveInHierarchy ? o : null);
+        return found;
+    }
+
+    // ---- destruction --------------------------------------------------------------------------
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || obj.DestroyPending) return;
+        obj.DestroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys the object after <paramref name="delay"/> seconds of scaled time.</summary>
+    public void Destroy(SceneObject? obj, float delay)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (delay <= 0f) Destroy(obj);
+        else _delayedDestroy.Add((obj, Time.TimeAsDouble + delay));
+    }
+
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed) return;
+        _componentDestroyQueue.Add(component);
+    }
+
+    public void DestroyImmediate(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (obj.ActiveInHierarchy) DisableTree(obj);
+        DestroyTree(obj);
+        obj.Transform.DetachForDestroy();
+        obj.Scene?.RemoveRoot(obj);
+    }
+
+    private void DisableTree(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.State is LifecycleState.Awake or LifecycleState.Started && c.Enabled)
+                Invoke(c, LifecycleHook.OnDisable);
+        }
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).SceneObject.ActiveInHierarchy) DisableTree(t.GetChild(i).SceneObject);
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        o.MarkDestroyed();
+        Tasks.StopAllOf(o);
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            bool awoken = c.State is LifecycleState.Awake or LifecycleState.Started;
+            c.State = LifecycleState.Destroyed;
+            if (awoken) Invoke(c, LifecycleHook.OnDestroy);
+        }
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            DestroyTree(t.GetChild(i).SceneObject);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.State == LifecycleState.Destroyed) return;
+        bool awoken = c.State is LifecycleState.Awake or LifecycleState.Started;
+        if (awoken && c.IsActiveAndEnabled) Invoke(c, LifecycleHook.OnDisable);
+        c.State = LifecycleState.Destroyed;
+        if (awoken) Invoke(c, LifecycleHook.OnDestroy);
+        Tasks.StopAll(c);
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    // ---- frame loop ---------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds; <paramref name="render"/> draws it.</summary>
+    public void Frame(float unscaledDelta, Action? render = null)
+    {
+        _current = this;
+        var time = Time;
+        time.FrameCount++;
+        time.UnscaledDeltaTime = unscaledDelta;
+        time.UnscaledTimeAsDouble += unscaledDelta;
+        float scaled = MathF.Min(unscaledDelta, time.MaximumDeltaTime) * time.TimeScale;
+        time.DeltaTime = scaled;
+        time.TimeAsDouble += scaled;
+
+        Input.BeginFrame(ScreenWidth, ScreenHeight);
+        InputSource?.Poll(Input, time.FrameCount);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].AfterInput();
+
+        RunFixedSteps(scaled);
+        RunStarts();
+        RunHook(LifecycleHook.Update);
+        Tasks.Tick();
+        Tweens.Update(time.DeltaTime, time.UnscaledDeltaTime);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].Animate(time.DeltaTime);
+        RunHook(LifecycleHook.LateUpdate);
+
+        render?.Invoke();
+
+        EndOfFrame();
+    }
+
+    private void RunFixedSteps(float scaled)
+    {
+        var time = Time;
+        _fixedAccumulator += scaled;
+        float step = time.FixedDeltaTime;
+        if (step <= 0f) return;
+        float frameDelta = time.DeltaTime;
+        time.InFixedStep = true;
+        time.DeltaTime = step;
+        while (_fixedAccumulator >= step - 1e-7)
+        {
+            _fixedAccumulator -= step;
+            time.FixedTimeAsDouble += step;
+            RunHook(LifecycleHook.FixedUpdate);
+            for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(step);
+        }
+        time.InFixedStep = false;
+        time.DeltaTime = frameDelta;
+    }
+
+    private void RunStarts()
+    {
+        (_startQueue, _startQueueNext) = (_startQueueNext, _startQueue);
+        _startQueueNext.Clear();
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            if (c.State != LifecycleState.Awake) continue;
+            if (c.IsActiveAndEnabled)
+            {
+                c.State = LifecycleState.Started;
+                Invoke(c, LifecycleHook.Start);
+            }
+            else
+            {
+                _startQueueNext.Add(c);
+            }
+        }
+        _startQueue.Clear();
+    }
+
+    private void RunHook(LifecycleHook hook)
+    {
+        int count = _live.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _live[i];
+            if (c.State == LifecycleState.Started && c.IsActiveAndEnabled)
+                Invoke(c, hook);
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _delayedDestroy[i];
+            if (obj.IsDestroyed) _delayedDestroy.RemoveAt(i);
+            else if (Time.TimeAsDouble >= at)
+            {
+                _delayedDestroy.RemoveAt(i);
+                Destroy(obj);
+            }
+        }
+        for (int i = 0; i < _componentDestroyQueue.Count; i++)
+            DestroyComponentNow(_componentDestroyQueue[i]);
+        _componentDestroyQueue.Clear();
+        for (int i = 0; i < _destroyQueue.Count; i++)
+            DestroyImmediate(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        CompactLive();
+
+        if (_pendingScene is { } next)
+            LoadSceneNow(next);
+
+        Settings.FlushIfDirty();
+    }
+
+    private void CompactLive()
+    {
+        int w = 0;
+        for (int r = 0; r < _live.Count; r++)
+        {
+            var c = _live[r];
+            if (c.State != LifecycleState.Destroyed) _live[w++] = c;
+        }
+        if (w < _live.Count) _live.RemoveRange(w, _live.Count - w);
+    }
+
+    /// <summary>Asks the host to stop after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Application quit: notifies every component, then writes the settings store.</summary>
+    public void Shutdown()
+    {
+        for (int i = 0; i < _live.Count; i++)
+            if (_live[i].State != LifecycleState.Destroyed) Invoke(_live[i], LifecycleHook.OnApplicationQuit);
+        Settings.FlushIfDirty();
+    }
+
+    internal void Invoke(Component c, LifecycleHook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case LifecycleHook.Awake: c.Awake(); break;
+                case LifecycleHook.OnEnable: c.OnEnable(); break;
+                case LifecycleHook.Start: c.Start(); break;
+                case LifecycleHook.Update: c.Update(); break;
+                case LifecycleHook.LateUpdate: c.LateUpdate(); break;
+                case LifecycleHook.FixedUpdate: c.FixedUpdate(); break;
+                case LifecycleHook.OnDisable: c.OnDisable(); break;
+                case LifecycleHook.OnDestroy: c.OnDestroy(); break;
+                case LifecycleHook.OnApplicationQuit: c.OnApplicationQuit(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            ReportException(ex, c);
+        }
+    }
+
+    /// <summary>Logs an exception thrown by game code and keeps the frame going.</summary>
+    public void ReportException(Exception ex, Component? source)
+    {
+        ExceptionCount++;
+        string where = source is null ? "" : $"{source.GetType().Name} on '{source.SceneObject.Name}': ";
+        string line = $"{where}{ex.GetType().Name}: {ex.Message}";
+        if (_exceptions.Count < 20) _exceptions.Add(line);
+        Log.Error(line + Environment.NewLine + ex.StackTrace);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Cubefall.Engine.Input;
+
+/// <summary>
+/// Input of the current frame, written by the host's input source at the start of each frame.
+/// Screen coordinates are pixels with the origin at the bottom-left corner, y up.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.F12 + 1;
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _pressed = new bool[KeyCount];
+    private readonly bool[] _released = new bool[KeyCount];
+
+    /// <summary>Mouse axes are pixel deltas times this factor.</summary>
+    public float MouseAxisScale { get; set; } = 0.1f;
+
+    public Vector2 PointerPosition { get; private set; }
+    public Vector2 PointerDelta { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public int ScreenWidth { get; private set; } = 1280;
+    public int ScreenHeight { get; private set; } = 720;
+
+    /// <summary>Requested by the game; the window host applies it.</summary>
+    public bool CursorLocked { get; set; }
+    public bool CursorVisible { get; set; } = true;
+
+    /// <summary>Set by the host when a window close was requested.</summary>
+    public bool QuitRequested { get; set; }
+
+    public bool GetKey(Key key) => _held[(int)key];
+    public bool GetKeyDown(Key key) => _pressed[(int)key];
+    public bool GetKeyUp(Key key) => _released[(int)key];
+
+    /// <summary>"Mouse X", "Mouse Y" (pointer movement) and "Horizontal", "Vertical" (arrow keys / WASD).</summary>
+    public float GetAxis(string name) => name switch
+    {
+        "Mouse X" => PointerDelta.X * MouseAxisScale,
+        "Mouse Y" => PointerDelta.Y * MouseAxisScale,
+        "Horizontal" => KeyAxis(Key.Right, Key.D) - KeyAxis(Key.Left, Key.A),
+        "Vertical" => KeyAxis(Key.Up, Key.W) - KeyAxis(Key.Down, Key.S),
+        _ => 0f,
+    };
+
+    private float KeyAxis(Key a, Key b) => _held[(int)a] || _held[(int)b] ? 1f : 0f;
+
+    /// <summary>Begins a frame: clears per-frame edges; sources then report what happened.</summary>
+    public void BeginFrame(int screenWidth, int screenHeight)
+    {
+        ScreenWidth = Math.Max(1, screenWidth);
+        ScreenHeight = Math.Max(1, screenHeight);
+        Array.Clear(_pressed);
+        Array.Clear(_released);
+        PointerPressed = false;
+        PointerReleased = false;
+        PointerDelta = Vector2.Zero;
+    }
+
+    public void SetPointer(Vector2 position, Vector2 delta)
+    {
+        PointerPosition = position;
+        PointerDelta += delta;
+    }
+
+    /// <summary>Moves the pointer to an absolute position, accumulating the movement as delta.</summary>
+    public void MovePointerTo(Vector2 position)
+    {
+        PointerDelta += position - PointerPosition;
+        PointerPosition = position;
+    }
+
+    public void SetPointerButton(bool down)
+    {
+        if (down && !PointerHeld) PointerPressed = true;
+        if (!down && PointerHeld) PointerReleased = true;
+        PointerHeld = down;
+    }
+
+    public void SetKey(Key key, bool down)
+    {
+        int i = (int)key;
+        if (down && !_held[i]) _pressed[i] = true;
+        if (!down && _held[i]) _released[i] = true;
+        _held[i] = down;
+    }
+
+    /// <summary>A press and release within one frame (a tap).</summary>
+    public void TapKey(Key key)
+    {
+        int i = (int)key;
+        _pressed[i] = true;
+        _released[i] = true;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace Cubefall.Engine.Mathematics;
+
+/// <summary>
+/// Angle and rotation helpers. The world is left-handed, Y up, +Z forward, +X right; Euler angles
+/// are degrees applied roll (Z), then pitch (X), then yaw (Y).
+/// </summary>
+public static class MathUtil
+{
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+
+    public static Quaternion Euler(float x, float y, float z) =>
+        Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
+
+    public static Quaternion Euler(Vector3 euler) => Euler(euler.X, euler.Y, euler.Z);
+
+    /// <summary>Euler angles in degrees, each in [0, 360).</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        float x, y, z;
+        if (MathF.Abs(sinX) >= 0.99999f)
+        {
+            // Gimbal lock: fold roll into yaw.
+            x = MathF.CopySign(MathF.PI / 2f, sinX);
+            y = 2f * MathF.Atan2(q.Y, q.W);
+            z = 0f;
+        }
+        else
+        {
+            x = MathF.Asin(sinX);
+            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        }
+        return new Vector3(Repeat360(x * Rad2Deg), Repeat360(y * Rad2Deg), Repeat360(z * Rad2Deg));
+    }
+
+    public static float Repeat360(float degrees)
+    {
+        float r = degrees % 360f;
+        if (r < 0f) r += 360f;
+        return r >= 360f ? 0f : r;
+    }
+
+    /// <summary>Angle in (-180, 180].</summary>
+    public static float WrapAngle(float degrees)
+    {
+        float r = Repeat360(degrees);
+        return r > 180f ? r - 360f : r;
+    }
+
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+
+    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Math.Clamp((v - a) / (b - a), 0f, 1f);
+
+    public static float MoveTowards(float current, float target, float maxDelta) =>
+        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+
+    /// <summary>Rotation whose forward (+Z) looks along <paramref name="forward"/> with the given up hint.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        if (forward.LengthSquared() < 1e-12f)
+            return Quaternion.Identity;
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-12f)
+            r = Vector3.Cross(MathF.Abs(f.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, f);
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        // Rows are the images of the basis vectors (row-vector convention).
+        var m = new Matrix4x4(
+            r.X, r.Y, r.Z, 0f,
+            u.X, u.Y, u.Z, 0f,
+            f.X, f.Y, f.Z, 0f,
+            0f, 0f, 0f, 1f);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    public static Vector3 Forward(Quaternion q) => Vector3.Transform(Vector3.UnitZ, q);
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+using Cubefall.Engine.Scene;
+
+namespace Cubefall.Engine.UI;
+
+/// <summary>
+/// Root of a screen-overlay UI tree. Its rectangle is the whole screen; child layout is in reference
+/// pixels scaled by <see cref="ScaleFactor"/>, so the UI keeps its proportions as the window resizes.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public Vector2 ReferenceResolution { get; set; } = new(1280f, 720f);
+    /// <summary>0 matches width, 1 matches height; in between blends logarithmically.</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>Higher orders draw on top and receive pointer events first.</summary>
+    public int SortOrder { get; set; }
+
+    public float ScaleFactor
+    {
+        get
+        {
+            float w = MathF.Log2(Math.Max(1, World.ScreenWidth) / ReferenceResolution.X);
+            float h = MathF.Log2(Math.Max(1, World.ScreenHeight) / ReferenceResolution.Y);
+            return MathF.Pow(2f, w + (h - w) * MatchWidthOrHeight);
+        }
+    }
+}
