@@ -24,6 +24,7 @@ public sealed class World
     private List<Component> _startQueue = new();
     private List<Component> _startQueueNext = new();
     private readonly List<Component> _constructionQueue = new();
+    private readonly Stack<int> _batchStarts = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<(SceneObject Obj, double At)> _delayedDestroy = new();
     private readonly List<Component> _componentDestroyQueue = new();
@@ -148,20 +149,28 @@ public sealed class World
     // ---- construction -------------------------------------------------------------------------
 
     /// <summary>Creation steps of components added until the matching <see cref="EndConstruction"/> wait for it.</summary>
-    public void BeginConstruction() => _constructionDepth++;
+    public void BeginConstruction()
+    {
+        _batchStarts.Push(_constructionQueue.Count);
+        _constructionDepth++;
+    }
 
+    /// <summary>
+    /// Ends a batch. The outermost batch runs the creation steps of what it built, in creation order; a batch
+    /// opened from inside a creation step (a level instantiated by a service) runs its own at once.
+    /// </summary>
     public void EndConstruction()
     {
+        if (_constructionDepth == 0) throw new InvalidOperationException("EndConstruction without BeginConstruction.");
+        int start = _batchStarts.Pop();
         if (--_constructionDepth > 0) return;
-        _constructionDepth = 0;
-        // Awake may build more objects; those join the queue and are handled in the same pass.
-        for (int i = 0; i < _constructionQueue.Count; i++)
+        for (int i = start; i < _constructionQueue.Count; i++)
         {
             var c = _constructionQueue[i];
             if (c.State == LifecycleState.Created && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
                 Awaken(c);
         }
-        _constructionQueue.Clear();
+        _constructionQueue.RemoveRange(start, _constructionQueue.Count - start);
     }
 
     public SceneObject Instantiate(Template template, Transform? parent = null)

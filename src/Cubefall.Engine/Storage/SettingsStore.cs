@@ -13,4 +13,6 @@ public sealed class SettingsStore
     public void DeleteKey(string key) => _values.Remove(key);
     public void DeleteAll() => _values.Clear();
     public void FlushIfDirty() { }
+    public static SettingsStore Open(string directory) { _ = directory; return new SettingsStore(); }
+    public static string DefaultDirectory() => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "cubefall");
 }

@@ -22,6 +22,8 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>True when the pointer is over any UI element that takes pointer events.</summary>
     public bool IsPointerOverUi() => false;
 
+    public Vector2? FindElementCenter(string objectName) { _ = objectName; return null; }
+
     public void AfterInput()
     {
     }

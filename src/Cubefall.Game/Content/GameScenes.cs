@@ -1,0 +1,170 @@
+using System.Globalization;
+using System.Numerics;
+using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Scene;
+using Cubefall.Engine.UI;
+using Cubefall.Game.Core;
+using Cubefall.Game.Screens;
+
+namespace Cubefall.Game.Content;
+
+/// <summary>Registers the three scenes of the game with a world: start-up loading, "Pass" and "Game".</summary>
+public static class GameScenes
+{
+    public static void Register(World world, LevelCatalog catalog)
+    {
+        world.RegisterScene(SceneNames.Startup, () => BuildLoadingScreen<LoadingManager>("LOADING", "Giant monsters. Tiny cubes. One rifle."));
+        world.RegisterScene(SceneNames.Pass, () =>
+        {
+            int level = World.Current.Settings.GetInt("level", 1);
+            BuildLoadingScreen<PassScreenController>("GET READY!", "LEVEL " + level.ToString(CultureInfo.InvariantCulture));
+        });
+        world.RegisterScene(SceneNames.Game, () => BuildGame(catalog));
+    }
+
+    private static void BuildLoadingScreen<T>(string caption, string subtitle) where T : TimedLoadingScreen, new()
+    {
+        var canvas = UiKit.Canvas("Canvas");
+        var bg = UiKit.Overlay("Background", canvas.Transform, Color.FromBytes(72, 150, 240));
+        bg.GradientBottom = Color.FromBytes(30, 60, 150);
+        Logo(canvas.Transform, new Vector2(0f, 90f));
+        UiKit.Text("Subtitle", canvas.Transform, subtitle, 34f, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(900f, 60f), FontFace.Bold);
+        var slider = UiKit.Bar("Loading Bar", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -140f), new Vector2(640f, 44f), UiKit.Gold, UiKit.OrangeBottom);
+        UiKit.Text("Caption", canvas.Transform, caption, 30f, new Vector2(0.5f, 0.5f), new Vector2(0f, -200f), new Vector2(600f, 50f), FontFace.Display);
+        var screen = canvas.AddComponent<T>();
+        screen.loadingSlider = slider;
+    }
+
+    /// <summary>The game's name over a row of tumbling coloured cubes.</summary>
+    private static void Logo(Transform parent, Vector2 position)
+    {
+        var colors = new[] { UiKit.RedTop, UiKit.OrangeTop, UiKit.Gold, UiKit.GreenTop, UiKit.BlueTop };
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var cube = UiKit.Panel($"Cube {i + 1}", parent, new Vector2(0.5f, 0.5f), position + new Vector2((i - 2) * 70f, 110f), new Vector2(46f, 46f), colors[i], colors[i] * 0.8f, radius: 8f);
+            cube.Transform.LocalRotation = MathUtil.Euler(0, 0, (i - 2) * 9f);
+        }
+        UiKit.Text("Title", parent, "CUBEFALL", 128f, new Vector2(0.5f, 0.5f), position, new Vector2(1000f, 150f), FontFace.Display, UiKit.Gold);
+    }
+
+    private static void BuildGame(LevelCatalog catalog)
+    {
+        var sun = new SceneObject("Directional Light");
+        sun.Transform.Rotation = MathUtil.Euler(50f, -35f, 0f);
+        sun.AddComponent<Light>().Intensity = 1.05f;
+
+        new SceneObject("GameManager").AddComponent<GameManager>();
+        var levels = new SceneObject("LevelManager").AddComponent<LevelManager>();
+        levels.levels = catalog.Templates;
+        new SceneObject("WeatherManager").AddComponent<WeatherManager>();
+
+        var player = new SceneObject("Player");
+        player.AddComponent<Player.Player>();
+        var cam = new SceneObject("Main Camera", player.Transform);
+        cam.AddComponent<Camera>().FieldOfView = 45f;
+
+        var canvas = UiKit.Canvas("Canvas");
+        var ui = new SceneObject("UIManager").AddComponent<UIManager>();
+        ui.menuPanel = BuildMenu(canvas.Transform);
+        ui.upgradeButtonPanel = UiKit.Screen("UpgradeButtonPanel", canvas.Transform).AddComponent<UpgradeButtonPanel>();
+        ui.gamePanel = BuildGamePanel(canvas.Transform, ui);
+        ui.failPanel = BuildFailPanel(canvas.Transform);
+        ui.succesPanel = BuildSuccessPanel(canvas.Transform);
+
+        BuildDevPanel();
+    }
+
+    private static SceneObject LevelPill(Transform parent, Vector2 anchor, Vector2 position, float scale)
+    {
+        var pill = UiKit.Panel("LevelBar", parent, anchor, position, new Vector2(260f, 64f) * scale, UiKit.Pill, radius: 32f * scale, shadow: false);
+        var label = UiKit.Text("Level Text", pill.Transform, "LEVEL 1", 40f * scale, new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), new Vector2(260f, 64f) * scale, FontFace.Display);
+        pill.SceneObject.AddComponent<LevelBar>().levelText = label;
+        return pill.SceneObject;
+    }
+
+    private static MenuPanel BuildMenu(Transform canvas)
+    {
+        var menu = UiKit.Screen("MenuPanel", canvas);
+        LevelPill(menu.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -60f), 1f);
+        var play = UiKit.Button("PlayButton", menu.Transform, "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(340f, 120f), UiKit.GreenTop, UiKit.GreenBottom, 72f);
+        play.SceneObject.AddComponent<PlayButton>();
+        UiKit.Text("Hint", menu.Transform, "Hold to zoom in, release to fire", 28f, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(800f, 44f), FontFace.Bold);
+        return menu.AddComponent<MenuPanel>();
+    }
+
+    private static GamePanel BuildGamePanel(Transform canvas, UIManager ui)
+    {
+        var game = UiKit.Screen("GamePanel", canvas);
+        LevelPill(game.Transform, new Vector2(0f, 1f), new Vector2(150f, -50f), 0.75f);
+        ui.bulletPanel = UiKit.Screen("BulletPanel", game.Transform).AddComponent<BulletPanel>();
+        ui.reactionController = UiKit.Screen("ReactionController", game.Transform).AddComponent<ReactionController>();
+        return game.AddComponent<GamePanel>();
+    }
+
+    private static FailPanel BuildFailPanel(Transform canvas)
+    {
+        var screen = UiKit.Screen("FailPanel", canvas);
+        UiKit.Overlay("Dim", screen.Transform, new Color(0.05f, 0.04f, 0.1f, 0.55f));
+        var card = UiKit.Panel("Card", screen.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(600f, 460f), UiKit.Card, UiKit.CardBottom, 40f);
+        var colonel = UiKit.Element("Colonel", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(190f, 190f));
+        var portrait = colonel.AddComponent<Image>();
+        portrait.Sprite = Art.ColonelPortrait();
+        portrait.RaycastTarget = false;
+        var info = UiKit.Element("Info", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(560f, 150f));
+        UiKit.Text("Title", info.Transform, "THE CITY FELL!", 64f, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(560f, 80f), FontFace.Display, UiKit.RedTop);
+        UiKit.Text("Message", info.Transform, "Every civilian is gone, soldier.\nWe go again.", 28f, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(560f, 80f), FontFace.Regular, UiKit.Ink, outline: false);
+        var retry = UiKit.Button("RestartButton", card.Transform, "TRY AGAIN", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(320f, 100f), UiKit.OrangeTop, UiKit.OrangeBottom, 52f);
+        retry.OnClick.AddListener(() => LevelManager.Instance?.RestartLevel());
+        var panel = screen.AddComponent<FailPanel>();
+        panel.colonelImage = colonel;
+        panel.infoText = info;
+        screen.SetActive(false);
+        return panel;
+    }
+
+    private static SuccesPanel BuildSuccessPanel(Transform canvas)
+    {
+        var screen = UiKit.Screen("SuccesPanel", canvas);
+        UiKit.Overlay("Dim", screen.Transform, new Color(0.05f, 0.08f, 0.16f, 0.45f));
+        var card = UiKit.Panel("Card", screen.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(620f, 440f), UiKit.Card, UiKit.CardBottom, 40f);
+        var star = Art.Star();
+        for (int i = 0; i < 3; i++)
+        {
+            var s = UiKit.Element($"Star {i + 1}", card.Transform, new Vector2(0.5f, 1f), new Vector2((i - 1) * 130f, i == 1 ? 20f : -5f), new Vector2(i == 1 ? 130f : 104f, i == 1 ? 130f : 104f));
+            var img = s.AddComponent<Image>();
+            img.Sprite = star;
+            img.RaycastTarget = false;
+        }
+        UiKit.Text("Title", card.Transform, "LEVEL COMPLETE!", 64f, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(600f, 80f), FontFace.Display, UiKit.GreenTop);
+        UiKit.Text("Message", card.Transform, "The monster is down. The city cheers!", 28f, new Vector2(0.5f, 0.5f), new Vector2(0f, -25f), new Vector2(580f, 50f), FontFace.Regular, UiKit.Ink, outline: false);
+        var next = UiKit.Button("NextButton", card.Transform, "NEXT", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(320f, 100f), UiKit.GreenTop, UiKit.GreenBottom, 56f);
+        next.OnClick.AddListener(() => LevelManager.Instance?.NextLevel());
+        var panel = screen.AddComponent<SuccesPanel>();
+        screen.SetActive(false);
+        return panel;
+    }
+
+    private static void BuildDevPanel()
+    {
+        var canvas = UiKit.Canvas("Developer Canvas", sortOrder: 100);
+        var panel = UiKit.Panel("Developer Panel", canvas.Transform, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(300f, 420f), new Color(0.08f, 0.1f, 0.18f, 0.85f), radius: 20f);
+        UiKit.Rect(panel.SceneObject).Pivot = new Vector2(1f, 1f);
+        UiKit.Text("Title", panel.Transform, "DEVELOPER (F1)", 24f, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(280f, 40f), FontFace.Display);
+        (string Caption, Action Click)[] entries =
+        {
+            ("Previous level", () => LevelManager.Instance?.PreviousLevel()),
+            ("Next level", () => LevelManager.Instance?.NextLevel()),
+            ("Clear progress", () => LevelManager.Instance?.ClearPref()),
+            ("Win", () => GameManager.Instance?.Success()),
+            ("Lose", () => GameManager.Instance?.Fail()),
+        };
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var b = UiKit.Button("Dev " + entries[i].Caption, panel.Transform, entries[i].Caption, new Vector2(0.5f, 1f), new Vector2(0f, -90f - i * 66f), new Vector2(260f, 56f), UiKit.BlueTop, UiKit.BlueBottom, 26f);
+            b.OnClick.AddListener(entries[i].Click);
+        }
+        canvas.AddComponent<DevPanel>().panel = panel.SceneObject;
+    }
+}

@@ -1,0 +1,89 @@
+using Cubefall.Engine.Scene;
+using Cubefall.Engine.Tweening;
+
+namespace Cubefall.Game.Core;
+
+/// <summary>Keeps the persisted level number, instantiates its level and offers the level-changing operations.</summary>
+public sealed class LevelManager : Singleton<LevelManager>
+{
+    private const string LevelKey = "level";
+
+    public int level = 1;
+    public LevelProperties? currentLevel;
+    /// <summary>Level templates: template i serves level number i + 1. Must not be empty.</summary>
+    public Template[] levels = Array.Empty<Template>();
+    public event Action? levelCompleted;
+
+    public int Level
+    {
+        get
+        {
+            var store = World.Settings;
+            if (!store.HasKey(LevelKey)) store.SetInt(LevelKey, level);
+            level = store.GetInt(LevelKey, level);
+            return level;
+        }
+        set
+        {
+            level = value;
+            World.Settings.SetInt(LevelKey, value);
+        }
+    }
+
+    protected override void Awake() => LevelInstantiate();
+
+    public void LevelInstantiate()
+    {
+        int n = Level;
+        var template = n >= 1 && n <= levels.Length
+            ? levels[n - 1]
+            : levels[World.Random.Range(0, levels.Length)];
+        var root = World.Instantiate(template);
+        currentLevel = root.GetComponent<LevelProperties>();
+    }
+
+    public void IncreaseLevel() => Level = Level + 1;
+
+    public void DeincreaseLevel()
+    {
+        if (Level > 1) Level = Level - 1;
+    }
+
+    public void NextLevel()
+    {
+        Tweens.Clear();
+        levelCompleted?.Invoke();
+        Level = Level + 1;
+        RestartLevel();
+    }
+
+    public void RestartLevel()
+    {
+        Tweens.Clear();
+        GameManager.Instance?.RestartLevel();
+    }
+
+    public void PreviousLevel()
+    {
+        Tweens.Clear();
+        DeincreaseLevel();
+        DestroyLevel();
+        LevelInstantiate();
+    }
+
+    public void ClearPref()
+    {
+        World.Settings.DeleteAll();
+        RestartLevel();
+    }
+
+    private void DestroyLevel()
+    {
+        if (currentLevel is null) return;
+        var obj = currentLevel.SceneObject;
+        obj.SetActive(false);
+        Tweens.Clear();
+        World.DestroyImmediate(obj);
+        currentLevel = null;
+    }
+}

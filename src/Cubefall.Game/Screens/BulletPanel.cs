@@ -1,0 +1,6 @@
+namespace Cubefall.Game.Screens;
+
+/// <summary>The ammunition panel of the in-game screen.</summary>
+public class BulletPanel : Panel
+{
+}

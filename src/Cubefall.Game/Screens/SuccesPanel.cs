@@ -1,0 +1,6 @@
+namespace Cubefall.Game.Screens;
+
+/// <summary>The success screen with its next-level button.</summary>
+public class SuccesPanel : Panel
+{
+}

@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Cubefall;
+
+/// <summary>The executable's options; <see cref="Parse"/> rejects anything else with one line.</summary>
+public sealed class CommandLineOptions
+{
+    public const string Usage =
+        "usage: cubefall [--headless] [--frames N] [--data-dir DIR] [--level N] [--autoplay] [--script FILE] " +
+        "[--screenshot FILE] [--compute gl|cpu] [--seed N] [--report FILE]";
+
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? DataDir { get; private set; }
+    public int? Level { get; private set; }
+    public bool Autoplay { get; private set; }
+    public string? ScriptPath { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? Compute { get; private set; }
+    public int Seed { get; private set; }
+    public bool SeedGiven { get; private set; }
+    public string? ReportPath { get; private set; }
+    public bool Help { get; private set; }
+
+    public static CommandLineOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLineOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "-h" or "--help": o.Help = true; break;
+                case "--frames": o.Frames = PositiveInt(a, Value(args, ref i)); break;
+                case "--level": o.Level = PositiveInt(a, Value(args, ref i)); break;
+                case "--seed":
+                    o.Seed = Int(a, Value(args, ref i));
+                    o.SeedGiven = true;
+                    break;
+                case "--data-dir": o.DataDir = Value(args, ref i); break;
+                case "--script": o.ScriptPath = Value(args, ref i); break;
+                case "--screenshot": o.ScreenshotPath = Value(args, ref i); break;
+                case "--report": o.ReportPath = Value(args, ref i); break;
+                case "--compute":
+                    o.Compute = Value(args, ref i);
+                    if (o.Compute is not ("gl" or "cpu")) throw new OptionsException($"--compute: expected gl or cpu, got '{o.Compute}'");
+                    break;
+                default: throw new OptionsException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new OptionsException($"{args[i]}: missing value");
+        return args[++i];
+    }
+
+    private static int Int(string option, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
+            ? v
+            : throw new OptionsException($"{option}: expected a whole number, got '{text}'");
+
+    private static int PositiveInt(string option, string text)
+    {
+        int v = Int(option, text);
+        return v >= 1 ? v : throw new OptionsException($"{option}: must be at least 1, got {v}");
+    }
+}
+
+public sealed class OptionsException : Exception
+{
+    public OptionsException(string message) : base(message)
+    {
+    }
+}

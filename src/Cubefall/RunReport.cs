@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Cubefall.Engine.Hosting;
+using Cubefall.Game.Core;
+
+namespace Cubefall;
+
+/// <summary>Watches a run frame by frame and writes the summary asked for with --report.</summary>
+public sealed class RunReport
+{
+    private readonly World _world;
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly List<string> _statusHistory = new();
+    private GameManager? _manager;
+    private GameManager.GameStatus _lastStatus;
+    private long _lastTick;
+    private double _maxFrameMs;
+
+    public RunReport(World world, int seed)
+    {
+        _world = world;
+        Seed = seed;
+    }
+
+    public int Seed { get; }
+    public int Frames { get; private set; }
+    public IReadOnlyList<string> StatusHistory => _statusHistory;
+
+    /// <summary>Called after every frame; records status changes of the scene's game manager.</summary>
+    public void Observe()
+    {
+        Frames++;
+        long now = _wall.ElapsedTicks;
+        double ms = (now - _lastTick) * 1000.0 / Stopwatch.Frequency;
+        _lastTick = now;
+        if (Frames > 1 && ms > _maxFrameMs) _maxFrameMs = ms;
+
+        // Looked up, never created: the loading scenes have no game manager.
+        var manager = _world.FindFirstObjectByType<GameManager>();
+        if (manager is null) return;
+        if (manager != _manager || manager.gameStatus != _lastStatus)
+        {
+            _manager = manager;
+            _lastStatus = manager.gameStatus;
+            _statusHistory.Add(manager.gameStatus.ToString());
+        }
+    }
+
+    public JsonObject ToJson()
+    {
+        var settings = _world.Settings;
+        var history = new JsonArray();
+        foreach (var s in _statusHistory) history.Add(s);
+        var scenes = new JsonArray();
+        foreach (var s in _world.SceneHistory) scenes.Add(s);
+        var exceptions = new JsonArray();
+        foreach (var e in _world.Exceptions) exceptions.Add(e);
+        double wall = _wall.Elapsed.TotalSeconds;
+        return new JsonObject
+        {
+            ["frames"] = Frames,
+            ["seed"] = Seed,
+            ["status"] = _statusHistory.Count > 0 ? _statusHistory[^1] : null,
+            ["statusHistory"] = history,
+            ["scenes"] = scenes,
+            ["level"] = settings.GetInt("level", 1),
+            ["money"] = settings.GetFloat("totalMoney", 0f),
+            ["monsterHealth"] = null,
+            ["voxelsDetached"] = 0,
+            ["bulletsFired"] = 0,
+            ["exceptionCount"] = _world.ExceptionCount,
+            ["exceptions"] = exceptions,
+            ["timings"] = new JsonObject
+            {
+                ["wallSeconds"] = Math.Round(wall, 3),
+                ["meanFrameMs"] = Frames == 0 ? 0 : Math.Round(wall * 1000.0 / Frames, 3),
+                ["maxFrameMs"] = Math.Round(_maxFrameMs, 3),
+            },
+        };
+    }
+
+    public void Write(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+    }
+}
