@@ -1,0 +1,28 @@
+using System.Numerics;
+using Cubefall.Engine.Input;
+
+namespace Cubefall.Game.Tests;
+
+/// <summary>Input queued by a test for the coming frames.</summary>
+public sealed class TestInput : IInputSource
+{
+    private readonly Queue<Action<InputState>> _pending = new();
+
+    public void Poll(InputState state, int frame)
+    {
+        if (_pending.Count > 0) _pending.Dequeue()(state);
+    }
+
+    /// <summary>Pointer down at the point on the next frame, up on the frame after.</summary>
+    public void Click(Vector2 point)
+    {
+        _pending.Enqueue(s =>
+        {
+            s.MovePointerTo(point);
+            s.SetPointerButton(true);
+        });
+        _pending.Enqueue(s => s.SetPointerButton(false));
+    }
+
+    public void Tap(Key key) => _pending.Enqueue(s => s.TapKey(key));
+}
