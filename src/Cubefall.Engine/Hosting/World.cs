@@ -63,6 +63,10 @@ public sealed class World
     public IInputSource? InputSource { get; set; }
     public RandomSource Random { get; }
     public RenderSettings Render { get; }
+    /// <summary>The compute device of this run (set by the host; none in plain unit tests).</summary>
+    public Compute.IComputeDevice? Compute { get; set; }
+    /// <summary>Instanced draws submitted this frame; the renderer drains it.</summary>
+    public RenderQueue RenderQueue { get; } = new();
     public UiSystem Ui { get; }
     public SceneContainer CurrentScene { get; private set; }
     public SceneContainer PersistentScene { get; }
@@ -393,6 +397,7 @@ public sealed class World
         RunHook(LifecycleHook.LateUpdate);
 
         render?.Invoke();
+        RenderQueue.Clear();
 
         EndOfFrame();
     }
