@@ -18,6 +18,7 @@ public sealed class Animator : Component
     private Quaternion[] _rotB = Array.Empty<Quaternion>();
     private Vector3[] _posA = Array.Empty<Vector3>();
     private Vector3[] _posB = Array.Empty<Vector3>();
+    // Bones some clip rotates / moves: posed on every evaluation (their rest pose where the playing clip has no key).
     private bool[] _rotated = Array.Empty<bool>();
     private bool[] _moved = Array.Empty<bool>();
     private ClipBinding? _current;
@@ -38,7 +39,11 @@ public sealed class Animator : Component
     public bool IsFading => _previous is not null;
     public IReadOnlyList<AnimationClip> Clips => _clipList;
 
-    /// <summary>Adds a clip; its tracks bind to the bones of this subtree with the same names (unknown names are ignored).</summary>
+    /// <summary>
+    /// Adds a clip; its tracks bind to the bones of this subtree with the same names (unknown names are ignored).
+    /// Every bone some clip keys is posed on each evaluation, taking the pose it had when first bound wherever the
+    /// playing clip has no key for it, so switching clips never leaves a limb where the last clip put it.
+    /// </summary>
     public void AddClip(AnimationClip clip)
     {
         for (int i = 0; i < _clips.Count; i++)
@@ -108,11 +113,6 @@ public sealed class Animator : Component
     {
         if (_current is null) return;
         int n = _bones.Count;
-        for (int i = 0; i < n; i++)
-        {
-            _rotated[i] = false;
-            _moved[i] = false;
-        }
         Sample(_current, _currentTime, _rotA, _posA);
         if (_previous is not null)
         {
@@ -150,16 +150,8 @@ public sealed class Animator : Component
             int bone = map[k];
             if (bone < 0) continue;
             var track = tracks[k];
-            if (track.HasRotation)
-            {
-                rotations[bone] = track.SampleRotation(t);
-                _rotated[bone] = true;
-            }
-            if (track.HasPosition)
-            {
-                positions[bone] = track.SamplePosition(t);
-                _moved[bone] = true;
-            }
+            if (track.HasRotation) rotations[bone] = track.SampleRotation(t);
+            if (track.HasPosition) positions[bone] = track.SamplePosition(t);
         }
     }
 
@@ -200,8 +192,14 @@ public sealed class Animator : Component
             _rotB = new Quaternion[n];
             _posA = new Vector3[n];
             _posB = new Vector3[n];
-            _rotated = new bool[n];
-            _moved = new bool[n];
+            Array.Resize(ref _rotated, n);
+            Array.Resize(ref _moved, n);
+        }
+        for (int k = 0; k < map.Length; k++)
+        {
+            if (map[k] < 0) continue;
+            _rotated[map[k]] |= tracks[k].HasRotation;
+            _moved[map[k]] |= tracks[k].HasPosition;
         }
         return new ClipBinding(clip, map);
     }

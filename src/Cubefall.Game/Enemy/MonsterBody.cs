@@ -614,7 +614,24 @@ public sealed class MonsterBody
             float r = 0.75f - i * 0.14f;
             b.Ellipsoid(tailBones[i], mid + new Vector3(0f, r, 0f), new Vector3(0.12f, 0.4f, 0.38f) * (1f - i * 0.15f), Paint.Plate, -Vector3.UnitZ, feature: true);
         }
+        // Without horns this one needs a little more height to stand twelve units tall.
+        b.Scale(1.05f);
         return b;
+    }
+
+    /// <summary>Scales the whole definition about the model origin (the feet stay on the ground).</summary>
+    private void Scale(float k)
+    {
+        for (int i = 0; i < _bones.Count; i++)
+        {
+            _bones[i] = _bones[i] with { LocalPosition = _bones[i].LocalPosition * k };
+            _modelPositions[i] *= k;
+        }
+        for (int i = 0; i < _shapes.Count; i++)
+        {
+            var s = _shapes[i];
+            _shapes[i] = s with { A = s.A * k, B = s.B * k, Ra = s.Ra * k, Rb = s.Rb * k, Radii = s.Radii * k };
+        }
     }
 
     private static MonsterBody CreateHorned()

@@ -34,7 +34,12 @@ public static class VoxelAssets
         }
     }
 
+    private static Material? _material;
+
     public static Material CreateMaterial() => new(MaterialShader) { Color = Color.White };
+
+    /// <summary>The material monsters share unless they draw with their own copies.</summary>
+    public static Material SharedMaterial => _material ??= CreateMaterial();
 
     /// <summary>
     /// The device's shared voxel program, loaded once per device; none (logged once) when there is no device or
@@ -54,7 +59,8 @@ public static class VoxelAssets
             Log.Error($"compute device {device.Name}: cannot load program '{ProgramName}': {ex.Message}");
             return null;
         }
-        Programs.AddOrUpdate(device, p);
+        // A device that does not know the kernel yet may learn it later: only a usable program is kept.
+        if (p.FindKernel(VoxelDrawer.KernelName) >= 0) Programs.AddOrUpdate(device, p);
         return p;
     }
 }

@@ -97,9 +97,28 @@ public static partial class VoxelModelFile
             if (m.Groups[2].Success && m.Groups[2].Value.Length > 1) field = m.Groups[2].Value[1..] + ": ";
         }
         string message = ex.Message;
-        int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
-        if (cut < 0) cut = message.IndexOf("Path: ", StringComparison.Ordinal);
+        int cut = message.IndexOf("Path: ", StringComparison.Ordinal);
         if (cut >= 0) message = message[..cut].TrimEnd();
+        // The serialiser's own wording names .NET types; say it in the file's terms.
+        if (Unmapped().Match(message) is { Success: true } u)
+        {
+            message = $"unexpected member \"{u.Groups[1].Value}\"";
+            field = "";
+        }
+        else if (MissingRequired().Match(message) is { Success: true } r)
+        {
+            message = "missing member " + r.Groups[1].Value.Replace('\'', '"');
+        }
+        else if (message.Contains("could not be converted to", StringComparison.Ordinal))
+        {
+            message = message.Contains("Wrapper", StringComparison.Ordinal) && !message.Contains("[]", StringComparison.Ordinal) && record == 0 && !m.Success
+                ? "expected an object with an \"Items\" array"
+                : "expected a voxel record object";
+        }
+        else if (message.StartsWith("Expected depth to be zero", StringComparison.Ordinal) || message.Contains("end of data", StringComparison.Ordinal))
+        {
+            message = "the text ends early";
+        }
         if (ex.LineNumber is long line)
             message += $" (line {line + 1}, byte {ex.BytePositionInLine ?? 0})";
         return Problem(file, record, field + message);
@@ -111,4 +130,10 @@ public static partial class VoxelModelFile
 
     [GeneratedRegex(@"^\$\.Items\[(\d+)\](\.[A-Za-z]+)?")]
     private static partial Regex RecordPath();
+
+    [GeneratedRegex(@"The JSON property '([^']*)' could not be mapped")]
+    private static partial Regex Unmapped();
+
+    [GeneratedRegex(@"missing required properties including: (.*?)\.?$")]
+    private static partial Regex MissingRequired();
 }
