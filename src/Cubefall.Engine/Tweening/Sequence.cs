@@ -4,8 +4,8 @@ namespace Cubefall.Engine.Tweening;
 
 /// <summary>
 /// Tweens and callbacks placed on one timeline: played one after another (Append), together (Join) or
-/// at a given time (Insert). A tween placed here is driven by the sequence only. The timeline is
-/// linear unless an ease is set; Incremental loops play like Restart.
+/// at a given time (Insert). A tween placed here is driven by the sequence only, and an endless one
+/// plays a single loop. The timeline is linear unless an ease is set; Incremental loops play like Restart.
 /// </summary>
 public sealed class Sequence : Tween
 {

@@ -76,7 +76,7 @@ public class Tween
     /// <summary>Runs once, after the last loop (replaces an earlier completion callback).</summary>
     public Tween OnComplete(Action callback) { _onComplete = callback; return this; }
 
-    /// <summary>Runs after every update that changed the value (replaces an earlier update callback).</summary>
+    /// <summary>Runs after each update from the start on (replaces an earlier update callback).</summary>
     public Tween OnUpdate(Action callback) { _onUpdate = callback; return this; }
 
     /// <summary>Stops the tween where it is; with <paramref name="complete"/> it first jumps to the end.</summary>

@@ -67,32 +67,42 @@ public class SequenceTests
         Assert.Equal(new[] { 0.5f, 1.5f }, fired);
     }
 
-    // a: 0 → 1 in [0,1], then b continues the same value 1 → 3 in [1,2].
+    // a: 0 → 1 in [0,1], then the same value 1 → 3 in [1,2]; b: 0 → 1 in [1,2].
     [Theory]
-    [InlineData(LoopType.Yoyo, 2, 1.5f, 2f)]
-    [InlineData(LoopType.Yoyo, 2, 2.5f, 2f)]
-    [InlineData(LoopType.Yoyo, 2, 3.5f, 0.5f)]
-    [InlineData(LoopType.Yoyo, 2, 4f, 0f)]
-    [InlineData(LoopType.Restart, 3, 2.5f, 0.5f)]
-    [InlineData(LoopType.Restart, 3, 3.5f, 2f)]
-    [InlineData(LoopType.Restart, 3, 6f, 3f)]
-    [InlineData(LoopType.Restart, -1, 20.75f, 0.75f)]
-    public void Sequences_loop_and_rewind_their_children(LoopType type, int loops, float time, float expected)
+    [InlineData(LoopType.Yoyo, 2, 1.5f, 2f, 0.5f)]
+    [InlineData(LoopType.Yoyo, 2, 2.5f, 2f, 0.5f)]
+    [InlineData(LoopType.Yoyo, 2, 3.5f, 0.5f, 0f)]
+    [InlineData(LoopType.Yoyo, 2, 4f, 0f, 0f)]
+    [InlineData(LoopType.Restart, 3, 2.5f, 0.5f, 0f)]
+    [InlineData(LoopType.Restart, 3, 3.5f, 2f, 0.5f)]
+    [InlineData(LoopType.Restart, 3, 6f, 3f, 1f)]
+    [InlineData(LoopType.Restart, -1, 20.75f, 0.75f, 0f)]
+    public void Sequences_loop_and_rewind_their_children(LoopType type, int loops, float time, float a, float b)
     {
-        Tweens.Sequence().Append(Linear(_a, 1f, 1f)).Append(Linear(_a, 3f, 1f)).SetLoops(loops, type);
+        Tweens.Sequence()
+            .Append(Linear(_a, 1f, 1f))
+            .Append(Linear(_a, 3f, 1f))
+            .Join(Linear(_b, 1f, 1f))
+            .SetLoops(loops, type);
         _w.Run(time);
-        Assert.Equal(expected, _a.Value, 4);
+        Assert.Equal(a, _a.Value, 4);
+        Assert.Equal(b, _b.Value, 4);
     }
 
     [Theory]
-    [InlineData(LoopType.Restart, 3)]
-    [InlineData(LoopType.Yoyo, 1)]
-    public void A_callback_at_the_end_runs_once_per_crossing(LoopType type, int expected)
+    [InlineData(LoopType.Restart, 3, 3, 3)]
+    [InlineData(LoopType.Yoyo, 2, 2, 1)]
+    public void Callbacks_run_once_each_time_the_timeline_crosses_them(LoopType type, int loops, int atStart, int atEnd)
     {
-        int count = 0;
-        Tweens.Sequence().Append(Linear(_a, 1f, 1f)).AppendCallback(() => count++).SetLoops(type == LoopType.Yoyo ? 2 : 3, type);
+        int start = 0, end = 0;
+        Tweens.Sequence()
+            .AppendCallback(() => start++)
+            .Append(Linear(_a, 1f, 1f))
+            .AppendCallback(() => end++)
+            .SetLoops(loops, type);
         _w.Run(10f);
-        Assert.Equal(expected, count);
+        Assert.Equal(atStart, start);
+        Assert.Equal(atEnd, end);
     }
 
     [Theory]
