@@ -373,6 +373,8 @@ public sealed class World
 
         Input.BeginFrame(ScreenWidth, ScreenHeight);
         InputSource?.Poll(Input, time.FrameCount);
+        // A window close or a scripted quit reaches every host the same way.
+        if (Input.QuitRequested) Quit();
         for (int i = 0; i < _systems.Count; i++) _systems[i].AfterInput();
 
         RunFixedSteps(scaled);
