@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Cubefall.Engine.Hosting;
 
 /// <summary>Finds the assets folder and turns resource names into paths that cannot leave it.</summary>
@@ -9,6 +11,7 @@ public static class AssetLocator
     /// The assets folder: "assets" next to the executable, else the first "assets" folder found walking up
     /// from it (a source checkout). Settable (tests, tools); setting null returns to detection.
     /// </summary>
+    [AllowNull]
     public static string Root
     {
         get => _root ??= Detect();
