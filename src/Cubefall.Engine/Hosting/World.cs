@@ -24,6 +24,7 @@ public sealed class World
     private List<Component> _startQueue = new();
     private List<Component> _startQueueNext = new();
     private readonly List<Component> _constructionQueue = new();
+    private readonly Stack<int> _batchStarts = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<(SceneObject Obj, double At)> _delayedDestroy = new();
     private readonly List<Component> _componentDestroyQueue = new();
@@ -132,7 +133,8 @@ public sealed class World
         var roots = CurrentScene.Roots;
         for (int i = roots.Count - 1; i >= 0; i--)
             DestroyImmediate(roots[i]);
-        CompactLive();
+        // No compaction here: a load from inside a hook would shift the list the frame is walking.
+        // Destroyed entries are skipped and removed at the end of the frame.
     }
 
     /// <summary>Moves a root object to the persistent scene so it survives scene loads.</summary>
@@ -148,20 +150,25 @@ public sealed class World
     // ---- construction -------------------------------------------------------------------------
 
     /// <summary>Creation steps of components added until the matching <see cref="EndConstruction"/> wait for it.</summary>
-    public void BeginConstruction() => _constructionDepth++;
+    public void BeginConstruction()
+    {
+        if (_constructionDepth++ == 0) _batchStarts.Push(_constructionQueue.Count);
+    }
 
     public void EndConstruction()
     {
+        if (_constructionDepth == 0) return;
         if (--_constructionDepth > 0) return;
-        _constructionDepth = 0;
-        // Awake may build more objects; those join the queue and are handled in the same pass.
-        for (int i = 0; i < _constructionQueue.Count; i++)
+        // An Awake below may instantiate: that opens a batch of its own at the end of the queue, wakes it
+        // before Instantiate returns and removes it again, so this batch carries on in creation order.
+        int start = _batchStarts.Pop();
+        for (int i = start; i < _constructionQueue.Count; i++)
         {
             var c = _constructionQueue[i];
             if (c.State == LifecycleState.Created && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
                 Awaken(c);
         }
-        _constructionQueue.Clear();
+        _constructionQueue.RemoveRange(start, _constructionQueue.Count - start);
     }
 
     public SceneObject Instantiate(Template template, Transform? parent = null)
@@ -217,14 +224,18 @@ public sealed class World
     internal void OnActivationChanged(SceneObject obj, bool active)
     {
         var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
+        // Components added by these hooks are handled when added.
+        int count = comps.Count;
+        for (int i = 0; i < count && i < comps.Count; i++)
         {
             var c = comps[i];
             if (active)
             {
                 if (c.State == LifecycleState.Created)
                 {
+                    // Shown while a batch is built: wake with that batch (a repeated entry is skipped there).
                     if (_constructionDepth == 0) Awaken(c);
+                    else _constructionQueue.Add(c);
                 }
                 else if (c.State is LifecycleState.Awake or LifecycleState.Started && c.Enabled)
                     Invoke(c, LifecycleHook.OnEnable);
@@ -367,7 +378,8 @@ public sealed class World
         time.FrameCount++;
         time.UnscaledDeltaTime = unscaledDelta;
         time.UnscaledTimeAsDouble += unscaledDelta;
-        float scaled = MathF.Min(unscaledDelta, time.MaximumDeltaTime) * time.TimeScale;
+        // Clamp after scaling: at a high time scale a stall would otherwise still queue a burst of fixed steps.
+        float scaled = MathF.Min(unscaledDelta * time.TimeScale, time.MaximumDeltaTime);
         time.DeltaTime = scaled;
         time.TimeAsDouble += scaled;
 
@@ -497,12 +509,21 @@ public sealed class World
             switch (hook)
             {
                 case LifecycleHook.Awake: c.Awake(); break;
-                case LifecycleHook.OnEnable: c.OnEnable(); break;
+                case LifecycleHook.OnEnable:
+                    // OnEnable and OnDisable strictly alternate, whichever path (activation, Enabled, Awake) asks.
+                    if (c.EnableNotified) return;
+                    c.EnableNotified = true;
+                    c.OnEnable();
+                    break;
                 case LifecycleHook.Start: c.Start(); break;
                 case LifecycleHook.Update: c.Update(); break;
                 case LifecycleHook.LateUpdate: c.LateUpdate(); break;
                 case LifecycleHook.FixedUpdate: c.FixedUpdate(); break;
-                case LifecycleHook.OnDisable: c.OnDisable(); break;
+                case LifecycleHook.OnDisable:
+                    if (!c.EnableNotified) return;
+                    c.EnableNotified = false;
+                    c.OnDisable();
+                    break;
                 case LifecycleHook.OnDestroy: c.OnDestroy(); break;
                 case LifecycleHook.OnApplicationQuit: c.OnApplicationQuit(); break;
             }
