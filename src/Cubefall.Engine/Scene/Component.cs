@@ -22,6 +22,7 @@ public abstract class Component
 
     /// <summary>OnEnable was delivered and OnDisable not yet: keeps the two paired.</summary>
     internal bool EnableNotified { get; set; }
+
     public bool IsDestroyed => State == LifecycleState.Destroyed || (_sceneObject?.IsDestroyed ?? true);
 
     /// <summary>Enabled flag; toggling runs <see cref="OnEnable"/> / <see cref="OnDisable"/> when the object is active.</summary>
