@@ -148,6 +148,50 @@ public sealed class SceneRenderingTests
         TinyScene.AssertClose(expected, got, 0.05f, "glass over box");
     }
 
+    [SkippableFact]
+    public void Mesh_larger_than_sixteen_bit_indices_is_drawn_whole()
+    {
+        _window.SkipWithoutWindow();
+        var marker = new Color(0.1f, 0.3f, 0.95f);
+        var s = TinyScene.Create(scene =>
+        {
+            // 2800 boxes = 67200 vertices: the last box lives past index 65535.
+            var b = new MeshBuilder(70000);
+            b.AddBox(new Vector3(-2.5f, 2.5f, 0f), new Vector3(0.5f), marker);
+            for (int i = 1; i < 2799; i++) b.AddBox(new Vector3(0f, -50f - i * 0.01f, 0f), new Vector3(0.01f), marker);
+            b.AddBox(new Vector3(2.5f, 2.5f, 0f), new Vector3(0.5f), marker);
+            Assert.True(b.VertexCount > 65536);
+            scene.AddRenderer("Big", b.ToMesh("big"), new Material("unlit"), Vector3.Zero);
+        });
+        var picture = s.Render("big-mesh");
+        foreach (var x in new[] { -2.5f, 2.5f })
+        {
+            var p = s.Camera.WorldToScreenPoint(new Vector3(x, 2.5f, 0f));
+            TinyScene.AssertClose(marker, TinyScene.Sample(picture, new Vector2(p.X, p.Y)), Tolerance, $"box at x = {x}");
+        }
+    }
+
+    [SkippableFact]
+    public void Steady_frames_allocate_nothing()
+    {
+        _window.SkipWithoutWindow();
+        var texture = new Texture2D(4, 4);
+        var s = TinyScene.Create(scene =>
+        {
+            scene.AddRenderer("Glass", MeshFactory.Cube(0.4f), new Material { Color = new Color(0f, 0f, 1f, 0.5f), Transparent = true }, new Vector3(1f, 1.5f, -1f));
+            scene.AddRenderer("Textured", MeshFactory.Sphere(0.5f), new Material { Texture = texture }, new Vector3(-1.5f, 1f, -1f));
+            scene.World.Render.SkyboxMaterial = null;
+        });
+        long before = 0, after = 0;
+        // The last frame saves the screenshot, which may allocate; measure the frames before it.
+        s.Render("steady", frames: 40, afterFrame: (_, frame) =>
+        {
+            if (frame == 20) before = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 39) after = GC.GetAllocatedBytesForCurrentThread();
+        });
+        Assert.Equal(0, after - before);
+    }
+
     private static Color BoxBehind(TinyScene s, Cubefall.Engine.Mathematics.Ray ray, SceneLighting lighting)
     {
         // Slab test in box space to find the face hit first.
