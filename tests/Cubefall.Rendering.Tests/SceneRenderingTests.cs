@@ -73,16 +73,34 @@ public sealed class SceneRenderingTests
         }
     }
 
-    [SkippableFact]
-    public void Sky_corners_and_ground_match_the_sky_and_fog_model()
+    [SkippableTheory]
+    [InlineData("gradient")]
+    [InlineData("material colour")]
+    [InlineData("material texture")]
+    public void Sky_corners_and_ground_match_the_sky_and_fog_model(string sky)
     {
         _window.SkipWithoutWindow();
-        var s = TinyScene.Create();
-        var picture = s.Render("tiny-sky");
+        var s = TinyScene.Create(scene =>
+        {
+            if (sky == "gradient") return;
+            var material = new Material("unlit") { Color = new Color(0.9f, 0.8f, 1f) };
+            if (sky == "material texture")
+            {
+                // Colour changes round the horizon and with height, so a wrong mapping shows.
+                var tex = new Texture2D(8, 4, "sky");
+                for (int y = 0; y < 4; y++)
+                for (int x = 0; x < 8; x++)
+                    tex.SetPixel(x, y, new Color(x / 7f, 1f - y / 3f, 0.5f));
+                tex.Apply();
+                material.Texture = tex;
+            }
+            scene.World.Render.SkyboxMaterial = material;
+        });
+        var picture = s.Render("tiny-sky-" + sky.Replace(' ', '-'));
         var lighting = SceneLighting.Resolve(s.World);
         int w = picture.Width, h = picture.Height;
 
-        foreach (var corner in new[] { new Vector2(3.5f, h - 3.5f), new Vector2(w - 3.5f, h - 3.5f) })
+        foreach (var corner in new[] { new Vector2(3.5f, h - 3.5f), new Vector2(w - 3.5f, h - 3.5f), new Vector2(w * 0.5f, h - 3.5f) })
         {
             var ray = s.Camera.ScreenPointToRay(corner);
             var expected = s.World.Render.EvaluateSky(ray.Direction, lighting);
@@ -190,6 +208,39 @@ public sealed class SceneRenderingTests
             if (frame == 39) after = GC.GetAllocatedBytesForCurrentThread();
         });
         Assert.Equal(0, after - before);
+    }
+
+    [SkippableFact]
+    public void Texture_is_upright_on_a_face_and_edits_are_uploaded()
+    {
+        _window.SkipWithoutWindow();
+        var tex = new Texture2D(2, 2) { Bilinear = false };
+        // Row 0 is the top of the picture.
+        Paint(tex, top: new Color(0f, 1f, 0f), bottom: new Color(0f, 0f, 1f));
+        var s = TinyScene.Create(scene =>
+        {
+            scene.World.Render.FogEnabled = false;
+            var panel = scene.AddRenderer("Panel", MeshFactory.Box(new Vector3(1.2f, 1.2f, 0.05f)),
+                new Material("unlit") { Texture = tex }, new Vector3(0f, 2f, -2.5f));
+            panel.Transform.LookAt(panel.Transform.Position - Vector3.UnitZ);
+        });
+        var picture = s.Render("textured-panel", frames: 3, afterFrame: (_, frame) =>
+        {
+            if (frame == 1) Paint(tex, top: new Color(1f, 0f, 0f), bottom: new Color(1f, 1f, 0f));
+        });
+        var top = s.Camera.WorldToScreenPoint(new Vector3(0f, 2.3f, -2.55f));
+        var bottom = s.Camera.WorldToScreenPoint(new Vector3(0f, 1.7f, -2.55f));
+        TinyScene.AssertClose(new Color(1f, 0f, 0f), TinyScene.Sample(picture, new Vector2(top.X, top.Y)), Tolerance, "top half");
+        TinyScene.AssertClose(new Color(1f, 1f, 0f), TinyScene.Sample(picture, new Vector2(bottom.X, bottom.Y)), Tolerance, "bottom half");
+
+        static void Paint(Texture2D t, Color top, Color bottom)
+        {
+            t.SetPixel(0, 0, top);
+            t.SetPixel(1, 0, top);
+            t.SetPixel(0, 1, bottom);
+            t.SetPixel(1, 1, bottom);
+            t.Apply();
+        }
     }
 
     private static Color BoxBehind(TinyScene s, Cubefall.Engine.Mathematics.Ray ray, SceneLighting lighting)
