@@ -38,14 +38,16 @@ public sealed class UiRaycastTests
     }
 
     [Theory]
-    [InlineData(5, 0, "Overlay,Front,Child,Back")]
-    [InlineData(-1, 0, "Front,Child,Back,Overlay")]
-    // Equal orders: the canvas built later is in front.
-    [InlineData(0, 0, "Front,Child,Back,Overlay")]
-    [InlineData(3, 3, "Front,Child,Back,Overlay")]
-    public void Raycast_lists_front_most_first_across_canvas_sort_orders(int top, int main, string expected)
+    [InlineData(5, 0, false, "Overlay,Front,Child,Back")]
+    [InlineData(-1, 0, false, "Front,Child,Back,Overlay")]
+    [InlineData(-1, 0, true, "Front,Child,Back,Overlay")]
+    // Equal orders: the canvas later in the hierarchy is in front.
+    [InlineData(0, 0, false, "Front,Child,Back,Overlay")]
+    [InlineData(3, 3, true, "Overlay,Front,Child,Back")]
+    public void Raycast_lists_front_most_first_across_canvas_sort_orders(int top, int main, bool topMovedLast, string expected)
     {
         var s = new Scene(top, main);
+        if (topMovedLast) s.Top.Transform.SetAsLastSibling();
         Assert.Equal(expected, s.Hits(120, 120));
     }
 
