@@ -55,10 +55,13 @@ public readonly struct UiDrawItem
     public bool IsTransformed => Rotation != 0f || ScreenPivot != Pivot;
 
     /// <summary>A colour of the element as drawn: tinted, faded by the groups and greyed.</summary>
-    public Color Shade(Color c)
+    public Color Shade(Color c) => Shade(c, applyGreyscale: true);
+
+    /// <summary>Tinted and faded; greyed only when <paramref name="applyGreyscale"/> (a shader may grey instead).</summary>
+    public Color Shade(Color c, bool applyGreyscale)
     {
         var t = Tint;
         var r = new Color(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A * GroupAlpha);
-        return Greyscale > 0f ? UiColor.Grey(r, Greyscale) : r;
+        return applyGreyscale && Greyscale > 0f ? UiColor.Grey(r, Greyscale) : r;
     }
 }
