@@ -198,8 +198,9 @@ public sealed class UiSystem : IWorldSystem
 
     /// <summary>
     /// Replaces <paramref name="results"/> with the UI objects under a screen point, front-most first:
-    /// enabled graphics with <see cref="Graphic.RaycastTarget"/> whose rectangle holds the point and no
-    /// canvas group above them with <see cref="CanvasGroup.BlocksRaycasts"/> off.
+    /// enabled graphics with <see cref="Graphic.RaycastTarget"/> whose rectangle holds the point, no
+    /// canvas group above them with <see cref="CanvasGroup.BlocksRaycasts"/> off, and no
+    /// <see cref="IUiRaycastFilter"/> on them or above them refusing the point.
     /// </summary>
     public void RaycastAll(Vector2 screenPoint, List<SceneObject> results)
     {
@@ -211,9 +212,30 @@ public sealed class UiSystem : IWorldSystem
             var it = _items[i];
             if (!it.BlocksRaycasts || !it.Graphic.RaycastTarget || !it.Rect.Contains(screenPoint)) continue;
             var obj = it.Graphic.SceneObject;
-            if (!results.Contains(obj)) results.Add(obj);
+            if (!results.Contains(obj) && PassesFilters(obj, screenPoint)) results.Add(obj);
         }
         _items.Clear();
+    }
+
+    private bool PassesFilters(SceneObject obj, Vector2 point)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not IUiRaycastFilter f || !comps[i].IsActiveAndEnabled) continue;
+                try
+                {
+                    if (!f.IsRaycastLocationValid(point)) return false;
+                }
+                catch (Exception ex)
+                {
+                    _world.ReportException(ex, comps[i]);
+                }
+            }
+        }
+        return true;
     }
 
     /// <summary>True when the pointer is over any UI element that takes pointer events.</summary>

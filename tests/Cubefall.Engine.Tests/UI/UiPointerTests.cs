@@ -209,6 +209,29 @@ public sealed class UiPointerTests
         Assert.Contains(b.F.World.Exceptions, e => e.Contains("Throwing on 'Play'", StringComparison.Ordinal));
     }
 
+    /// <summary>Lets hits through a rectangular hole.</summary>
+    private sealed class CutOut : Component, IUiRaycastFilter
+    {
+        public UiRect Hole;
+        public bool IsRaycastLocationValid(Vector2 p) => !Hole.Contains(p);
+    }
+
+    [Theory]
+    [InlineData(250, 140, 1)]
+    [InlineData(120, 170, 0)]
+    public void Raycast_filter_lets_clicks_through_a_cut_out_in_an_overlay(float x, float y, int clicks)
+    {
+        var b = new Buttons();
+        var overlay = new SceneObject("Dim", b.Canvas.Transform);
+        overlay.AddComponent<RectTransform>().Stretch();
+        overlay.AddComponent<Image>();
+        overlay.AddComponent<CutOut>().Hole = new UiRect(200, 110, 100, 60);
+
+        b.F.Click(new Vector2(x, y), new Vector2(x, y));
+
+        Assert.Equal(clicks, b.PlayClicks);
+    }
+
     [Fact]
     public void A_press_over_no_element_and_a_scene_reload_leave_no_stale_press()
     {
