@@ -9,5 +9,5 @@ namespace Cubefall.Engine.UI;
 public interface IUiRaycastFilter
 {
     /// <summary>False to ignore the element at this screen point (pixels, bottom-left origin).</summary>
-    bool IsRaycastLocationValid(Vector2 screenPoint);
+    bool AcceptsHit(Vector2 screenPoint);
 }

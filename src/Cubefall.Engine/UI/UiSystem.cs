@@ -72,10 +72,11 @@ public sealed class UiSystem : IWorldSystem
             var screen = UiLayout.ScreenOf(obj);
             float k = canvas.ScaleFactor;
             var state = new WalkState(canvas, alpha, blocks, interactable, RotationMap.Identity);
-            var scale = new Vector2(k, k);
+            // The canvas object's own graphics cover the screen.
+            AddGraphics(obj, screen, screen.Center, new Vector2(k, k), state, items);
             var t = obj.Transform;
             for (int i = 0; i < t.ChildCount; i++)
-                Visit(t.GetChild(i), screen, scale, state, items);
+                Visit(t.GetChild(i), screen, new Vector2(k, k), state, items);
         }
     }
 
@@ -83,6 +84,7 @@ public sealed class UiSystem : IWorldSystem
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
+        // A nested canvas is drawn on its own, in its sort order.
         if (obj.GetComponent<Canvas>() is not null) return;
 
         ApplyGroup(obj, ref state.Alpha, ref state.Blocks, ref state.Interactable);
@@ -102,6 +104,14 @@ public sealed class UiSystem : IWorldSystem
             childScale = parentScale;
         }
 
+        AddGraphics(obj, rect, pivot, childScale, state, items);
+        for (int i = 0; i < t.ChildCount; i++)
+            Visit(t.GetChild(i), rect, childScale, state, items);
+    }
+
+    private static void AddGraphics(SceneObject obj, in UiRect rect, Vector2 pivot, Vector2 scale, in WalkState state,
+        List<UiDrawItem> items)
+    {
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -109,11 +119,8 @@ public sealed class UiSystem : IWorldSystem
             var tint = TintOf(g, state.Interactable);
             float grey = g.Material is { } m ? Math.Clamp(m.GetFloat(UiColor.EffectAmountProperty), 0f, 1f) : 0f;
             items.Add(new UiDrawItem(g, state.Canvas, rect, pivot, state.Rotation.Apply(pivot), state.Rotation.Angle,
-                childScale, state.Alpha, tint, grey, state.Blocks, state.Interactable));
+                scale, state.Alpha, tint, grey, state.Blocks, state.Interactable));
         }
-
-        for (int i = 0; i < t.ChildCount; i++)
-            Visit(t.GetChild(i), rect, childScale, state, items);
     }
 
     private static void ApplyGroup(SceneObject obj, ref float alpha, ref bool blocks, ref bool interactable)
@@ -227,7 +234,7 @@ public sealed class UiSystem : IWorldSystem
                 if (comps[i] is not IUiRaycastFilter f || !comps[i].IsActiveAndEnabled) continue;
                 try
                 {
-                    if (!f.IsRaycastLocationValid(point)) return false;
+                    if (!f.AcceptsHit(point)) return false;
                 }
                 catch (Exception ex)
                 {

@@ -213,7 +213,7 @@ public sealed class UiPointerTests
     private sealed class CutOut : Component, IUiRaycastFilter
     {
         public UiRect Hole;
-        public bool IsRaycastLocationValid(Vector2 p) => !Hole.Contains(p);
+        public bool AcceptsHit(Vector2 p) => !Hole.Contains(p);
     }
 
     [Theory]
