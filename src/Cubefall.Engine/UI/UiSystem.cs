@@ -281,8 +281,6 @@ public sealed class UiSystem : IWorldSystem
 
     // ---- pointer dispatch -----------------------------------------------------------------------
 
-    public Vector2? FindElementCenter(string objectName) { _ = objectName; return null; }
-
     public void AfterInput()
     {
         var input = _world.Input;
