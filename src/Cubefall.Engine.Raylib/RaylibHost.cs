@@ -1,14 +1,138 @@
 using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Input;
+using RL = Raylib_cs.Raylib;
 
 namespace Cubefall.Engine.Raylib;
 
-/// <summary>Placeholder for the window host.</summary>
+/// <summary>
+/// Runs a world in a raylib window: window input, one <see cref="World.Frame"/> per displayed frame
+/// with the real frame time, the 3D view, then the UI.
+/// </summary>
 public sealed class RaylibHost
 {
+    public const float FirstFrameDelta = 1f / 60f;
+    public const float MaxFrameDelta = 0.1f;
+    public const int DefaultFrameRate = 60;
+
+    private World? _world;
+    private RaylibHostOptions? _options;
+    private RaylibSceneRenderer? _scene;
+    private RaylibUiRenderer? _ui;
+    private Action? _render;
+    private bool _lastFrame;
+    private bool _captured;
+    private int _appliedFrameRate = int.MinValue;
+    private bool? _appliedLocked;
+    private bool? _appliedVisible;
+
+    /// <summary>The scene renderer of the current run (null outside <see cref="Run"/>).</summary>
+    public RaylibSceneRenderer? SceneRenderer => _scene;
+
+    /// <summary>
+    /// Opens the window (or uses the one already open, leaving it open), runs frames until the window
+    /// closes, the world quits or <see cref="RaylibHostOptions.MaxFrames"/> is reached, then shuts the
+    /// world down and releases GPU resources. Returns the number of frames run.
+    /// </summary>
+    /// <exception cref="DisplayUnavailableException">no window can be opened here</exception>
     public int Run(World world, RaylibHostOptions options)
     {
-        _ = world;
-        _ = options;
-        throw new DisplayUnavailableException("cannot open a window: the window host is not built yet; run with --headless");
+        bool ownsWindow = !RaylibWindow.IsOpen;
+        if (ownsWindow) RaylibWindow.Open(options.Width, options.Height, options.Title, options.Msaa);
+
+        _world = world;
+        _options = options;
+        _captured = false;
+        _appliedFrameRate = int.MinValue;
+        _appliedLocked = null;
+        _appliedVisible = null;
+        int frames = 0;
+        try
+        {
+            world.MakeCurrent();
+            IInputSource input = new RaylibInputSource();
+            world.InputSource = options.WrapInput?.Invoke(input) ?? input;
+            _scene = new RaylibSceneRenderer();
+            options.ConfigureRenderer?.Invoke(_scene);
+            _ui = new RaylibUiRenderer(AssetLocator.Root);
+            _render ??= RenderFrame;
+
+            while ((options.MaxFrames is not { } max || frames < max) && !world.QuitRequested)
+            {
+                ApplyFrameRate(world.Time.TargetFrameRate);
+                float dt = frames == 0 ? FirstFrameDelta : Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameDelta);
+                world.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
+                world.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+                _lastFrame = options.MaxFrames is { } m && frames + 1 >= m;
+                world.Frame(dt, _render);
+                frames++;
+                ApplyCursor(world.Input);
+                if (RL.WindowShouldClose() || world.Input.QuitRequested) world.Quit();
+                options.AfterFrame?.Invoke();
+            }
+
+            // The world may have been told to quit after its last frame was shown: draw it once more to save it.
+            if (options.ScreenshotPath is not null && !_captured && frames > 0)
+            {
+                RL.BeginDrawing();
+                _scene.Render(world);
+                _ui.Draw(world);
+                _captured = RaylibScreenCapture.SavePng(options.ScreenshotPath);
+                RL.EndDrawing();
+            }
+
+            world.Shutdown();
+        }
+        finally
+        {
+            _ui?.Dispose();
+            _scene?.Dispose();
+            _ui = null;
+            _scene = null;
+            if (_appliedLocked == true) RL.EnableCursor();
+            if (_appliedVisible == false) RL.ShowCursor();
+            world.InputSource = null;
+            _world = null;
+            _options = null;
+            if (ownsWindow) RaylibWindow.Close();
+        }
+        return frames;
+    }
+
+    private void RenderFrame()
+    {
+        var world = _world!;
+        var options = _options!;
+        RL.BeginDrawing();
+        _scene!.Render(world);
+        _ui!.Draw(world);
+        if (options.ScreenshotPath is { } path && (_lastFrame || world.QuitRequested || RL.WindowShouldClose()))
+            _captured = RaylibScreenCapture.SavePng(path);
+        RL.EndDrawing();
+    }
+
+    private void ApplyFrameRate(int target)
+    {
+        int fps = target < 0 ? DefaultFrameRate : target;
+        if (fps == _appliedFrameRate) return;
+        RL.SetTargetFPS(fps);
+        _appliedFrameRate = fps;
+    }
+
+    private void ApplyCursor(InputState input)
+    {
+        if (_appliedLocked != input.CursorLocked)
+        {
+            if (input.CursorLocked) RL.DisableCursor();
+            else RL.EnableCursor();
+            _appliedLocked = input.CursorLocked;
+            _appliedVisible = null;
+        }
+        if (input.CursorLocked) return;
+        if (_appliedVisible != input.CursorVisible)
+        {
+            if (input.CursorVisible) RL.ShowCursor();
+            else RL.HideCursor();
+            _appliedVisible = input.CursorVisible;
+        }
     }
 }

@@ -2,14 +2,21 @@ using Cubefall.Engine.Input;
 
 namespace Cubefall.Engine.Raylib;
 
+/// <summary>How <see cref="RaylibHost"/> runs a world in a window.</summary>
 public sealed class RaylibHostOptions
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "Cubefall";
+    /// <summary>Stop after this many frames; null runs until the window closes or the world quits.</summary>
     public int? MaxFrames { get; set; }
+    /// <summary>When set, the last frame is saved here as PNG.</summary>
     public string? ScreenshotPath { get; set; }
     public bool Msaa { get; set; } = true;
+    /// <summary>Runs after every frame (the frame is on screen).</summary>
     public Action? AfterFrame { get; set; }
+    /// <summary>Wraps the window input, e.g. in a scripted source that replays events over it.</summary>
     public Func<IInputSource, IInputSource>? WrapInput { get; set; }
+    /// <summary>Called once with the scene renderer after the window opens, e.g. to add passes.</summary>
+    public Action<RaylibSceneRenderer>? ConfigureRenderer { get; set; }
 }

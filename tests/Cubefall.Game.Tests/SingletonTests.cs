@@ -78,18 +78,13 @@ public class SingletonTests
         world.RegisterScene("s", () => new SceneObject("Service").AddComponent<QuittingService>());
         world.LoadSceneNow("s");
         world.Frame(1f / 60f);
-        try
-        {
-            world.Shutdown();
-            int roots = world.PersistentScene.Roots.Count;
+        world.Shutdown();
+        int roots = world.PersistentScene.Roots.Count;
 
-            Assert.Null(QuittingService.Instance);
-            Assert.Equal(roots, world.PersistentScene.Roots.Count);
-        }
-        finally
-        {
-            QuittingService.ResetQuitFlag();
-        }
+        Assert.Null(QuittingService.Instance);
+        Assert.Equal(roots, world.PersistentScene.Roots.Count);
+        new World().MakeCurrent();
+        Assert.NotNull(QuittingService.Instance);
     }
 }
 

@@ -137,7 +137,8 @@ public sealed class World
         var roots = CurrentScene.Roots;
         for (int i = roots.Count - 1; i >= 0; i--)
             DestroyImmediate(roots[i]);
-        CompactLive();
+        // No compaction here: a load from inside a hook would shift the list the frame is walking.
+        // Destroyed entries are skipped and removed at the end of the frame.
     }
 
     /// <summary>Moves a root object to the persistent scene so it survives scene loads.</summary>
@@ -155,8 +156,7 @@ public sealed class World
     /// <summary>Creation steps of components added until the matching <see cref="EndConstruction"/> wait for it.</summary>
     public void BeginConstruction()
     {
-        _batchStarts.Push(_constructionQueue.Count);
-        _constructionDepth++;
+        if (_constructionDepth++ == 0) _batchStarts.Push(_constructionQueue.Count);
     }
 
     /// <summary>
@@ -165,9 +165,11 @@ public sealed class World
     /// </summary>
     public void EndConstruction()
     {
-        if (_constructionDepth == 0) throw new InvalidOperationException("EndConstruction without BeginConstruction.");
-        int start = _batchStarts.Pop();
+        if (_constructionDepth == 0) return;
         if (--_constructionDepth > 0) return;
+        // An Awake below may instantiate: that opens a batch of its own at the end of the queue, wakes it
+        // before Instantiate returns and removes it again, so this batch carries on in creation order.
+        int start = _batchStarts.Pop();
         for (int i = start; i < _constructionQueue.Count; i++)
         {
             var c = _constructionQueue[i];
@@ -230,14 +232,18 @@ public sealed class World
     internal void OnActivationChanged(SceneObject obj, bool active)
     {
         var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
+        // Components added by these hooks are handled when added.
+        int count = comps.Count;
+        for (int i = 0; i < count && i < comps.Count; i++)
         {
             var c = comps[i];
             if (active)
             {
                 if (c.State == LifecycleState.Created)
                 {
+                    // Shown while a batch is built: wake with that batch (a repeated entry is skipped there).
                     if (_constructionDepth == 0) Awaken(c);
+                    else _constructionQueue.Add(c);
                 }
                 else if (c.State is LifecycleState.Awake or LifecycleState.Started && c.Enabled)
                     Invoke(c, LifecycleHook.OnEnable);
@@ -380,12 +386,15 @@ public sealed class World
         time.FrameCount++;
         time.UnscaledDeltaTime = unscaledDelta;
         time.UnscaledTimeAsDouble += unscaledDelta;
-        float scaled = MathF.Min(unscaledDelta, time.MaximumDeltaTime) * time.TimeScale;
+        // Clamp after scaling: at a high time scale a stall would otherwise still queue a burst of fixed steps.
+        float scaled = MathF.Min(unscaledDelta * time.TimeScale, time.MaximumDeltaTime);
         time.DeltaTime = scaled;
         time.TimeAsDouble += scaled;
 
         Input.BeginFrame(ScreenWidth, ScreenHeight);
         InputSource?.Poll(Input, time.FrameCount);
+        // A window close or a scripted quit reaches every host the same way.
+        if (Input.QuitRequested) Quit();
         for (int i = 0; i < _systems.Count; i++) _systems[i].AfterInput();
 
         RunFixedSteps(scaled);
@@ -509,12 +518,21 @@ public sealed class World
             switch (hook)
             {
                 case LifecycleHook.Awake: c.Awake(); break;
-                case LifecycleHook.OnEnable: c.OnEnable(); break;
+                case LifecycleHook.OnEnable:
+                    // OnEnable and OnDisable strictly alternate, whichever path (activation, Enabled, Awake) asks.
+                    if (c.EnableNotified) return;
+                    c.EnableNotified = true;
+                    c.OnEnable();
+                    break;
                 case LifecycleHook.Start: c.Start(); break;
                 case LifecycleHook.Update: c.Update(); break;
                 case LifecycleHook.LateUpdate: c.LateUpdate(); break;
                 case LifecycleHook.FixedUpdate: c.FixedUpdate(); break;
-                case LifecycleHook.OnDisable: c.OnDisable(); break;
+                case LifecycleHook.OnDisable:
+                    if (!c.EnableNotified) return;
+                    c.EnableNotified = false;
+                    c.OnDisable();
+                    break;
                 case LifecycleHook.OnDestroy: c.OnDestroy(); break;
                 case LifecycleHook.OnApplicationQuit: c.OnApplicationQuit(); break;
             }

@@ -20,22 +20,26 @@ public static class MathUtil
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        float x, y, z;
-        if (MathF.Abs(sinX) >= 0.99999f)
+        double w = q.W, qx = q.X, qy = q.Y, qz = q.Z;
+        double sinX = 2.0 * (w * qx - qy * qz);
+        double sinYcosX = 2.0 * (w * qy + qx * qz), cosYcosX = 1.0 - 2.0 * (qx * qx + qy * qy);
+        // Pitch from atan2 rather than asin: asin loses most of its precision near ±90°.
+        double cosX = Math.Sqrt(sinYcosX * sinYcosX + cosYcosX * cosYcosX);
+        double x, y, z;
+        if (cosX < 1e-6)
         {
-            // Gimbal lock: fold roll into yaw.
-            x = MathF.CopySign(MathF.PI / 2f, sinX);
-            y = 2f * MathF.Atan2(q.Y, q.W);
-            z = 0f;
+            // Gimbal lock: yaw and roll turn about the same axis; fold roll into yaw.
+            x = Math.CopySign(Math.PI / 2.0, sinX);
+            y = 2.0 * Math.Atan2(qy, w);
+            z = 0.0;
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            x = Math.Atan2(sinX, cosX);
+            y = Math.Atan2(sinYcosX, cosYcosX);
+            z = Math.Atan2(2.0 * (w * qz + qx * qy), 1.0 - 2.0 * (qx * qx + qz * qz));
         }
-        return new Vector3(Repeat360(x * Rad2Deg), Repeat360(y * Rad2Deg), Repeat360(z * Rad2Deg));
+        return new Vector3(Repeat360((float)(x * Rad2Deg)), Repeat360((float)(y * Rad2Deg)), Repeat360((float)(z * Rad2Deg)));
     }
 
     public static float Repeat360(float degrees)

@@ -17,19 +17,27 @@ public sealed class Camera : Component
     public float FarClip { get; set; } = 1000f;
     public bool IsMain { get; set; } = true;
 
+    /// <summary>What is painted behind the scene.</summary>
+    public CameraClear Clear { get; set; } = CameraClear.Sky;
+
+    /// <summary>Background when <see cref="Clear"/> is <see cref="CameraClear.SolidColor"/>.</summary>
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
+
     /// <summary>The first active main camera of the current world, or none.</summary>
-    public static Camera? Main
+    public static Camera? Main => GetMain(Hosting.World.Current);
+
+    /// <summary>The first active, enabled camera marked main, in hierarchy order (cached until it stops qualifying).</summary>
+    public static Camera? GetMain(Hosting.World world)
     {
-        get
-        {
-            var w = Hosting.World.Current;
-            var found = w.MainCameraCache;
-            if (found.Alive() && found!.IsActiveAndEnabled && found.IsMain) return found;
-            found = w.FindFirstObjectByType<Camera>();
-            w.MainCameraCache = found;
-            return found is { IsMain: true } ? found : null;
-        }
+        var found = world.MainCameraCache;
+        if (found.Alive() && found!.IsActiveAndEnabled && found.IsMain) return found;
+        found = SceneSearch.FirstActive<Camera>(world, static c => c.IsMain);
+        world.MainCameraCache = found;
+        return found;
     }
+
+    /// <summary>View times projection for the current screen aspect (row vectors: clip = p * ViewProjection).</summary>
+    public Matrix4x4 ViewProjectionMatrix => ViewMatrix * GetProjectionMatrix(Aspect);
 
     public float Aspect => (float)World.ScreenWidth / Math.Max(1, World.ScreenHeight);
 

@@ -21,6 +21,7 @@ public sealed class Material
         Emission = source.Emission;
         Unlit = source.Unlit;
         Transparent = source.Transparent;
+        DoubleSided = source.DoubleSided;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
@@ -34,7 +35,10 @@ public sealed class Material
     /// <summary>Added to the lit colour (self-illumination, e.g. lit windows at dusk).</summary>
     public Color Emission { get; set; } = Color.Black;
     public bool Unlit { get; set; }
+    /// <summary>Alpha-blended, drawn after opaque surfaces from back to front, without depth writes.</summary>
     public bool Transparent { get; set; }
+    /// <summary>Draws back faces too (leaves, flat signs); otherwise back faces are culled.</summary>
+    public bool DoubleSided { get; set; }
 
     public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name);
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;

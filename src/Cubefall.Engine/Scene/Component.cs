@@ -19,6 +19,10 @@ public abstract class Component
     public string Name => SceneObject.Name;
 
     public LifecycleState State { get; internal set; }
+
+    /// <summary>OnEnable was delivered and OnDisable not yet: keeps the two paired.</summary>
+    internal bool EnableNotified { get; set; }
+
     public bool IsDestroyed => State == LifecycleState.Destroyed || (_sceneObject?.IsDestroyed ?? true);
 
     /// <summary>Enabled flag; toggling runs <see cref="OnEnable"/> / <see cref="OnDisable"/> when the object is active.</summary>

@@ -5,31 +5,82 @@ using Cubefall.Engine.UI;
 
 namespace Cubefall.Engine.Tweening;
 
-/// <summary>Placeholder shortcuts; each tween targets the object it is called on (see <see cref="Tweens.Kill"/>).</summary>
+/// <summary>Shortcuts; each tween targets the object it is called on (see <see cref="Tweens.Kill"/>).</summary>
 public static class TweenExtensions
 {
-    public static Tween MoveTo(this Transform t, Vector3 end, float duration) => Stub(t, duration);
-    public static Tween MoveLocalTo(this Transform t, Vector3 end, float duration) => Stub(t, duration);
-    public static Tween MoveLocalX(this Transform t, float end, float duration) => Stub(t, duration);
-    public static Tween MoveLocalY(this Transform t, float end, float duration) => Stub(t, duration);
-    public static Tween MoveLocalZ(this Transform t, float end, float duration) => Stub(t, duration);
-    public static Tween RotateTo(this Transform t, Vector3 euler, float duration, RotateMode mode = RotateMode.Fast) => Stub(t, duration);
-    public static Tween RotateLocalTo(this Transform t, Vector3 euler, float duration, RotateMode mode = RotateMode.Fast) => Stub(t, duration);
-    public static Tween ScaleTo(this Transform t, Vector3 end, float duration) => Stub(t, duration);
-    public static Tween ScaleTo(this Transform t, float end, float duration) => Stub(t, duration);
-    /// <summary>Shakes the local position around where it is when the shake starts, returning there at the end.</summary>
-    public static Tween ShakePosition(this Transform t, float duration, float strength = 1f, int vibrato = 10, float randomness = 90f, bool fadeOut = true) => Stub(t, duration);
-    public static Tween ShakePosition(this Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) => Stub(t, duration);
-    public static Tween AnchorTo(this RectTransform rt, Vector2 end, float duration) => Stub(rt, duration);
-    public static Tween SizeTo(this RectTransform rt, Vector2 end, float duration) => Stub(rt, duration);
-    public static Tween ColorTo(this Graphic g, Color end, float duration) => Stub(g, duration);
-    public static Tween FadeTo(this Graphic g, float alpha, float duration) => Stub(g, duration);
-    public static Tween FadeTo(this CanvasGroup g, float alpha, float duration) => Stub(g, duration);
-    public static Tween FillTo(this Image image, float amount, float duration) => Stub(image, duration);
+    public static Tween MoveTo(this Transform t, Vector3 end, float duration) =>
+        Vector3Tween(t, () => t.Position, v => t.Position = v, end, duration);
 
-    private static Tween Stub(object target, float duration)
+    public static Tween MoveLocalTo(this Transform t, Vector3 end, float duration) =>
+        Vector3Tween(t, () => t.LocalPosition, v => t.LocalPosition = v, end, duration);
+
+    public static Tween MoveLocalX(this Transform t, float end, float duration) =>
+        FloatTween(EngineOf(t), t, () => t.LocalPosition.X, v => t.LocalPosition = t.LocalPosition with { X = v }, end, duration);
+
+    public static Tween MoveLocalY(this Transform t, float end, float duration) =>
+        FloatTween(EngineOf(t), t, () => t.LocalPosition.Y, v => t.LocalPosition = t.LocalPosition with { Y = v }, end, duration);
+
+    public static Tween MoveLocalZ(this Transform t, float end, float duration) =>
+        FloatTween(EngineOf(t), t, () => t.LocalPosition.Z, v => t.LocalPosition = t.LocalPosition with { Z = v }, end, duration);
+
+    public static Tween RotateTo(this Transform t, Vector3 euler, float duration, RotateMode mode = RotateMode.Fast) =>
+        new RotationTween(EngineOf(t), () => t.Rotation, q => t.Rotation = q, euler, mode, duration, t);
+
+    public static Tween RotateLocalTo(this Transform t, Vector3 euler, float duration, RotateMode mode = RotateMode.Fast) =>
+        new RotationTween(EngineOf(t), () => t.LocalRotation, q => t.LocalRotation = q, euler, mode, duration, t);
+
+    public static Tween ScaleTo(this Transform t, Vector3 end, float duration) =>
+        Vector3Tween(t, () => t.LocalScale, v => t.LocalScale = v, end, duration);
+
+    public static Tween ScaleTo(this Transform t, float end, float duration) => t.ScaleTo(new Vector3(end), duration);
+
+    /// <summary>Shakes the local position around where it is when the shake starts, returning there at the end.</summary>
+    /// <param name="t">the shaken transform</param>
+    /// <param name="duration">seconds</param>
+    /// <param name="strength">largest offset</param>
+    /// <param name="vibrato">shakes per second</param>
+    /// <param name="randomness">degrees a shake may turn away from straight back</param>
+    /// <param name="fadeOut">shrink the strength to 0 over the shake</param>
+    public static Tween ShakePosition(this Transform t, float duration, float strength = 1f, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
+        t.ShakePosition(duration, new Vector3(strength), vibrato, randomness, fadeOut);
+
+    public static Tween ShakePosition(this Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
+        new ShakeTween(EngineOf(t), t, duration, strength, vibrato, randomness, fadeOut);
+
+    public static Tween AnchorTo(this RectTransform rt, Vector2 end, float duration) =>
+        new ValueTween<Vector2, Vector2Ops>(EngineOf(rt), () => rt.AnchoredPosition, v => rt.AnchoredPosition = v, end, duration, rt);
+
+    public static Tween SizeTo(this RectTransform rt, Vector2 end, float duration) =>
+        new ValueTween<Vector2, Vector2Ops>(EngineOf(rt), () => rt.SizeDelta, v => rt.SizeDelta = v, end, duration, rt);
+
+    public static Tween ColorTo(this Graphic g, Color end, float duration) =>
+        new ValueTween<Color, ColorOps>(EngineOf(g), () => g.Color, c => g.Color = c, end, duration, g);
+
+    public static Tween FadeTo(this Graphic g, float alpha, float duration) =>
+        FloatTween(EngineOf(g), g, () => g.Color.A, a => g.Color = g.Color.WithAlpha(a), alpha, duration);
+
+    public static Tween FadeTo(this CanvasGroup g, float alpha, float duration) =>
+        FloatTween(EngineOf(g), g, () => g.Alpha, a => g.Alpha = a, alpha, duration);
+
+    public static Tween FillTo(this Image image, float amount, float duration) =>
+        FloatTween(EngineOf(image), image, () => image.FillAmount, a => image.FillAmount = a, amount, duration);
+
+    private static Tween Vector3Tween(Transform t, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
+        new ValueTween<Vector3, Vector3Ops>(EngineOf(t), getter, setter, end, duration, t);
+
+    private static Tween FloatTween(TweenEngine engine, object target, Func<float> getter, Action<float> setter, float end, float duration) =>
+        new ValueTween<float, FloatOps>(engine, getter, setter, end, duration, target);
+
+    // The target's own world, which need not be the current one.
+    private static TweenEngine EngineOf(Transform t)
     {
-        _ = duration;
-        return new Tween().SetTarget(target);
+        ArgumentNullException.ThrowIfNull(t);
+        return t.SceneObject.World.Tweens;
+    }
+
+    private static TweenEngine EngineOf(Component c)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        return c.World.Tweens;
     }
 }

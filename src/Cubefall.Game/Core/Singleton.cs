@@ -11,14 +11,16 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
     private static T? _instance;
     private static readonly object _lock = new();
-    private static bool applicationIsQuitting;
+    // The world whose application quit: one process runs one world, so this is the usual quitting flag,
+    // kept per world so a test process that runs several worlds does not poison later ones.
+    private static World? applicationIsQuitting;
 
     /// <summary>The one instance of T, or none while the application is quitting.</summary>
     public static T? Instance
     {
         get
         {
-            if (applicationIsQuitting) return null;
+            if (applicationIsQuitting is not null && applicationIsQuitting == World.Current) return null;
             lock (_lock)
             {
                 // An instance from a destroyed scene, or from another world, counts as none.
@@ -38,13 +40,5 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
         }
     }
 
-    internal static bool IsQuitting => applicationIsQuitting;
-
-    /// <summary>A fresh process starts with the flag cleared; tests that simulate a quit restore it.</summary>
-    internal static void ResetQuitFlag()
-    {
-        lock (_lock) applicationIsQuitting = false;
-    }
-
-    protected override void OnApplicationQuit() => applicationIsQuitting = true;
+    protected override void OnApplicationQuit() => applicationIsQuitting = World;
 }

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Cubefall.Engine.Input;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Cubefall.Engine.Raylib;
+
+/// <summary>
+/// Window input: pointer in bottom-left, y-up pixels, its per-frame movement (also while the cursor
+/// is locked), the left button, every engine key, and the window's close button.
+/// </summary>
+public sealed class RaylibInputSource : IInputSource
+{
+    private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+
+    public void Poll(InputState state, int frame)
+    {
+        int height = RL.GetScreenHeight();
+        var mouse = RL.GetMousePosition();
+        var delta = RL.GetMouseDelta();
+        state.SetPointer(ToEngineScreen(mouse, height), new Vector2(delta.X, -delta.Y));
+        state.SetPointerButton(RL.IsMouseButtonDown(MouseButton.Left));
+
+        for (int i = 1; i < KeyMap.Length; i++)
+        {
+            var rk = KeyMap[i];
+            if (rk == KeyboardKey.Null) continue;
+            var key = (Key)i;
+            bool down = RL.IsKeyDown(rk);
+            // A press and release between two polls would otherwise be lost.
+            if (!down && RL.IsKeyPressed(rk) && !state.GetKey(key)) state.TapKey(key);
+            else state.SetKey(key, down);
+        }
+
+        if (RL.WindowShouldClose()) state.QuitRequested = true;
+    }
+
+    /// <summary>raylib's top-left, y-down pixel position to the engine's bottom-left, y-up one.</summary>
+    public static Vector2 ToEngineScreen(Vector2 raylibPosition, int screenHeight) =>
+        new(raylibPosition.X, screenHeight - raylibPosition.Y);
+
+    /// <summary>The raylib key for an engine key (Null for <see cref="Key.None"/>).</summary>
+    public static KeyboardKey ToRaylib(Key key) => (uint)key < (uint)KeyMap.Length ? KeyMap[(int)key] : KeyboardKey.Null;
+
+    private static KeyboardKey[] BuildKeyMap()
+    {
+        var keys = Enum.GetValues<Key>();
+        int max = 0;
+        foreach (var k in keys) max = Math.Max(max, (int)k);
+        var map = new KeyboardKey[max + 1];
+        foreach (var k in keys)
+        {
+            map[(int)k] = k switch
+            {
+                Key.None => KeyboardKey.Null,
+                >= Key.A and <= Key.Z => KeyboardKey.A + (k - Key.A),
+                >= Key.Alpha0 and <= Key.Alpha9 => KeyboardKey.Zero + (k - Key.Alpha0),
+                >= Key.F1 and <= Key.F12 => KeyboardKey.F1 + (k - Key.F1),
+                Key.Space => KeyboardKey.Space,
+                Key.Escape => KeyboardKey.Escape,
+                Key.Enter => KeyboardKey.Enter,
+                Key.Tab => KeyboardKey.Tab,
+                Key.Backspace => KeyboardKey.Backspace,
+                Key.Left => KeyboardKey.Left,
+                Key.Right => KeyboardKey.Right,
+                Key.Up => KeyboardKey.Up,
+                Key.Down => KeyboardKey.Down,
+                Key.LeftShift => KeyboardKey.LeftShift,
+                Key.LeftControl => KeyboardKey.LeftControl,
+                _ => KeyboardKey.Null,
+            };
+        }
+        return map;
+    }
+}

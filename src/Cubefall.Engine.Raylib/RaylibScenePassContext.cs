@@ -1,0 +1,20 @@
+using System.Numerics;
+using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Rendering;
+
+namespace Cubefall.Engine.Raylib;
+
+/// <summary>What a scene pass needs to draw consistently with the meshes: camera matrices (row vectors) and the frame's lighting.</summary>
+public readonly record struct RaylibScenePassContext(
+    World World,
+    Camera Camera,
+    Matrix4x4 View,
+    Matrix4x4 Projection,
+    Vector3 CameraPosition,
+    SceneLighting Lighting,
+    int Width,
+    int Height)
+{
+    /// <summary>clip = worldPosition * ViewProjection.</summary>
+    public Matrix4x4 ViewProjection => View * Projection;
+}

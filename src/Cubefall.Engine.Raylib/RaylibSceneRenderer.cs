@@ -1,0 +1,515 @@
+using System.Numerics;
+using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Rendering;
+using Raylib_cs;
+using Camera = Cubefall.Engine.Rendering.Camera;
+using Material = Cubefall.Engine.Rendering.Material;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Cubefall.Engine.Raylib;
+
+/// <summary>
+/// Draws a world's 3D view from <see cref="Camera.Main"/>: the sky, then every active
+/// <see cref="MeshRenderer"/> (opaque first, then scene passes, then transparent back to front) with a
+/// half-Lambert sun, hemisphere ambient and linear fog. Call <see cref="Render"/> inside an open raylib
+/// frame; it allocates nothing per frame once meshes and textures are uploaded.
+/// </summary>
+public sealed class RaylibSceneRenderer : IDisposable
+{
+    /// <summary>GPU copies not drawn for this many frames are dropped (a re-shown mesh uploads again).</summary>
+    public const int IdleFrames = 1800;
+    private const int SweepInterval = 120;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private struct TransparentItem
+    {
+        public GpuMesh Mesh;
+        public Material Material;
+        public Matrix4x4 Model;
+        public float Distance;
+    }
+
+    private static readonly Comparison<TransparentItem> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+
+    private readonly Shader _lit;
+    private readonly Shader _sky;
+    private readonly LitLocations _l;
+    private readonly SkyLocations _s;
+    private readonly RaylibMeshCache _meshes;
+    private readonly RaylibTextureCache _textures = new();
+    private readonly List<MeshRenderer> _renderers = new(256);
+    private readonly List<IRaylibScenePass> _passes = new();
+    private readonly Vector4[] _planes = new Vector4[6];
+    private readonly Material _defaultMaterial = new();
+    private readonly HashSet<string> _warnedShaders = new(StringComparer.Ordinal);
+    private TransparentItem[] _transparent = new TransparentItem[32];
+    private int _transparentCount;
+    private int _frame;
+    private Scene.SceneContainer? _lastScene;
+    private bool _cullEnabled;
+    private bool _disposed;
+
+    /// <summary>Compiles the scene shaders; the window must be open.</summary>
+    public RaylibSceneRenderer()
+    {
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The scene renderer needs an open window.");
+        _lit = RL.LoadShaderFromMemory(SceneShaderSource.LitVertex, SceneShaderSource.LitFragment);
+        _sky = RL.LoadShaderFromMemory(null, SceneShaderSource.SkyFragment);
+        uint fallback = Rlgl.GetShaderIdDefault();
+        if (_lit.Id == fallback || _sky.Id == fallback)
+            Log.Error("scene shaders failed to compile; the 3D view falls back to raylib's default shader");
+        _l = new LitLocations(_lit);
+        _s = new SkyLocations(_sky);
+        _meshes = new RaylibMeshCache(
+            RL.GetShaderLocationAttrib(_lit, "vertexPosition"),
+            RL.GetShaderLocationAttrib(_lit, "vertexTexCoord"),
+            RL.GetShaderLocationAttrib(_lit, "vertexNormal"),
+            RL.GetShaderLocationAttrib(_lit, "vertexColor"));
+    }
+
+    public int CachedMeshCount => _meshes.Count;
+    public int CachedTextureCount => _textures.Count;
+
+    /// <summary>Mesh renderers drawn in the last frame (after frustum culling).</summary>
+    public int LastDrawCount { get; private set; }
+
+    public void AddPass(IRaylibScenePass pass) => _passes.Add(pass);
+    public bool RemovePass(IRaylibScenePass pass) => _passes.Remove(pass);
+
+    /// <summary>Clears the frame and draws the sky and the scene (between BeginDrawing and EndDrawing).</summary>
+    public void Render(World world)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _frame++;
+        var rs = world.Render;
+        var lighting = SceneLighting.Resolve(world);
+        var camera = Camera.GetMain(world);
+        if (camera is null)
+        {
+            RL.ClearBackground(ToRl(lighting.FogEnabled ? lighting.FogColor : rs.SkyHorizon));
+            LastDrawCount = 0;
+        }
+        else
+        {
+            if (camera.Clear == CameraClear.SolidColor)
+            {
+                RL.ClearBackground(ToRl(camera.BackgroundColor));
+            }
+            else
+            {
+                RL.ClearBackground(ToRl(lighting.FogEnabled ? lighting.FogColor : rs.SkyHorizon));
+                DrawSky(world, camera, rs, lighting);
+            }
+            DrawScene(world, camera, lighting);
+        }
+        Housekeeping(world);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _meshes.Dispose();
+        _textures.Dispose();
+        uint fallback = Rlgl.GetShaderIdDefault();
+        if (_lit.Id != fallback) RL.UnloadShader(_lit);
+        if (_sky.Id != fallback) RL.UnloadShader(_sky);
+    }
+
+    // ---- sky ----------------------------------------------------------------------------------
+
+    private unsafe void DrawSky(World world, Camera camera, RenderSettings rs, in SceneLighting lighting)
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        float t = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var tr = camera.Transform;
+        var sh = _sky;
+        SetSky(sh, _s.Resolution, new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight()));
+        SetSky(sh, _s.CamRight, tr.Right * (t * camera.Aspect));
+        SetSky(sh, _s.CamUp, tr.Up * t);
+        SetSky(sh, _s.CamForward, tr.Forward);
+        var (skyTop, skyHorizon, skyBottom) = rs.SkyGradient;
+        SetSky(sh, _s.SkyTop, Rgb(skyTop));
+        SetSky(sh, _s.SkyHorizon, Rgb(skyHorizon));
+        SetSky(sh, _s.SkyBottom, Rgb(skyBottom));
+        SetSky(sh, _s.SkyCurve, rs.SkyCurve);
+        SetSky(sh, _s.FogEnabled, lighting.FogEnabled ? 1f : 0f);
+        SetSky(sh, _s.FogColor, Rgb(lighting.FogColor));
+        SetSky(sh, _s.HorizonBand, rs.HorizonFogBand);
+        SetSky(sh, _s.HasSun, lighting.HasLight ? 1f : 0f);
+        SetSky(sh, _s.SunDirection, lighting.LightDirection);
+        SetSky(sh, _s.SunColor, Rgb(lighting.LightColor));
+        SetSky(sh, _s.SunGlow, rs.SunGlow);
+        float cosOuter = MathF.Cos(rs.SunDiscSize * MathUtil.Deg2Rad);
+        float cosInner = MathF.Cos(rs.SunDiscSize * 0.75f * MathUtil.Deg2Rad);
+        SetSky(sh, _s.SunDisc, new Vector3(cosOuter, cosInner, rs.SunDiscSize > 0f ? 1f : 0f));
+
+        int mode = 0;
+        Raylib_cs.Texture2D skyTexture = default;
+        if (rs.SkyboxMaterial is { } skyMaterial && !RenderSettings.IsGradientSky(skyMaterial))
+        {
+            mode = 1;
+            SetSky(sh, _s.SkyMaterialColor, ToVector4(skyMaterial.Color));
+            if (skyMaterial.Texture is { } tex)
+            {
+                skyTexture = _textures.Get(tex, world.CurrentScene, _frame);
+                if (skyTexture.Id != 0) mode = 2;
+            }
+        }
+        int m = mode;
+        if (_s.SkyMode >= 0) RL.SetShaderValue(sh, _s.SkyMode, &m, ShaderUniformDataType.Int);
+
+        RL.BeginShaderMode(sh);
+        if (mode == 2)
+            RL.DrawTexturePro(skyTexture, new Rectangle(0, 0, skyTexture.Width, skyTexture.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
+        else
+            RL.DrawRectangle(0, 0, w, h, RlColor.White);
+        RL.EndShaderMode();
+    }
+
+    // ---- meshes -------------------------------------------------------------------------------
+
+    private void DrawScene(World world, Camera camera, in SceneLighting lighting)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var view = camera.ViewMatrix;
+        var proj = camera.GetProjectionMatrix(camera.Aspect);
+        var viewProj = view * proj;
+        var camPos = camera.Transform.Position;
+        ExtractFrustum(viewProj);
+
+        // raylib keeps column-vector matrices: ours transposed, so its own 3D drawing lines up too.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Engine fronts wind clockwise on screen (the projection keeps the left-handed axes), which GL calls back faces.
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableBackfaceCulling();
+        _cullEnabled = true;
+
+        BeginLit(lighting, camPos);
+        _renderers.Clear();
+        world.FindObjectsByType(_renderers);
+        _transparentCount = 0;
+        int drawn = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            var mesh = r.Mesh;
+            if (mesh is null) continue;
+            var scene = r.SceneObject.Scene;
+            var gpu = _meshes.Get(mesh, scene, _frame);
+            if (gpu is null) continue;
+            var model = r.Transform.LocalToWorldMatrix;
+            var center = Vector3.Transform(gpu.BoundsCenter, model);
+            if (!SphereVisible(center, gpu.BoundsRadius * MaxScale(model))) continue;
+            var material = r.Material ?? _defaultMaterial;
+            drawn++;
+            if (material.Transparent)
+            {
+                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+                _transparent[_transparentCount++] = new TransparentItem
+                {
+                    Mesh = gpu,
+                    Material = material,
+                    Model = model,
+                    Distance = Vector3.DistanceSquared(center, camPos),
+                };
+                continue;
+            }
+            DrawMesh(gpu, material, model, viewProj, scene, opaque: true);
+        }
+        LastDrawCount = drawn;
+        _renderers.Clear();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+
+        if (_passes.Count > 0)
+        {
+            var ctx = new RaylibScenePassContext(world, camera, view, proj, camPos, lighting, RL.GetRenderWidth(), RL.GetRenderHeight());
+            for (int i = 0; i < _passes.Count; i++)
+            {
+                try
+                {
+                    _passes[i].Draw(in ctx);
+                }
+                catch (Exception ex)
+                {
+                    world.ReportException(ex, null);
+                }
+                Rlgl.DrawRenderBatchActive();
+            }
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.SetCullFace(CullFront);
+            Rlgl.EnableBackfaceCulling();
+            _cullEnabled = true;
+        }
+
+        if (_transparentCount > 0)
+        {
+            _transparent.AsSpan(0, _transparentCount).Sort(FarthestFirst);
+            BeginLit(lighting, camPos);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparentCount; i++)
+            {
+                ref var item = ref _transparent[i];
+                DrawMesh(item.Mesh, item.Material, item.Model, viewProj, item.Mesh.Scene, opaque: false);
+                item = default;
+            }
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+        }
+
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void BeginLit(in SceneLighting lighting, Vector3 camPos)
+    {
+        Rlgl.EnableShader(_lit.Id);
+        SetInt(_l.Texture0, 0);
+        Set(_l.LightDirection, lighting.LightDirection);
+        Set(_l.LightColor, Rgb(lighting.LightColor));
+        Set(_l.AmbientSky, Rgb(lighting.AmbientSky));
+        Set(_l.AmbientGround, Rgb(lighting.AmbientGround));
+        Set(_l.LightWrap, lighting.Wrap);
+        Set(_l.CameraPosition, camPos);
+        Set(_l.FogColor, Rgb(lighting.FogColor));
+        Set(_l.FogParams, new Vector3(lighting.FogStart, lighting.FogEnd, lighting.FogEnabled ? 1f : 0f));
+    }
+
+    private void DrawMesh(GpuMesh gpu, Material material, Matrix4x4 model, Matrix4x4 viewProj, Scene.SceneContainer? scene, bool opaque)
+    {
+        if (!Matrix4x4.Invert(model, out var inverse)) return;
+        Rlgl.SetUniformMatrix(_l.Mvp, Matrix4x4.Transpose(model * viewProj));
+        Rlgl.SetUniformMatrix(_l.Model, Matrix4x4.Transpose(model));
+        // Normals go through the inverse transpose; transposing for GL cancels the transpose.
+        Rlgl.SetUniformMatrix(_l.Normal, inverse);
+        Set(_l.ColDiffuse, ToVector4(material.Color));
+        Set(_l.Emission, Rgb(material.Emission));
+        Set(_l.TextureScale, material.TextureScale);
+        SetInt(_l.Unlit, IsUnlit(material) ? 1 : 0);
+        SetInt(_l.Opaque, opaque ? 1 : 0);
+
+        uint texId = Rlgl.GetTextureIdDefault();
+        if (material.Texture is { } tex)
+        {
+            var gpuTex = _textures.Get(tex, scene, _frame);
+            if (gpuTex.Id != 0) texId = gpuTex.Id;
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texId);
+
+        bool cull = !material.DoubleSided;
+        if (cull != _cullEnabled)
+        {
+            if (cull) Rlgl.EnableBackfaceCulling();
+            else Rlgl.DisableBackfaceCulling();
+            _cullEnabled = cull;
+        }
+
+        var chunks = gpu.Chunks;
+        for (int c = 0; c < chunks.Length; c++)
+        {
+            Rlgl.EnableVertexArray(chunks[c].Vao);
+            unsafe
+            {
+                Rlgl.DrawVertexArrayElements(0, chunks[c].IndexCount, null);
+            }
+        }
+    }
+
+    private bool IsUnlit(Material material)
+    {
+        if (material.Unlit) return true;
+        var name = material.Shader;
+        if (string.Equals(name, "lit", StringComparison.OrdinalIgnoreCase)) return false;
+        if (string.Equals(name, "unlit", StringComparison.OrdinalIgnoreCase)) return true;
+        if (_warnedShaders.Add(name)) Log.Warning($"material shader '{name}' is unknown to the renderer; drawn lit");
+        return false;
+    }
+
+    // ---- culling ------------------------------------------------------------------------------
+
+    private void ExtractFrustum(Matrix4x4 m)
+    {
+        // Row-vector clip = p * m: each clip coordinate is p dotted with a column of m.
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = Normalize(c4 + c1);
+        _planes[1] = Normalize(c4 - c1);
+        _planes[2] = Normalize(c4 + c2);
+        _planes[3] = Normalize(c4 - c2);
+        _planes[4] = Normalize(c4 + c3);
+        _planes[5] = Normalize(c4 - c3);
+
+        static Vector4 Normalize(Vector4 p)
+        {
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            return len > 1e-12f ? p / len : p;
+        }
+    }
+
+    private bool SphereVisible(Vector3 c, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -radius) return false;
+        }
+        return true;
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    // ---- cache upkeep -------------------------------------------------------------------------
+
+    private void Housekeeping(World world)
+    {
+        bool sceneChanged = _lastScene is not null && _lastScene != world.CurrentScene;
+        _lastScene = world.CurrentScene;
+        if (sceneChanged || _frame % SweepInterval == 0)
+        {
+            int idleBefore = _frame - IdleFrames;
+            _meshes.Sweep(world, idleBefore);
+            _textures.Sweep(world, idleBefore);
+        }
+    }
+
+    // ---- uniforms -----------------------------------------------------------------------------
+
+    private static unsafe void Set(int loc, float v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    private static unsafe void Set(int loc, Vector2 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    private static unsafe void Set(int loc, Vector3 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    private static unsafe void Set(int loc, Vector4 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    private static unsafe void SetInt(int loc, int v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    private static unsafe void SetSky(Shader sh, int loc, float v)
+    {
+        if (loc >= 0) RL.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Float);
+    }
+
+    private static unsafe void SetSky(Shader sh, int loc, Vector2 v)
+    {
+        if (loc >= 0) RL.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec2);
+    }
+
+    private static unsafe void SetSky(Shader sh, int loc, Vector3 v)
+    {
+        if (loc >= 0) RL.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec3);
+    }
+
+    private static unsafe void SetSky(Shader sh, int loc, Vector4 v)
+    {
+        if (loc >= 0) RL.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec4);
+    }
+
+    private static Vector3 Rgb(Mathematics.Color c) => new(c.R, c.G, c.B);
+    private static Vector4 ToVector4(Mathematics.Color c) => new(c.R, c.G, c.B, c.A);
+
+    internal static RlColor ToRl(Mathematics.Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    private readonly struct LitLocations
+    {
+        public readonly int Mvp, Model, Normal, Texture0, ColDiffuse, Emission, TextureScale, Unlit, Opaque;
+        public readonly int LightDirection, LightColor, AmbientSky, AmbientGround, LightWrap, CameraPosition, FogColor, FogParams;
+
+        public LitLocations(Shader s)
+        {
+            Mvp = RL.GetShaderLocation(s, "mvp");
+            Model = RL.GetShaderLocation(s, "matModel");
+            Normal = RL.GetShaderLocation(s, "matNormal");
+            Texture0 = RL.GetShaderLocation(s, "texture0");
+            ColDiffuse = RL.GetShaderLocation(s, "colDiffuse");
+            Emission = RL.GetShaderLocation(s, "emission");
+            TextureScale = RL.GetShaderLocation(s, "textureScale");
+            Unlit = RL.GetShaderLocation(s, "unlit");
+            Opaque = RL.GetShaderLocation(s, "opaque");
+            LightDirection = RL.GetShaderLocation(s, "lightDirection");
+            LightColor = RL.GetShaderLocation(s, "lightColor");
+            AmbientSky = RL.GetShaderLocation(s, "ambientSky");
+            AmbientGround = RL.GetShaderLocation(s, "ambientGround");
+            LightWrap = RL.GetShaderLocation(s, "lightWrap");
+            CameraPosition = RL.GetShaderLocation(s, "cameraPosition");
+            FogColor = RL.GetShaderLocation(s, "fogColor");
+            FogParams = RL.GetShaderLocation(s, "fogParams");
+        }
+    }
+
+    private readonly struct SkyLocations
+    {
+        public readonly int Resolution, CamRight, CamUp, CamForward, SkyTop, SkyHorizon, SkyBottom, SkyCurve, SkyMode, SkyMaterialColor;
+        public readonly int FogEnabled, FogColor, HorizonBand, HasSun, SunDirection, SunColor, SunGlow, SunDisc;
+
+        public SkyLocations(Shader s)
+        {
+            Resolution = RL.GetShaderLocation(s, "resolution");
+            CamRight = RL.GetShaderLocation(s, "camRight");
+            CamUp = RL.GetShaderLocation(s, "camUp");
+            CamForward = RL.GetShaderLocation(s, "camForward");
+            SkyTop = RL.GetShaderLocation(s, "skyTop");
+            SkyHorizon = RL.GetShaderLocation(s, "skyHorizon");
+            SkyBottom = RL.GetShaderLocation(s, "skyBottom");
+            SkyCurve = RL.GetShaderLocation(s, "skyCurve");
+            SkyMode = RL.GetShaderLocation(s, "skyMode");
+            SkyMaterialColor = RL.GetShaderLocation(s, "skyMaterialColor");
+            FogEnabled = RL.GetShaderLocation(s, "fogEnabled");
+            FogColor = RL.GetShaderLocation(s, "fogColor");
+            HorizonBand = RL.GetShaderLocation(s, "horizonBand");
+            HasSun = RL.GetShaderLocation(s, "hasSun");
+            SunDirection = RL.GetShaderLocation(s, "sunDirection");
+            SunColor = RL.GetShaderLocation(s, "sunColor");
+            SunGlow = RL.GetShaderLocation(s, "sunGlow");
+            SunDisc = RL.GetShaderLocation(s, "sunDisc");
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using Cubefall.Engine.Hosting;
+
+namespace Cubefall.Engine.Tests.Tweening;
+
+/// <summary>A world stepped in exact binary frames (1/8 s), so tween times land on round values.</summary>
+internal sealed class TweenWorld
+{
+    public const float Frame = 0.125f;
+
+    public TweenWorld(int seed = 1) => World = new World(seed);
+
+    public World World { get; }
+
+    /// <summary>Runs frames of <see cref="Frame"/> seconds until <paramref name="seconds"/> have passed.</summary>
+    public void Run(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds / Frame);
+        for (int i = 0; i < frames; i++) World.Frame(Frame);
+    }
+
+    /// <summary>A plain float the tests animate, with a count of setter calls.</summary>
+    public sealed class Box
+    {
+        public float Value;
+        public int Writes;
+        public float Get() => Value;
+        public void Set(float v) { Value = v; Writes++; }
+    }
+}

@@ -1,0 +1,45 @@
+using Cubefall.Engine.Raylib;
+
+namespace Cubefall.Rendering.Tests;
+
+/// <summary>The one raylib window of the test process, shared by every test of the "window" collection.</summary>
+public sealed class WindowFixture : IDisposable
+{
+    public const int Width = 640;
+    public const int Height = 360;
+
+    public WindowFixture()
+    {
+        try
+        {
+            RaylibWindow.Open(Width, Height, "Cubefall rendering tests", msaa: true, resizable: false);
+        }
+        catch (DisplayUnavailableException ex)
+        {
+            Unavailable = ex.Message;
+        }
+    }
+
+    /// <summary>Why there is no window (tests skip with it), or null.</summary>
+    public string? Unavailable { get; }
+
+    /// <summary>Where tests leave their pictures for a person to look at.</summary>
+    public static string OutputDir
+    {
+        get
+        {
+            var dir = Path.Combine(AppContext.BaseDirectory, "render-out");
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+    }
+
+    public void SkipWithoutWindow() => Skip.If(Unavailable is not null, Unavailable);
+
+    public void Dispose() => RaylibWindow.Close();
+}
+
+[CollectionDefinition("window")]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+}
