@@ -4,10 +4,10 @@ using Cubefall.Engine.Raylib;
 
 namespace Cubefall.Rendering.Tests.Compute;
 
-[Collection(GlCollection.Name)]
-public sealed class GlComputeDeviceTests(GlWindowFixture window)
+[Collection("window")]
+public sealed class GlComputeDeviceTests(WindowFixture window)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("4.5 (Core Profile) Mesa 24.2.8-1", 4, 5)]
     [InlineData("4.3.0 NVIDIA 550.1", 4, 3)]
     [InlineData("3.3", 3, 3)]
@@ -17,15 +17,15 @@ public sealed class GlComputeDeviceTests(GlWindowFixture window)
         Assert.Equal((major, minor), (a, b));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("")]
     [InlineData("OpenGL ES")]
     public void Unreadable_versions_are_refused(string text) => Assert.False(GlComputeDevice.TryParseVersion(text, out _, out _));
 
-    [Fact]
+    [SkippableFact]
     public void Buffers_round_trip_zero_start_and_count_while_live()
     {
-        var device = window.RequireDevice();
+        var device = GlDevice.Require(window);
         int live = device.LiveBufferCount;
         var buffer = device.CreateBuffer(4, 16);
         Assert.Equal(live + 1, device.LiveBufferCount);
@@ -45,20 +45,20 @@ public sealed class GlComputeDeviceTests(GlWindowFixture window)
         Assert.Equal(live, device.LiveBufferCount);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_voxel_program_exposes_CSMain_first_with_its_declared_group_size()
     {
-        var program = window.RequireDevice().LoadProgram("voxel");
+        var program = GlDevice.Require(window).LoadProgram("voxel");
         Assert.Equal(0, program.FindKernel("CSMain"));
         program.GetKernelThreadGroupSizes(0, out uint x, out uint y, out uint z);
         Assert.Equal((64u, 1u, 1u), (x, y, z));
         program.Release();
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_missing_shader_gives_a_program_without_kernels()
     {
-        var program = window.RequireDevice().LoadProgram("no-such-shader");
+        var program = GlDevice.Require(window).LoadProgram("no-such-shader");
         Assert.Equal(-1, program.FindKernel("CSMain"));
     }
 }

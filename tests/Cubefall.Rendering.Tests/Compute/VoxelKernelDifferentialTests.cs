@@ -9,19 +9,19 @@ namespace Cubefall.Rendering.Tests.Compute;
 /// many frames, with the breaker's every-third-frame read-back and clear in between: same detached voxels,
 /// same exploded slots, positions within a small tolerance.
 /// </summary>
-[Collection(GlCollection.Name)]
-public sealed class VoxelKernelDifferentialTests(GlWindowFixture window)
+[Collection("window")]
+public sealed class VoxelKernelDifferentialTests(WindowFixture window)
 {
     private const int Bones = 6;
     private const int Frames = 90;
 
-    [Fact]
+    [SkippableFact]
     public void GL_and_CPU_kernels_agree_frame_by_frame()
     {
         var cpuDevice = new CpuComputeDevice();
         VoxelKernel.Register(cpuDevice);
         using var cpu = Build(cpuDevice);
-        using var gl = Build(window.RequireDevice());
+        using var gl = Build(GlDevice.Require(window));
         int strikes = 0, readBacks = 0;
 
         for (int frame = 1; frame <= Frames; frame++)

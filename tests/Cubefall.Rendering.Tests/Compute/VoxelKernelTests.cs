@@ -5,18 +5,18 @@ using Cubefall.Game.Voxel;
 namespace Cubefall.Rendering.Tests.Compute;
 
 /// <summary>Behaviour of kernel "CSMain", run on the CPU device and on the GL device alike.</summary>
-[Collection(GlCollection.Name)]
-public sealed class VoxelKernelTests(GlWindowFixture window)
+[Collection("window")]
+public sealed class VoxelKernelTests(WindowFixture window)
 {
     private VoxelRig NewRig(string device, int voxels, int bones, int slots = 5)
     {
-        if (device == "gl") return new VoxelRig(window.RequireDevice(), voxels, bones, slots);
+        if (device == "gl") return new VoxelRig(GlDevice.Require(window), voxels, bones, slots);
         var cpu = new CpuComputeDevice();
         VoxelKernel.Register(cpu);
         return new VoxelRig(cpu, voxels, bones, slots);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("cpu")]
     [InlineData("gl")]
     public void Program_voxel_has_CSMain_first_with_64_threads_per_group(string device)
@@ -26,7 +26,7 @@ public sealed class VoxelKernelTests(GlWindowFixture window)
         Assert.Equal(64, rig.GroupSize);
     }
 
-    [Theory]
+    [SkippableTheory]
     // device, weights, body position, expected position of a voxel initially at (1, 0, 0)
     [InlineData("cpu", 1f, 0f, 0f, 0f, 0f, 11f, 0f, 0f)]
     [InlineData("cpu", 0.5f, 0.5f, 0f, 0f, 0f, 6f, 2f, 0f)]
@@ -59,7 +59,7 @@ public sealed class VoxelKernelTests(GlWindowFixture window)
         Assert.Equal(0f, rig.Get(0, VoxelRig.CanMove));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("cpu")]
     [InlineData("gl")]
     public void Threads_past_the_dispatch_or_the_record_count_touch_nothing(string device)
@@ -79,7 +79,7 @@ public sealed class VoxelKernelTests(GlWindowFixture window)
         Assert.Equal(5f, rig.Get(69, VoxelRig.Position + 1));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("cpu")]
     [InlineData("gl")]
     public void A_broken_primary_bone_detaches_its_voxels_for_good(string device)
@@ -112,7 +112,7 @@ public sealed class VoxelKernelTests(GlWindowFixture window)
 
     private static int Centre => 4 * 9 + 4;
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("cpu")]
     [InlineData("gl")]
     public void A_strike_reports_the_slot_and_blasts_the_voxels_around_it_next_dispatch(string device)
@@ -147,7 +147,7 @@ public sealed class VoxelKernelTests(GlWindowFixture window)
         Assert.All(rig.ReadStatuses(), s => Assert.Equal(0f, s));
     }
 
-    [Theory]
+    [SkippableTheory]
     // device, enable of the slot, maxBulletCount, expected exploded
     [InlineData("cpu", 1f, 5, 1f)]
     [InlineData("cpu", 0f, 5, 0f)]
@@ -168,7 +168,7 @@ public sealed class VoxelKernelTests(GlWindowFixture window)
         Assert.Equal(exploded, rig.ReadStatuses()[3 * VoxelRig.StatusFloats]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("cpu")]
     [InlineData("gl")]
     public void A_segment_that_struck_is_not_tested_again_until_new_bullet_data_arrives(string device)
@@ -193,7 +193,7 @@ public sealed class VoxelKernelTests(GlWindowFixture window)
         Assert.Equal(2, CountDetached(rig));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("cpu")]
     [InlineData("gl")]
     public void Detached_voxels_fall_land_on_the_ground_settle_and_retire(string device)
