@@ -110,6 +110,13 @@ public sealed class GlComputeDevice : IComputeDevice
         return source.Length == 0 ? new EmptyProgram(name) : program;
     }
 
+    /// <summary>Waits until the GPU has finished every queued command (benchmarks).</summary>
+    public void Finish()
+    {
+        FlushRaylibBatch();
+        Gl.Finish();
+    }
+
     internal void Track(GlComputeProgram program) => _programs.Add(program);
 
     internal void OnBufferReleased(GlComputeBuffer buffer)
