@@ -300,7 +300,7 @@ public sealed class VoxelKernel : CpuKernel
         v.Velocity = velocity;
     }
 
-    private static int RingIndex(int dispatch) => ((dispatch % RingDepth) + RingDepth) % RingDepth;
+    private static int RingIndex(int dispatch) => dispatch & (RingDepth - 1);
 
     private static float Wrap360(float degrees)
     {

@@ -4,34 +4,41 @@ using Cubefall.Game.Voxel;
 
 namespace Cubefall.Rendering.Tests.Compute;
 
-/// <summary>Behaviour of kernel "CSMain" on the CPU device (the GL twin is held to the same by the differential test).</summary>
-public sealed class VoxelKernelTests
+/// <summary>Behaviour of kernel "CSMain", run on the CPU device and on the GL device alike.</summary>
+[Collection("window")]
+public sealed class VoxelKernelTests(WindowFixture window)
 {
-    private static VoxelRig NewRig(int voxels, int bones, int slots = 5)
+    private VoxelRig NewRig(string device, int voxels, int bones, int slots = 5)
     {
-        var device = new CpuComputeDevice();
-        VoxelKernel.Register(device);
-        return new VoxelRig(device, voxels, bones, slots);
+        if (device == "gl") return new VoxelRig(GlDevice.Require(window), voxels, bones, slots);
+        var cpu = new CpuComputeDevice();
+        VoxelKernel.Register(cpu);
+        return new VoxelRig(cpu, voxels, bones, slots);
     }
 
-    [Fact]
-    public void Program_voxel_has_CSMain_first_with_64_threads_per_group()
+    [SkippableTheory]
+    [InlineData("cpu")]
+    [InlineData("gl")]
+    public void Program_voxel_has_CSMain_first_with_64_threads_per_group(string device)
     {
-        using var rig = NewRig(1, 1);
+        using var rig = NewRig(device, 1, 1);
         Assert.Equal(0, rig.Kernel);
         Assert.Equal(64, rig.GroupSize);
     }
 
-    [Theory]
-    // weights, body position, expected position of a voxel initially at (1, 0, 0)
-    [InlineData(1f, 0f, 0f, 0f, 0f, 11f, 0f, 0f)]
-    [InlineData(0.5f, 0.5f, 0f, 0f, 0f, 6f, 2f, 0f)]
-    [InlineData(0.5f, 0.5f, 0f, 0f, 7f, 6f, 2f, 0f)]
-    [InlineData(0.25f, 0.25f, 0f, 0f, 8f, 7f, 1f, 0f)]
-    [InlineData(0.25f, 0.25f, 0.25f, 0.25f, 0f, 3.5f, 3.25f, 0f)]
-    public void Attached_voxels_skin_to_their_weighted_bones(float w0, float w1, float w2, float w3, float bodyX, float x, float y, float z)
+    [SkippableTheory]
+    // device, weights, body position, expected position of a voxel initially at (1, 0, 0)
+    [InlineData("cpu", 1f, 0f, 0f, 0f, 0f, 11f, 0f, 0f)]
+    [InlineData("cpu", 0.5f, 0.5f, 0f, 0f, 0f, 6f, 2f, 0f)]
+    [InlineData("cpu", 0.5f, 0.5f, 0f, 0f, 7f, 6f, 2f, 0f)]
+    [InlineData("cpu", 0.25f, 0.25f, 0f, 0f, 8f, 7f, 1f, 0f)]
+    [InlineData("cpu", 0.25f, 0.25f, 0.25f, 0.25f, 0f, 3.5f, 3.25f, 0f)]
+    [InlineData("gl", 0.5f, 0.5f, 0f, 0f, 7f, 6f, 2f, 0f)]
+    [InlineData("gl", 0.25f, 0.25f, 0f, 0f, 8f, 7f, 1f, 0f)]
+    [InlineData("gl", 0.25f, 0.25f, 0.25f, 0.25f, 0f, 3.5f, 3.25f, 0f)]
+    public void Attached_voxels_skin_to_their_weighted_bones(string device, float w0, float w1, float w2, float w3, float bodyX, float x, float y, float z)
     {
-        using var rig = NewRig(1, 4);
+        using var rig = NewRig(device, 1, 4);
         rig.SetVoxel(0, new Vector3(1, 0, 0), new Vector4(0, 1, 2, 3), new Vector4(w0, w1, w2, w3));
         rig.BoneMatrices[0] = Matrix4x4.CreateTranslation(10, 0, 0);
         rig.BoneMatrices[1] = Matrix4x4.CreateTranslation(0, 4, 0);
@@ -52,10 +59,12 @@ public sealed class VoxelKernelTests
         Assert.Equal(0f, rig.Get(0, VoxelRig.CanMove));
     }
 
-    [Fact]
-    public void Threads_past_the_dispatch_or_the_record_count_touch_nothing()
+    [SkippableTheory]
+    [InlineData("cpu")]
+    [InlineData("gl")]
+    public void Threads_past_the_dispatch_or_the_record_count_touch_nothing(string device)
     {
-        using var rig = NewRig(70, 1);
+        using var rig = NewRig(device, 70, 1);
         for (int i = 0; i < 70; i++) rig.SetVoxel(i, new Vector3(i, 0, 0), Vector4.Zero, new Vector4(1, 0, 0, 0));
         rig.BoneMatrices[0] = Matrix4x4.CreateTranslation(0, 5, 0);
         rig.UploadAll();
@@ -70,10 +79,12 @@ public sealed class VoxelKernelTests
         Assert.Equal(5f, rig.Get(69, VoxelRig.Position + 1));
     }
 
-    [Fact]
-    public void A_broken_primary_bone_detaches_its_voxels_for_good()
+    [SkippableTheory]
+    [InlineData("cpu")]
+    [InlineData("gl")]
+    public void A_broken_primary_bone_detaches_its_voxels_for_good(string device)
     {
-        using var rig = NewRig(2, 2);
+        using var rig = NewRig(device, 2, 2);
         rig.SetVoxel(0, new Vector3(0, 5, 0), new Vector4(0, 1, 0, 0), new Vector4(0.5f, 0.5f, 0, 0));
         rig.SetVoxel(1, new Vector3(1, 5, 0), new Vector4(1, 0, 0, 0), new Vector4(0.5f, 0.5f, 0, 0));
         rig.BoneBroke[1] = new Vector4(1, 0, 0, 0);
@@ -90,9 +101,9 @@ public sealed class VoxelKernelTests
     }
 
     /// <summary>A 9×1×9 slab of voxels 0.25 apart around the origin at height 5, all on bone 0.</summary>
-    private static VoxelRig Slab(int slots = 5)
+    private VoxelRig Slab(string device, int slots = 5)
     {
-        var rig = NewRig(81, 1, slots);
+        var rig = NewRig(device, 81, 1, slots);
         for (int x = 0; x < 9; x++)
             for (int z = 0; z < 9; z++)
                 rig.SetVoxel(x * 9 + z, new Vector3((x - 4) * 0.25f, 5f, (z - 4) * 0.25f), Vector4.Zero, new Vector4(1, 0, 0, 0));
@@ -101,10 +112,12 @@ public sealed class VoxelKernelTests
 
     private static int Centre => 4 * 9 + 4;
 
-    [Fact]
-    public void A_strike_reports_the_slot_and_blasts_the_voxels_around_it_next_dispatch()
+    [SkippableTheory]
+    [InlineData("cpu")]
+    [InlineData("gl")]
+    public void A_strike_reports_the_slot_and_blasts_the_voxels_around_it_next_dispatch(string device)
     {
-        using var rig = Slab();
+        using var rig = Slab(device);
         // Slot 2 falls straight through the centre voxel; slot 0 misses, slot 1 is empty.
         rig.SetBullet(0, new Vector3(5, 6, 0), new Vector3(5, 4, 0));
         rig.SetBullet(2, new Vector3(0, 6, 0), new Vector3(0, 4, 0), explosionRadius: 0.6f);
@@ -134,15 +147,18 @@ public sealed class VoxelKernelTests
         Assert.All(rig.ReadStatuses(), s => Assert.Equal(0f, s));
     }
 
-    [Theory]
-    // enable of the slot, maxBulletCount, expected exploded
-    [InlineData(1f, 5, 1f)]
-    [InlineData(0f, 5, 0f)]
-    [InlineData(0.5f, 5, 0f)]
-    [InlineData(1f, 3, 0f)]
-    public void Only_enabled_slots_within_the_slot_count_strike(float enable, int maxBulletCount, float exploded)
+    [SkippableTheory]
+    // device, enable of the slot, maxBulletCount, expected exploded
+    [InlineData("cpu", 1f, 5, 1f)]
+    [InlineData("cpu", 0f, 5, 0f)]
+    [InlineData("cpu", 0.5f, 5, 0f)]
+    [InlineData("cpu", 1f, 3, 0f)]
+    [InlineData("gl", 1f, 5, 1f)]
+    [InlineData("gl", 0.5f, 5, 0f)]
+    [InlineData("gl", 1f, 3, 0f)]
+    public void Only_enabled_slots_within_the_slot_count_strike(string device, float enable, int maxBulletCount, float exploded)
     {
-        using var rig = Slab();
+        using var rig = Slab(device);
         rig.SetBullet(3, new Vector3(0, 6, 0), new Vector3(0, 4, 0), enable: enable);
         rig.UploadAll();
         rig.Program.SetInt("maxBulletCount", maxBulletCount);
@@ -152,10 +168,12 @@ public sealed class VoxelKernelTests
         Assert.Equal(exploded, rig.ReadStatuses()[3 * VoxelRig.StatusFloats]);
     }
 
-    [Fact]
-    public void A_segment_that_struck_is_not_tested_again_until_new_bullet_data_arrives()
+    [SkippableTheory]
+    [InlineData("cpu")]
+    [InlineData("gl")]
+    public void A_segment_that_struck_is_not_tested_again_until_new_bullet_data_arrives(string device)
     {
-        using var rig = Slab();
+        using var rig = Slab(device);
         rig.SetBullet(0, new Vector3(0, 6, 0), new Vector3(0, 4, 0), explosionRadius: 0.01f);
         rig.UploadAll();
         rig.Dispatch();
@@ -175,10 +193,12 @@ public sealed class VoxelKernelTests
         Assert.Equal(2, CountDetached(rig));
     }
 
-    [Fact]
-    public void Detached_voxels_fall_land_on_the_ground_settle_and_retire()
+    [SkippableTheory]
+    [InlineData("cpu")]
+    [InlineData("gl")]
+    public void Detached_voxels_fall_land_on_the_ground_settle_and_retire(string device)
     {
-        using var rig = NewRig(1, 1);
+        using var rig = NewRig(device, 1, 1);
         rig.SetVoxel(0, new Vector3(0, 3, 0), Vector4.Zero, new Vector4(1, 0, 0, 0));
         rig.BoneBroke[0] = new Vector4(1, 0, 0, 0);
         rig.UploadAll();

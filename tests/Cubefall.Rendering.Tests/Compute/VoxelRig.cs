@@ -149,5 +149,6 @@ public sealed class VoxelRig : IDisposable
         BulletBuffer.Release();
         StatusBuffer.Release();
         BoneBrokeBuffer.Release();
+        Program.Release();
     }
 }
