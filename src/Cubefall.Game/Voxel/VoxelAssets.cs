@@ -4,7 +4,6 @@ using Cubefall.Engine.Compute;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
-using Cubefall.Game.City;
 
 namespace Cubefall.Game.Voxel;
 
@@ -25,11 +24,8 @@ public static class VoxelAssets
         get
         {
             if (_cube is not null) return _cube;
-            var b = new CityMeshes.Builder();
-            b.Box(new Vector3(0f, -0.5f, 0f), Vector3.One, Color.White, Color.White);
-            b.Face(new Vector3(-0.5f, -0.5f, 0.5f), new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, -0.5f, -0.5f),
-                new Vector3(0.5f, -0.5f, 0.5f), -Vector3.UnitY, Color.White, null);
-            _cube = b.Build("voxel cube");
+            _cube = MeshFactory.Cube(1f);
+            _cube.Name = "voxel cube";
             return _cube;
         }
     }
