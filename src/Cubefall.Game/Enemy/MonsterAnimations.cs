@@ -13,6 +13,9 @@ public static class MonsterAnimations
     /// <summary>Ground covered per walk cycle at playback speed 1, in model units.</summary>
     public const float StrideLength = 5.2f;
 
+    /// <summary>Roll that lowers the arms from the bind pose's spread to hanging at the sides.</summary>
+    private const float ArmsDown = 16f;
+
     private static string B(string shortName) => MonsterBody.BonePrefix + shortName;
 
     /// <summary>A heavy, swaying walk: legs and arms in opposition, hips bobbing twice a cycle, the tail trailing.</summary>
@@ -34,8 +37,8 @@ public static class MonsterAnimations
             clip.AddRotationKey(B("RightLeg"), t, new Vector3(8f + 30f * MathF.Max(0f, s), 0f, 0f));
             clip.AddRotationKey(B("LeftFoot"), t, new Vector3(10f * c - 6f * MathF.Max(0f, -s), 0f, 0f));
             clip.AddRotationKey(B("RightFoot"), t, new Vector3(-10f * c - 6f * MathF.Max(0f, s), 0f, 0f));
-            clip.AddRotationKey(B("LeftArm"), t, new Vector3(18f * c, 0f, 0f));
-            clip.AddRotationKey(B("RightArm"), t, new Vector3(-18f * c, 0f, 0f));
+            clip.AddRotationKey(B("LeftArm"), t, new Vector3(18f * c, 0f, ArmsDown));
+            clip.AddRotationKey(B("RightArm"), t, new Vector3(-18f * c, 0f, -ArmsDown));
             clip.AddRotationKey(B("LeftForeArm"), t, new Vector3(-10f - 6f * c, 0f, 0f));
             clip.AddRotationKey(B("RightForeArm"), t, new Vector3(-10f + 6f * c, 0f, 0f));
             clip.AddRotationKey(B("Hips"), t, new Vector3(0f, 6f * c, 3f * c));
@@ -61,8 +64,8 @@ public static class MonsterAnimations
             float s = MathF.Sin(phase), c = MathF.Cos(phase);
             clip.AddRotationKey(B("Spine1"), t, new Vector3(-2.5f * s, 0f, 0f));
             clip.AddRotationKey(B("Spine2"), t, new Vector3(-1.5f * s, 0f, 0f));
-            clip.AddRotationKey(B("LeftArm"), t, new Vector3(3f * s, 0f, -2f * s));
-            clip.AddRotationKey(B("RightArm"), t, new Vector3(3f * s, 0f, 2f * s));
+            clip.AddRotationKey(B("LeftArm"), t, new Vector3(3f * s, 0f, ArmsDown - 2f * s));
+            clip.AddRotationKey(B("RightArm"), t, new Vector3(3f * s, 0f, -ArmsDown + 2f * s));
             clip.AddRotationKey(B("LeftForeArm"), t, new Vector3(-8f, 0f, 0f));
             clip.AddRotationKey(B("RightForeArm"), t, new Vector3(-8f, 0f, 0f));
             clip.AddRotationKey(B("Neck"), t, new Vector3(2f * s, 0f, 0f));

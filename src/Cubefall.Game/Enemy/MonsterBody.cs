@@ -552,8 +552,8 @@ public sealed class MonsterBody
             Capsule(side + "Leg", At(side + "Leg"), At(side + "Foot"), 0.72f * k, 0.5f * k, Paint.Body, legFront, side + "UpLeg", side + "Foot");
             var foot = At(side + "Foot");
             var toe = At(side + "ToeBase");
-            Capsule(side + "Foot", foot + new Vector3(0f, -0.05f, -0.15f), toe + new Vector3(0f, -0.02f, 0f), 0.5f, 0.4f, Paint.Body, Vector3.UnitY, side + "Leg", side + "ToeBase");
-            Capsule(side + "ToeBase", toe, toe + new Vector3(0f, -0.05f, 0.45f), 0.4f, 0.32f, Paint.Body, Vector3.UnitY, side + "Foot");
+            Capsule(side + "Foot", foot + new Vector3(0f, -0.05f, -0.15f), toe + new Vector3(0f, -0.02f, 0f), 0.5f, 0.4f, Paint.Body, -Vector3.UnitY, side + "Leg", side + "ToeBase");
+            Capsule(side + "ToeBase", toe, toe + new Vector3(0f, -0.05f, 0.45f), 0.4f, 0.32f, Paint.Body, -Vector3.UnitY, side + "Foot");
             for (int c = -1; c <= 1; c++)
             {
                 var root = toe + new Vector3(c * 0.22f, 0.1f, 0.55f);

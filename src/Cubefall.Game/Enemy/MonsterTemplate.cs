@@ -19,6 +19,7 @@ public static class MonsterTemplate
     public static readonly string[] Unbrokables = { "Hips", "Spine", "Spine1", "Spine2" };
 
     public const float BreakRatio = 0.5f;
+    public const float VoxelOverlap = 1.08f;
 
     public static Template Create(MonsterBody body) => new("Monster " + body.ModelName, () => Build(body, null));
 
@@ -33,7 +34,8 @@ public static class MonsterTemplate
         drawer.voxelCSPref = VoxelAssets.Program(world);
         drawer.voxelMaterialPref = VoxelAssets.SharedMaterial;
         drawer.voxelMesh = VoxelAssets.CubeMesh;
-        drawer.voxelScale = new Vector3(body.VoxelSize);
+        // A touch larger than the grid, so bones bending apart open no cracks between cubes.
+        drawer.voxelScale = new Vector3(body.VoxelSize * VoxelOverlap);
         drawer.isInstanced = true;
 
         var breaker = root.AddComponent<VoxelBreaker>();
