@@ -201,6 +201,9 @@ void updateAttached(int o, int index, int slots)
         if (bullets[bo + 9] != 1.0) continue;
         vec3 bpos = bullet3(bo);
         vec3 bprev = bullet3(bo + 3);
+        // Most voxels are nowhere near a bullet: reject outside the segment's box grown by the reach.
+        vec3 grow = vec3(bullets[bo + 6] + 1e-4 + half_);
+        if (any(lessThan(pos, min(bprev, bpos) - grow)) || any(greaterThan(pos, max(bprev, bpos) + grow))) continue;
         if (recentlyStruck(s, bpos, bprev)) continue;
         vec3 seg = bpos - bprev;
         float len2 = dot(seg, seg);

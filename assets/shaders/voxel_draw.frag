@@ -3,10 +3,8 @@
 // each face so neighbouring cubes of one colour still read as separate cubes.
 
 in vec3 fragWorldPos;
-in vec3 fragNormal;
-in vec3 fragColor;
+flat in vec3 fragColor;
 in vec3 fragLocal;
-flat in vec3 fragLocalNormal;
 
 uniform vec4 tint;
 uniform vec3 lightDirection;
@@ -24,7 +22,9 @@ out vec4 finalColor;
 
 void main()
 {
-    vec3 n = normalize(fragNormal);
+    // Flat face normal from the triangle's plane; a visible face of a convex cube faces the camera.
+    vec3 n = normalize(cross(dFdx(fragWorldPos), dFdy(fragWorldPos)));
+    if (dot(n, cameraPosition - fragWorldPos) < 0.0) n = -n;
     float ndl = dot(n, -lightDirection);
     float diffuse = max((ndl + lightWrap) / (1.0 + lightWrap), 0.0);
     vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
@@ -32,7 +32,8 @@ void main()
     vec3 color = albedo * (ambient + lightColor * diffuse);
 
     // Distance to the face's edge in the cube's own unit space, ignoring the axis the face looks along.
-    vec3 a = abs(fragLocal) * (vec3(1.0) - abs(fragLocalNormal));
+    vec3 localNormal = normalize(cross(dFdx(fragLocal), dFdy(fragLocal)));
+    vec3 a = abs(fragLocal) * (vec3(1.0) - abs(localNormal));
     float edge = max(a.x, max(a.y, a.z));
     color *= 1.0 - rimStrength * smoothstep(0.42, 0.5, edge);
 

@@ -1,22 +1,24 @@
 #version 430 core
 // Draws instance i as the cube mesh placed by voxel record i (28 packed floats, the layout kernel CSMain
 // writes): position, Euler rotation in degrees (Z, then X, then Y, left-handed), scale and colour.
+// The mesh comes welded (one vertex per corner) and face normals are rebuilt per pixel, because on a
+// software rasteriser the vertex stage is the bottleneck: 8 corners per cube instead of 24. The record
+// fields arrive as instanced attributes sourced from the voxel buffer itself (no copy), which a software
+// vertex stage fetches far faster than storage-buffer loads.
 
 layout(location = 0) in vec3 vertexPosition;
-layout(location = 1) in vec3 vertexNormal;
-
-layout(std430, binding = 0) readonly buffer voxelBuffer { float voxels[]; };
+// Per instance, straight from the voxel buffer (stride 112): position, rotation, scale, colour.
+layout(location = 1) in vec3 instancePosition;
+layout(location = 2) in vec3 instanceRotation;
+layout(location = 3) in vec3 instanceScale;
+layout(location = 4) in vec3 instanceColor;
 
 // Row-vector matrices uploaded as they are read as their transpose, so M * v here is v * M there.
 uniform mat4 viewProjection;
 
 out vec3 fragWorldPos;
-out vec3 fragNormal;
-out vec3 fragColor;
+flat out vec3 fragColor;
 out vec3 fragLocal;
-flat out vec3 fragLocalNormal;
-
-vec3 load3(int o) { return vec3(voxels[o], voxels[o + 1], voxels[o + 2]); }
 
 // Same as rotating by MathUtil.Euler(x, y, z): roll about Z, then pitch about X, then yaw about Y.
 vec3 rotateEuler(vec3 v, vec3 degrees)
@@ -32,20 +34,9 @@ vec3 rotateEuler(vec3 v, vec3 degrees)
 
 void main()
 {
-    int o = gl_InstanceID * 28;
-    if (gl_InstanceID >= voxels.length() / 28)
-    {
-        gl_Position = vec4(0.0, 0.0, 2.0, 1.0);
-        return;
-    }
-    vec3 position = load3(o + 3);
-    vec3 rotation = load3(o + 6);
-    vec3 scale = load3(o + 9);
-    vec3 world = rotateEuler(vertexPosition * scale, rotation) + position;
+    vec3 world = rotateEuler(vertexPosition * instanceScale, instanceRotation) + instancePosition;
     fragWorldPos = world;
-    fragNormal = rotateEuler(vertexNormal, rotation);
-    fragColor = load3(o + 12);
+    fragColor = instanceColor;
     fragLocal = vertexPosition;
-    fragLocalNormal = vertexNormal;
     gl_Position = viewProjection * vec4(world, 1.0);
 }

@@ -13,16 +13,16 @@ namespace Cubefall.Engine.Raylib;
 
 /// <summary>
 /// Draws the frame's <see cref="RenderQueue"/> entries: the mesh once per 112-byte voxel record, with one
-/// indirect draw per entry. The vertex shader reads the records straight from the storage buffer: on the GL
-/// device the very buffer the kernel wrote; CPU-device buffers are mirrored into a persistent GL buffer when
-/// their contents changed (at most once per frame). Allocation-free per frame once meshes and buffers are known.
+/// indirect draw per entry. The records' position, rotation, scale and colour are instanced vertex attributes
+/// sourced straight from the voxel buffer: on the GL device the very buffer the kernel wrote; CPU-device
+/// buffers are mirrored into a persistent GL buffer when their contents changed (at most once per frame). Allocation-free per frame once meshes and buffers are known.
 /// As a scene pass it draws with the scene's camera and lighting; <see cref="Draw(World)"/> draws on its own.
 /// </summary>
 public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
 {
     public const int VoxelStride = 112;
-    private const int VertexPosition = 0;
-    private const int VertexNormal = 1;
+    private const uint VertexPosition = 0;
+    private const uint InstancePosition = 1;
 
     private readonly GL _gl;
     private readonly uint _program;
@@ -124,15 +124,19 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                 if (d.Instances.Stride != VoxelStride) Warn("stride", $"instanced draw: instance buffer stride {d.Instances.Stride}, expected {VoxelStride}; drawn as voxels anyway");
                 var tint = d.Material.Color;
                 gl.Uniform4(_loc.Tint, tint.R, tint.G, tint.B, tint.A);
-                gl.BindBufferBase(BufferTargetARB.ShaderStorageBuffer, 0, instances);
                 gl.BindVertexArray(mesh.Vao);
+                // The record's position, rotation, scale and colour, read per instance from the buffer itself.
+                // Pointed again every draw: GL reuses buffer names, so a cached name could be a stale buffer.
+                gl.BindBuffer(BufferTargetARB.ArrayBuffer, instances);
+                for (uint a = 0; a < 4; a++)
+                    gl.VertexAttribPointer(InstancePosition + a, 3, VertexAttribPointerType.Float, false, VoxelStride, (void*)(nint)(12 + 12 * a));
+                gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
                 gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, args);
                 gl.DrawElementsIndirect(PrimitiveType.Triangles, DrawElementsType.UnsignedInt, (void*)(nint)d.ArgumentsOffset);
                 LastDrawCount++;
             }
 
             gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, 0);
-            gl.BindBufferBase(BufferTargetARB.ShaderStorageBuffer, 0, 0);
             gl.BindVertexArray(0);
             gl.UseProgram(0);
         }
@@ -182,24 +186,30 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
             Warn("mesh:" + mesh.Name, $"instanced draw: mesh '{mesh.Name}' has no triangles");
             return null;
         }
-        var normals = mesh.Normals;
-        if (normals.Length != v.Length)
+        // One vertex per distinct position: normals are rebuilt per pixel, so corners can be shared.
+        var corner = new Dictionary<Vector3, int>();
+        var welded = new List<float>(v.Length * 3);
+        var remapped = new int[idx.Length];
+        for (int i = 0; i < idx.Length; i++)
         {
-            // A mesh without normals still lights: take them from its faces.
-            var copy = new Mesh(mesh.Name) { Vertices = v, Indices = idx };
-            copy.RecalculateNormals();
-            normals = copy.Normals;
+            if ((uint)idx[i] >= (uint)v.Length)
+            {
+                Warn("mesh:" + mesh.Name, $"instanced draw: mesh '{mesh.Name}' has an index past its vertices");
+                return null;
+            }
+            var p = v[idx[i]];
+            if (!corner.TryGetValue(p, out int n))
+            {
+                n = corner.Count;
+                corner[p] = n;
+                welded.Add(p.X);
+                welded.Add(p.Y);
+                welded.Add(p.Z);
+            }
+            remapped[i] = n;
         }
-        var interleaved = new float[v.Length * 6];
-        for (int i = 0; i < v.Length; i++)
-        {
-            interleaved[i * 6] = v[i].X;
-            interleaved[i * 6 + 1] = v[i].Y;
-            interleaved[i * 6 + 2] = v[i].Z;
-            interleaved[i * 6 + 3] = normals[i].X;
-            interleaved[i * 6 + 4] = normals[i].Y;
-            interleaved[i * 6 + 5] = normals[i].Z;
-        }
+        var interleaved = welded.ToArray();
+        idx = remapped;
         var gl = _gl;
         e.Vao = gl.GenVertexArray();
         gl.BindVertexArray(e.Vao);
@@ -208,9 +218,12 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         fixed (float* p = interleaved)
             gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(interleaved.Length * sizeof(float)), p, BufferUsageARB.StaticDraw);
         gl.EnableVertexAttribArray(VertexPosition);
-        gl.VertexAttribPointer(VertexPosition, 3, VertexAttribPointerType.Float, false, 6 * sizeof(float), (void*)0);
-        gl.EnableVertexAttribArray(VertexNormal);
-        gl.VertexAttribPointer(VertexNormal, 3, VertexAttribPointerType.Float, false, 6 * sizeof(float), (void*)(3 * sizeof(float)));
+        gl.VertexAttribPointer(VertexPosition, 3, VertexAttribPointerType.Float, false, 3 * sizeof(float), (void*)0);
+        for (uint a = 0; a < 4; a++)
+        {
+            gl.EnableVertexAttribArray(InstancePosition + a);
+            gl.VertexAttribDivisor(InstancePosition + a, 1);
+        }
         e.Ebo = gl.GenBuffer();
         gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, e.Ebo);
         fixed (int* p = idx)
@@ -284,7 +297,10 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         gl.AttachShader(program, vs);
         gl.AttachShader(program, fs);
         gl.BindAttribLocation(program, VertexPosition, "vertexPosition");
-        gl.BindAttribLocation(program, VertexNormal, "vertexNormal");
+        gl.BindAttribLocation(program, InstancePosition, "instancePosition");
+        gl.BindAttribLocation(program, InstancePosition + 1, "instanceRotation");
+        gl.BindAttribLocation(program, InstancePosition + 2, "instanceScale");
+        gl.BindAttribLocation(program, InstancePosition + 3, "instanceColor");
         gl.LinkProgram(program);
         gl.DetachShader(program, vs);
         gl.DetachShader(program, fs);

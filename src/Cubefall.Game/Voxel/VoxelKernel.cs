@@ -49,6 +49,12 @@ public sealed class VoxelKernel : CpuKernel
     public const float ShrinkTime = 2f;
 
     private readonly BlastRecord[] _ring = new BlastRecord[MaxSlots * RingDepth];
+    // What every voxel of one dispatch tests, worked out once per dispatch: slots still able to strike and
+    // blasts due now. The shader derives the same values per thread with the same arithmetic.
+    private readonly ActiveSlot[] _activeSlots = new ActiveSlot[MaxSlots];
+    private readonly DueBlast[] _dueBlasts = new DueBlast[MaxSlots];
+    private int _activeCount;
+    private int _blastCount;
     private CpuComputeBuffer? _voxels;
     private CpuComputeBuffer? _bullets;
     private CpuComputeBuffer? _statuses;
@@ -113,6 +119,45 @@ public sealed class VoxelKernel : CpuKernel
         // The ring entry written two dispatches from now was last read one dispatch ago: clear it for reuse.
         int reset = RingIndex(_dispatch + 1);
         for (int s = 0; s < MaxSlots; s++) _ring[reset * MaxSlots + s] = new BlastRecord { Stamp = -1 };
+
+        _blastCount = 0;
+        int previous = RingIndex(_dispatch - 1);
+        for (int s = 0; s < slots; s++)
+        {
+            ref readonly var blast = ref _ring[previous * MaxSlots + s];
+            if (blast.Flag != 1 || blast.Stamp != _dispatch - 1) continue;
+            float t = 1f - BitConverter.Int32BitsToSingle(blast.OneMinusT);
+            _dueBlasts[_blastCount++] = new DueBlast
+            {
+                Centre = blast.Prev + (blast.Pos - blast.Prev) * t,
+                Radius = blast.Radius,
+                Force = blast.Force,
+            };
+        }
+
+        _activeCount = 0;
+        var bullets = _bullets is null ? Span<BulletRecord>.Empty : _bullets.AsSpan<BulletRecord>();
+        for (int s = 0; s < slots; s++)
+        {
+            ref readonly var b = ref bullets[s];
+            if (b.Enable != 1f || RecentlyStruck(s, in b)) continue;
+            var seg = b.Position - b.PrevPosition;
+            float len2 = Vector3.Dot(seg, seg);
+            _activeSlots[_activeCount++] = new ActiveSlot
+            {
+                Slot = s,
+                Prev = b.PrevPosition,
+                Pos = b.Position,
+                Seg = seg,
+                Len2 = len2,
+                CollisionRadius = b.CollisionRadius,
+                ExplosionRadius = b.ExplosionRadius,
+                Force = b.ExplosionForce,
+                Dir = len2 > 1e-12f ? seg / MathF.Sqrt(len2) : Vector3.Zero,
+                Min = Vector3.Min(b.PrevPosition, b.Position) - new Vector3(b.CollisionRadius + 1e-4f),
+                Max = Vector3.Max(b.PrevPosition, b.Position) + new Vector3(b.CollisionRadius + 1e-4f),
+            };
+        }
     }
 
     public override void Execute(int start, int end)
@@ -124,7 +169,6 @@ public sealed class VoxelKernel : CpuKernel
         var matrices = _boneMatrices.Span;
         var rotations = _boneRotations.Span;
         var broke = _boneBroke is null ? Span<Vector4>.Empty : _boneBroke.AsSpan<Vector4>();
-        var bullets = _bullets is null ? Span<BulletRecord>.Empty : _bullets.AsSpan<BulletRecord>();
         var statuses = _statuses is null ? Span<StatusRecord>.Empty : _statuses.AsSpan<StatusRecord>();
         for (int i = start; i < end; i++)
         {
@@ -132,7 +176,7 @@ public sealed class VoxelKernel : CpuKernel
             if (v.CanMove != 0f)
                 MoveDetached(ref v, i);
             else
-                UpdateAttached(ref v, i, matrices, rotations, broke, bullets, statuses);
+                UpdateAttached(ref v, i, matrices, rotations, broke, statuses);
         }
     }
 
@@ -144,7 +188,7 @@ public sealed class VoxelKernel : CpuKernel
     }
 
     private void UpdateAttached(ref VoxelRecord v, int index, ReadOnlySpan<Matrix4x4> matrices, ReadOnlySpan<Vector4> rotations,
-        ReadOnlySpan<Vector4> broke, ReadOnlySpan<BulletRecord> bullets, Span<StatusRecord> statuses)
+        ReadOnlySpan<Vector4> broke, Span<StatusRecord> statuses)
     {
         int primary = (int)v.BoneIndexs.X;
         var p = new Vector4(v.InitPosition, 1f);
@@ -171,21 +215,16 @@ public sealed class VoxelKernel : CpuKernel
             return;
         }
 
-        int slots = _slots;
-        int previous = RingIndex(_dispatch - 1);
-        for (int s = 0; s < slots; s++)
+        for (int k = 0; k < _blastCount; k++)
         {
-            ref readonly var blast = ref _ring[previous * MaxSlots + s];
-            if (blast.Flag != 1 || blast.Stamp != _dispatch - 1) continue;
-            float t = 1f - BitConverter.Int32BitsToSingle(blast.OneMinusT);
-            var centre = blast.Prev + (blast.Pos - blast.Prev) * t;
-            var offset = pos - centre;
+            ref readonly var blast = ref _dueBlasts[k];
+            var offset = pos - blast.Centre;
             float d = offset.Length();
             if (d >= blast.Radius) continue;
             var dir = d > 1e-5f ? offset / d : Vector3.UnitY;
-            float k = 1f - 0.7f * d / blast.Radius;
+            float k2 = 1f - 0.7f * d / blast.Radius;
             var j = Jitter(index, 0u);
-            Detach(ref v, (dir + new Vector3(0f, 0.6f, 0f) + j * 0.35f) * (blast.Force * k));
+            Detach(ref v, (dir + new Vector3(0f, 0.6f, 0f) + j * 0.35f) * (blast.Force * k2));
             return;
         }
 
@@ -193,34 +232,33 @@ public sealed class VoxelKernel : CpuKernel
         bool hit = false;
         var hitVelocity = Vector3.Zero;
         int current = RingIndex(_dispatch);
-        for (int s = 0; s < slots; s++)
+        for (int k = 0; k < _activeCount; k++)
         {
-            ref readonly var b = ref bullets[s];
-            if (b.Enable != 1f || RecentlyStruck(s, in b)) continue;
-            var seg = b.Position - b.PrevPosition;
-            float len2 = Vector3.Dot(seg, seg);
-            float t = len2 > 1e-12f ? Math.Clamp(Vector3.Dot(pos - b.PrevPosition, seg) / len2, 0f, 1f) : 0f;
-            var closest = b.PrevPosition + seg * t;
+            ref readonly var b = ref _activeSlots[k];
+            // Most voxels are nowhere near a bullet: reject outside the segment's box grown by the reach.
+            if (pos.X < b.Min.X - half || pos.Y < b.Min.Y - half || pos.Z < b.Min.Z - half ||
+                pos.X > b.Max.X + half || pos.Y > b.Max.Y + half || pos.Z > b.Max.Z + half) continue;
+            float t = b.Len2 > 1e-12f ? Math.Clamp(Vector3.Dot(pos - b.Prev, b.Seg) / b.Len2, 0f, 1f) : 0f;
+            var closest = b.Prev + b.Seg * t;
             float reach = b.CollisionRadius + half;
             if (Vector3.DistanceSquared(pos, closest) >= reach * reach) continue;
 
-            ref var status = ref statuses[s];
+            ref var status = ref statuses[b.Slot];
             status.Exploded = 1f;
-            status.Position = b.Position;
-            ref var rec = ref _ring[current * MaxSlots + s];
-            rec.Prev = b.PrevPosition;
-            rec.Pos = b.Position;
+            status.Position = b.Pos;
+            ref var rec = ref _ring[current * MaxSlots + b.Slot];
+            rec.Prev = b.Prev;
+            rec.Pos = b.Pos;
             rec.Radius = b.ExplosionRadius;
-            rec.Force = b.ExplosionForce;
+            rec.Force = b.Force;
             rec.Stamp = _dispatch;
             rec.Flag = 1;
             AtomicMax(ref rec.OneMinusT, BitConverter.SingleToInt32Bits(1f - t));
             if (!hit)
             {
                 hit = true;
-                var dir = len2 > 1e-12f ? seg / MathF.Sqrt(len2) : Vector3.Zero;
                 var j = Jitter(index, 0u);
-                hitVelocity = (dir * 0.5f + new Vector3(0f, 0.6f, 0f) + j * 0.35f) * (b.ExplosionForce * 0.5f);
+                hitVelocity = (b.Dir * 0.5f + new Vector3(0f, 0.6f, 0f) + j * 0.35f) * (b.Force * 0.5f);
             }
         }
         if (hit) Detach(ref v, hitVelocity);
@@ -371,6 +409,28 @@ public sealed class VoxelKernel : CpuKernel
         public const int Size = 16;
         public float Exploded;
         public Vector3 Position;
+    }
+
+    private struct ActiveSlot
+    {
+        public int Slot;
+        public Vector3 Prev;
+        public Vector3 Pos;
+        public Vector3 Seg;
+        public float Len2;
+        public float CollisionRadius;
+        public float ExplosionRadius;
+        public float Force;
+        public Vector3 Dir;
+        public Vector3 Min;
+        public Vector3 Max;
+    }
+
+    private struct DueBlast
+    {
+        public Vector3 Centre;
+        public float Radius;
+        public float Force;
     }
 
     /// <summary>A strike seen in one dispatch, applied by the next; OneMinusT holds float bits so a max picks the earliest hit.</summary>
