@@ -7,8 +7,8 @@ using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
 using Cubefall.Game.Player;
-using Cubefall.Game.Voxel;
 using Cubefall.Game.Screens;
+using Cubefall.Game.Voxel;
 
 namespace Cubefall.Game.Content;
 
