@@ -93,9 +93,9 @@ public static class GameScenes
     {
         var menu = UiKit.Screen("MenuPanel", canvas);
         LevelPill(menu.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -60f), 1f);
-        var play = UiKit.Button("PlayButton", menu.Transform, "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(340f, 120f), UiKit.GreenTop, UiKit.GreenBottom, 72f);
+        var play = UiKit.Button("PlayButton", menu.Transform, "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(340f, 120f), UiKit.GreenTop, UiKit.GreenBottom, 72f);
         play.SceneObject.AddComponent<PlayButton>();
-        UiKit.Text("Hint", menu.Transform, "Hold to zoom in, release to fire", 28f, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(800f, 44f), FontFace.Bold);
+        UiKit.Text("Hint", menu.Transform, "Hold to zoom in, release to fire", 28f, new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(800f, 44f), FontFace.Bold);
         return menu.AddComponent<MenuPanel>();
     }
 
