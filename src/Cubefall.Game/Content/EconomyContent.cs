@@ -112,7 +112,7 @@ public static class EconomyContent
         var controller = UiKit.Screen("ReactionController", gameScreen).AddComponent<ReactionController>();
         controller.reactionTextPref = new Template("Reload Reaction", () =>
         {
-            var o = ReactionRoot("Reload Reaction", new Vector2(0f, 150f), new Vector2(460f, 96f));
+            var o = ReactionRoot("Reload Reaction", new Vector2(0f, 190f), new Vector2(460f, 96f));
             var frame = Frame(o, Color.White, null);
             var reaction = o.AddComponent<ReactionText>();
             reaction.frame = frame;
@@ -125,7 +125,7 @@ public static class EconomyContent
         });
         controller.boosterReactionText = new Template("Booster Reaction", () =>
         {
-            var o = ReactionRoot("Booster Reaction", new Vector2(0f, 245f), new Vector2(500f, 78f));
+            var o = ReactionRoot("Booster Reaction", new Vector2(0f, 95f), new Vector2(500f, 78f));
             var frame = Frame(o, UiKit.OrangeTop, UiKit.OrangeBottom);
             var reaction = o.AddComponent<ReactionText>();
             reaction.frame = frame;

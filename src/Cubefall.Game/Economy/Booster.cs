@@ -28,4 +28,7 @@ public class Booster : BaseUpgrade
     }
 
     protected override void OnDestroy() => ClearPref();
+
+    // Quitting ends the level too; without this a stopped game would start its next run boosted.
+    protected override void OnApplicationQuit() => ClearPref();
 }

@@ -91,6 +91,19 @@ public class BoosterTests
     }
 
     [Fact]
+    public void Quitting_the_application_stores_every_booster_at_level_0()
+    {
+        var h = Playing();
+        var manager = Manager(h);
+        foreach (var u in manager.upgrades) u.Level = 3;
+
+        h.World.Shutdown();
+
+        foreach (var u in manager.upgrades)
+            Assert.Equal(u is Booster ? 0 : 3, h.World.Settings.GetInt(u.upgradeName + "level", -1));
+    }
+
+    [Fact]
     public void Random_boosters_are_drawn_uniformly_and_never_a_bought_upgrade()
     {
         var h = Playing();
