@@ -245,9 +245,15 @@ public sealed class CpuComputeDeviceTests
         }
 
         for (int i = 0; i < 20; i++) Frame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Frame(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The first wait that has to block (on a loaded machine) creates the wait's lock object once; a
+        // steady state shows as a round of frames that allocates nothing.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 3 && allocated != 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) Frame(i);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
 
         Assert.Equal(0, allocated);
     }
