@@ -4,16 +4,13 @@ using Cubefall.Engine.Scene;
 namespace Cubefall.Engine.Raylib;
 
 /// <summary>An engine mesh on the GPU: one or more vertex arrays of at most 65536 vertices (16-bit indices).</summary>
-internal sealed class GpuMesh
+internal sealed class GpuMesh : GpuCacheEntry
 {
     public GpuMeshChunk[] Chunks = Array.Empty<GpuMeshChunk>();
-    public int Version;
     /// <summary>False when the mesh has nothing drawable (empty or broken data) at this version.</summary>
     public bool Drawable;
     public Vector3 BoundsCenter;
     public float BoundsRadius;
-    public int LastUsedFrame;
-    public SceneContainer? Scene;
 }
 
 internal readonly record struct GpuMeshChunk(uint Vao, uint Vbo, uint Ebo, int IndexCount);

@@ -11,7 +11,7 @@ namespace Cubefall.Engine.Raylib;
 /// Uploads engine meshes once per <see cref="Mesh.Version"/> into interleaved vertex arrays and keeps
 /// them until their scene is gone, they go unused for a long time, or the cache is disposed.
 /// </summary>
-internal sealed class RaylibMeshCache : IDisposable
+internal sealed class RaylibMeshCache : GpuCache<Mesh, GpuMesh>
 {
     /// <summary>Most vertices one chunk may index with 16-bit indices.</summary>
     public const int MaxChunkVertices = 65536;
@@ -27,8 +27,6 @@ internal sealed class RaylibMeshCache : IDisposable
 
     private static readonly int Stride = Marshal.SizeOf<Vertex>();
 
-    private readonly Dictionary<Mesh, GpuMesh> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Mesh> _evict = new();
     private readonly List<GpuMeshChunk> _chunkScratch = new();
     private readonly int _locPosition, _locUv, _locNormal, _locColor;
     private Vertex[] _vertices = new Vertex[1024];
@@ -45,15 +43,13 @@ internal sealed class RaylibMeshCache : IDisposable
         _locColor = locColor;
     }
 
-    public int Count => _entries.Count;
-
     /// <summary>The GPU copy of a mesh, uploaded now if new or changed; null when it has nothing to draw.</summary>
     public GpuMesh? Get(Mesh mesh, SceneContainer? scene, int frame)
     {
-        if (!_entries.TryGetValue(mesh, out var entry))
+        if (!Entries.TryGetValue(mesh, out var entry))
         {
             entry = new GpuMesh { Version = mesh.Version - 1 };
-            _entries.Add(mesh, entry);
+            Entries.Add(mesh, entry);
         }
         if (entry.Version != mesh.Version)
         {
@@ -66,31 +62,7 @@ internal sealed class RaylibMeshCache : IDisposable
         return entry.Drawable ? entry : null;
     }
 
-    /// <summary>Unloads meshes last drawn in a scene that is no longer loaded, or not drawn since <paramref name="idleBefore"/>.</summary>
-    public void Sweep(World world, int idleBefore)
-    {
-        _evict.Clear();
-        foreach (var kv in _entries)
-        {
-            var e = kv.Value;
-            bool sceneGone = e.Scene is not null && e.Scene != world.CurrentScene && e.Scene != world.PersistentScene;
-            if (sceneGone || e.LastUsedFrame < idleBefore) _evict.Add(kv.Key);
-        }
-        for (int i = 0; i < _evict.Count; i++)
-        {
-            Release(_entries[_evict[i]]);
-            _entries.Remove(_evict[i]);
-        }
-        _evict.Clear();
-    }
-
-    public void Dispose()
-    {
-        foreach (var kv in _entries) Release(kv.Value);
-        _entries.Clear();
-    }
-
-    private static void Release(GpuMesh e)
+    protected override void Release(GpuMesh e)
     {
         foreach (var c in e.Chunks)
         {

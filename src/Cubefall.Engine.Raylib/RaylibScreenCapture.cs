@@ -11,6 +11,8 @@ public static class RaylibScreenCapture
     /// <summary>The current frame as an engine texture (row 0 at the top).</summary>
     public static EngineTexture Capture()
     {
+        // Batched 2D drawing (the UI) reaches the framebuffer only when the batch is flushed.
+        Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try
         {
@@ -35,6 +37,7 @@ public static class RaylibScreenCapture
             Log.Warning($"screenshot: cannot create the folder of '{path}': {ex.Message}");
             return false;
         }
+        Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try
         {

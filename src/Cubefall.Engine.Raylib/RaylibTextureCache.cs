@@ -10,20 +10,16 @@ namespace Cubefall.Engine.Raylib;
 /// Uploads engine textures (RGBA8, mipmapped when filtered) once per <see cref="EngineTexture.Version"/>
 /// and keeps them until their scene is gone, they go unused for a long time, or the cache is disposed.
 /// </summary>
-internal sealed class RaylibTextureCache : IDisposable
+internal sealed class RaylibTextureCache : GpuCache<EngineTexture, GpuTexture>
 {
-    private readonly Dictionary<EngineTexture, GpuTexture> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineTexture> _evict = new();
-
-    public int Count => _entries.Count;
 
     /// <summary>The GPU texture of an engine texture, uploading it if new or changed; id 0 if it cannot be uploaded.</summary>
     public Raylib_cs.Texture2D Get(EngineTexture texture, SceneContainer? scene, int frame)
     {
-        if (!_entries.TryGetValue(texture, out var entry))
+        if (!Entries.TryGetValue(texture, out var entry))
         {
             entry = new GpuTexture { Version = texture.Version - 1 };
-            _entries.Add(texture, entry);
+            Entries.Add(texture, entry);
         }
         if (entry.Version != texture.Version) Upload(texture, entry);
         else if (entry.Bilinear != texture.Bilinear || entry.Repeat != texture.Repeat) ApplySampling(texture, entry);
@@ -32,36 +28,13 @@ internal sealed class RaylibTextureCache : IDisposable
         return entry.Texture;
     }
 
-    public void Sweep(World world, int idleBefore)
-    {
-        _evict.Clear();
-        foreach (var kv in _entries)
-        {
-            var e = kv.Value;
-            bool sceneGone = e.Scene is not null && e.Scene != world.CurrentScene && e.Scene != world.PersistentScene;
-            if (sceneGone || e.LastUsedFrame < idleBefore) _evict.Add(kv.Key);
-        }
-        for (int i = 0; i < _evict.Count; i++)
-        {
-            Release(_entries[_evict[i]]);
-            _entries.Remove(_evict[i]);
-        }
-        _evict.Clear();
-    }
-
-    public void Dispose()
-    {
-        foreach (var kv in _entries) Release(kv.Value);
-        _entries.Clear();
-    }
-
-    private static void Release(GpuTexture e)
+    protected override void Release(GpuTexture e)
     {
         if (e.Texture.Id != 0) RL.UnloadTexture(e.Texture);
         e.Texture = default;
     }
 
-    private static unsafe void Upload(EngineTexture texture, GpuTexture entry)
+    private unsafe void Upload(EngineTexture texture, GpuTexture entry)
     {
         bool sameSize = entry.Texture.Id != 0 && entry.Texture.Width == texture.Width && entry.Texture.Height == texture.Height;
         fixed (uint* pixels = texture.Pixels)

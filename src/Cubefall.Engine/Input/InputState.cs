@@ -72,6 +72,16 @@ public sealed class InputState
         PointerPosition = position;
     }
 
+    /// <summary>Puts every pointer field back as captured, undoing what a source reported this frame.</summary>
+    public void RestorePointer(Vector2 position, Vector2 delta, bool held, bool pressed, bool released)
+    {
+        PointerPosition = position;
+        PointerDelta = delta;
+        PointerHeld = held;
+        PointerPressed = pressed;
+        PointerReleased = released;
+    }
+
     public void SetPointerButton(bool down)
     {
         if (down && !PointerHeld) PointerPressed = true;

@@ -32,6 +32,8 @@ public sealed class ScriptedInputSource : IInputSource
     /// <summary>Polled before the script each frame, so scripted events apply on top of it.</summary>
     public IInputSource? Inner { get; set; }
 
+    private bool _ownsPointer;
+
     /// <summary>Turns a "target" name into a screen point (pixels, bottom-left origin); null when it cannot.</summary>
     public Func<string, Vector2?>? TargetResolver { get; set; }
 
@@ -91,7 +93,16 @@ public sealed class ScriptedInputSource : IInputSource
 
     public void Poll(InputState state, int frame)
     {
-        Inner?.Poll(state, frame);
+        if (Inner is not null)
+        {
+            // Once the script has moved or pressed the pointer it owns it: the real pointer would otherwise
+            // drag a scripted click off its target between press and release. Keys still pass through.
+            var position = state.PointerPosition;
+            var delta = state.PointerDelta;
+            bool held = state.PointerHeld, pressed = state.PointerPressed, released = state.PointerReleased;
+            Inner.Poll(state, frame);
+            if (_ownsPointer) state.RestorePointer(position, delta, held, pressed, released);
+        }
 
         if (_releaseFrame >= 0 && frame >= _releaseFrame)
         {
@@ -107,6 +118,8 @@ public sealed class ScriptedInputSource : IInputSource
 
     private void Apply(ScriptEvent e, InputState state, int frame)
     {
+        if (e.Type is ScriptEventType.Click or ScriptEventType.Down or ScriptEventType.Up or ScriptEventType.Move or ScriptEventType.Drag)
+            _ownsPointer = true;
         switch (e.Type)
         {
             case ScriptEventType.Click:

@@ -15,6 +15,10 @@ public sealed class Canvas : Component
     /// <summary>Higher orders draw on top and receive pointer events first.</summary>
     public int SortOrder { get; set; }
 
+    protected internal override void OnEnable() => World.Ui.Register(this);
+
+    protected internal override void OnDisable() => World.Ui.Unregister(this);
+
     public float ScaleFactor
     {
         get

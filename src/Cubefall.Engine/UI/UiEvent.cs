@@ -1,3 +1,6 @@
+using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Scene;
+
 namespace Cubefall.Engine.UI;
 
 /// <summary>A list of listeners without arguments, run in the order they were added.</summary>
@@ -13,5 +16,21 @@ public sealed class UiEvent
     public void Invoke()
     {
         for (int i = 0; i < _listeners.Count; i++) _listeners[i]();
+    }
+
+    /// <summary>Runs every listener; one that throws is reported against <paramref name="source"/> and the rest still run.</summary>
+    public void InvokeReporting(World world, Component? source)
+    {
+        for (int i = 0; i < _listeners.Count; i++)
+        {
+            try
+            {
+                _listeners[i]();
+            }
+            catch (Exception ex)
+            {
+                world.ReportException(ex, source);
+            }
+        }
     }
 }

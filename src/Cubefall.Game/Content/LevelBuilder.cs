@@ -36,11 +36,11 @@ public static class LevelBuilder
             o.Transform.LocalRotation = MathUtil.Euler(0, street.Yaw, 0);
             Draw(o, CityMeshes.Quad(street.Size, Asphalt), city);
             var curbs = Child(o, "Sidewalks");
-            var b = new CityMeshes.Builder();
+            var b = new MeshBuilder();
             float walk = 2.2f;
-            b.Box(new Vector3(-(street.Size.X + walk) * 0.5f, -0.02f, 0), new Vector3(walk, 0.18f, street.Size.Y), Sidewalk, Sidewalk);
-            b.Box(new Vector3((street.Size.X + walk) * 0.5f, -0.02f, 0), new Vector3(walk, 0.18f, street.Size.Y), Sidewalk, Sidewalk);
-            Draw(curbs, b.Build("sidewalks"), city);
+            b.AddBlock(new Vector3(-(street.Size.X + walk) * 0.5f, -0.02f, 0), new Vector3(walk, 0.18f, street.Size.Y), Sidewalk, Sidewalk);
+            b.AddBlock(new Vector3((street.Size.X + walk) * 0.5f, -0.02f, 0), new Vector3(walk, 0.18f, street.Size.Y), Sidewalk, Sidewalk);
+            Draw(curbs, b.ToMesh("sidewalks"), city);
             var marks = Child(o, "Lane marks");
             marks.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
             Draw(marks, CityMeshes.Dashes(street.Size.Y, 3f, 3f, 0.35f, LaneMark), city);
@@ -111,25 +111,25 @@ public static class LevelBuilder
     /// <summary>A parapet and a couple of rooftop boxes so skylines don't read as plain blocks.</summary>
     private static Mesh RoofDetails(BuildingData bd)
     {
-        var b = new CityMeshes.Builder();
+        var b = new MeshBuilder();
         float hx = bd.Size.X * 0.5f, hz = bd.Size.Z * 0.5f, lip = 0.35f, ph = 0.6f;
         var rim = new Color(bd.Wall.R * 0.85f, bd.Wall.G * 0.85f, bd.Wall.B * 0.85f);
-        b.Box(new Vector3(0, 0, -hz + lip * 0.5f), new Vector3(bd.Size.X, ph, lip), rim, rim);
-        b.Box(new Vector3(0, 0, hz - lip * 0.5f), new Vector3(bd.Size.X, ph, lip), rim, rim);
-        b.Box(new Vector3(-hx + lip * 0.5f, 0, 0), new Vector3(lip, ph, bd.Size.Z - 2 * lip), rim, rim);
-        b.Box(new Vector3(hx - lip * 0.5f, 0, 0), new Vector3(lip, ph, bd.Size.Z - 2 * lip), rim, rim);
-        if (bd.Vantage) return b.Build("roof");
+        b.AddBlock(new Vector3(0, 0, -hz + lip * 0.5f), new Vector3(bd.Size.X, ph, lip), rim, rim);
+        b.AddBlock(new Vector3(0, 0, hz - lip * 0.5f), new Vector3(bd.Size.X, ph, lip), rim, rim);
+        b.AddBlock(new Vector3(-hx + lip * 0.5f, 0, 0), new Vector3(lip, ph, bd.Size.Z - 2 * lip), rim, rim);
+        b.AddBlock(new Vector3(hx - lip * 0.5f, 0, 0), new Vector3(lip, ph, bd.Size.Z - 2 * lip), rim, rim);
+        if (bd.Vantage) return b.ToMesh("roof");
         // Deterministic per building, so a level looks the same on every load.
         int hash = (int)(bd.Center.X * 73856093f) ^ (int)(bd.Center.Y * 19349663f) ^ (int)(bd.Size.Y * 83492791f);
         var unit = Color.FromBytes(170, 176, 186);
         float ux = (hash & 7) / 7f - 0.5f, uz = ((hash >> 3) & 7) / 7f - 0.5f;
-        b.Box(new Vector3(ux * (bd.Size.X - 3f), 0, uz * (bd.Size.Z - 3f)), new Vector3(1.8f, 1.1f, 1.4f), unit, unit);
+        b.AddBlock(new Vector3(ux * (bd.Size.X - 3f), 0, uz * (bd.Size.Z - 3f)), new Vector3(1.8f, 1.1f, 1.4f), unit, unit);
         if (bd.Size.Y > 18f && bd.Size.X > 7f)
         {
             var tank = Color.FromBytes(140, 100, 80);
-            b.Box(new Vector3(-ux * (bd.Size.X - 4f), 0, -uz * (bd.Size.Z - 4f)), new Vector3(2.2f, 2.6f, 2.2f), tank, tank);
+            b.AddBlock(new Vector3(-ux * (bd.Size.X - 4f), 0, -uz * (bd.Size.Z - 4f)), new Vector3(2.2f, 2.6f, 2.2f), tank, tank);
         }
-        return b.Build("roof");
+        return b.ToMesh("roof");
     }
 
     private static SceneObject Child(SceneObject parent, string name) => new(name, parent.Transform);

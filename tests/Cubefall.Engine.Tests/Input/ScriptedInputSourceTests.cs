@@ -234,6 +234,35 @@ public sealed class ScriptedInputSourceTests : IDisposable
         Assert.Equal(new[] { 1, 2 }, inner.Frames);
     }
 
+    /// <summary>A window that reports the real mouse, idle in a corner, every frame.</summary>
+    private sealed class IdleMouse : IInputSource
+    {
+        public void Poll(InputState state, int frame)
+        {
+            state.MovePointerTo(new Vector2(3, 3));
+            state.SetPointerButton(false);
+        }
+    }
+
+    [Fact]
+    public void A_scripted_click_keeps_the_pointer_on_its_point_against_a_real_idle_mouse()
+    {
+        var source = new ScriptedInputSource(new IdleMouse()).Add(ScriptEvent.Click(2, 400, 300));
+
+        var input = Run(source);
+        Assert.Equal(new Vector2(3, 3), input.PointerPosition);
+        Run(source);
+        Assert.True(input.PointerPressed);
+        Assert.Equal(new Vector2(400, 300), input.PointerPosition);
+        Run(source);
+        Assert.True(input.PointerReleased);
+        Assert.False(input.PointerPressed);
+        Assert.Equal(new Vector2(400, 300), input.PointerPosition);
+        Run(source);
+        Assert.False(input.PointerHeld || input.PointerReleased);
+        Assert.Equal(Vector2.Zero, input.PointerDelta);
+    }
+
     [Fact]
     public void Events_added_in_code_run_in_frame_order_and_late_ones_on_the_next_poll()
     {

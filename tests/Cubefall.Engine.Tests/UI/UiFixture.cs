@@ -1,0 +1,76 @@
+using System.Numerics;
+using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Input;
+using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Scene;
+using Cubefall.Engine.UI;
+
+namespace Cubefall.Engine.Tests.UI;
+
+/// <summary>A world with a screen size, helpers to build canvases and a pointer driven frame by frame.</summary>
+internal sealed class UiFixture : IInputSource
+{
+    private readonly Queue<Action<InputState>> _pending = new();
+
+    public UiFixture(int width = 1280, int height = 720)
+    {
+        Log.ConsoleEnabled = false;
+        World = new World { ScreenWidth = width, ScreenHeight = height };
+        World.InputSource = this;
+    }
+
+    public World World { get; }
+    public UiSystem Ui => World.Ui;
+
+    public Canvas Canvas(string name = "Canvas", int sortOrder = 0)
+    {
+        var c = new SceneObject(name).AddComponent<Canvas>();
+        c.SortOrder = sortOrder;
+        return c;
+    }
+
+    /// <summary>An element with a point-anchored rectangle (reference pixels) and optionally an image.</summary>
+    public static RectTransform Element(string name, Component parent, Vector2 anchor, Vector2 position, Vector2 size,
+        bool image = true, Vector2? pivot = null)
+    {
+        var o = new SceneObject(name, parent.Transform);
+        var rt = o.AddComponent<RectTransform>().Place(anchor, position, size, pivot);
+        if (image) o.AddComponent<Image>();
+        return rt;
+    }
+
+    public static RectTransform Box(string name, Component parent, float x, float y, float w, float h, bool image = true) =>
+        Element(name, parent, Vector2.Zero, new Vector2(x, y), new Vector2(w, h), image, Vector2.Zero);
+
+    public void Frame(Action<InputState>? input = null)
+    {
+        if (input is not null) _pending.Enqueue(input);
+        World.Frame(1f / 60f);
+    }
+
+    public void Press(Vector2 p) => Frame(s => { s.MovePointerTo(p); s.SetPointerButton(true); });
+    public void MoveTo(Vector2 p) => Frame(s => s.MovePointerTo(p));
+    public void Release(Vector2 p) => Frame(s => { s.MovePointerTo(p); s.SetPointerButton(false); });
+
+    public void Click(Vector2 down, Vector2 up)
+    {
+        Press(down);
+        Release(up);
+    }
+
+    void IInputSource.Poll(InputState state, int frame)
+    {
+        while (_pending.Count > 0) _pending.Dequeue()(state);
+    }
+
+    public static void AssertRect(UiRect expected, UiRect actual, float tolerance = 0.01f)
+    {
+        Assert.True(Near(expected.X, actual.X, tolerance) && Near(expected.Y, actual.Y, tolerance) &&
+                    Near(expected.Width, actual.Width, tolerance) && Near(expected.Height, actual.Height, tolerance),
+            $"expected {expected}, got {actual}");
+    }
+
+    private static bool Near(float a, float b, float t) => MathF.Abs(a - b) <= t;
+
+    public static Color Opaque(float grey) => new(grey, grey, grey);
+}
