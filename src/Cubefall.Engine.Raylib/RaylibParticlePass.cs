@@ -35,10 +35,23 @@ public sealed class RaylibParticlePass : IRaylibScenePass, IDisposable
     public RaylibParticlePass()
     {
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The particle pass needs an open window.");
-        var image = RL.GenImageGradientRadial(SpriteSize, SpriteSize, 0f, RlColor.White, new RlColor(255, 255, 255, 0));
+        var image = RL.GenImageColor(SpriteSize, SpriteSize, new RlColor(255, 255, 255, 0));
+        for (int y = 0; y < SpriteSize; y++)
+        for (int x = 0; x < SpriteSize; x++)
+            RL.ImageDrawPixel(ref image, x, y, new RlColor((byte)255, (byte)255, (byte)255, SpriteAlpha(x, y)));
         _sprite = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
         RL.SetTextureFilter(_sprite, TextureFilter.Bilinear);
+    }
+
+    /// <summary>A puff with a solid core that softens to nothing at the rim, so smoke and fire read as volumes.</summary>
+    internal static byte SpriteAlpha(int x, int y)
+    {
+        float half = SpriteSize * 0.5f;
+        float dx = (x + 0.5f - half) / half, dy = (y + 0.5f - half) / half;
+        float r = MathF.Sqrt(dx * dx + dy * dy);
+        float t = Math.Clamp((1f - r) / 0.65f, 0f, 1f);
+        return (byte)MathF.Round(t * t * (3f - 2f * t) * 255f);
     }
 
     /// <summary>Particles drawn in the last frame.</summary>

@@ -64,6 +64,7 @@ public static class GameScenes
         player.AddComponent<Player.Player>();
         var cam = new SceneObject("Main Camera", player.Transform);
         cam.AddComponent<Camera>().FieldOfView = 45f;
+        EffectsContent.Build(player, cam);
 
         var canvas = UiKit.Canvas("Canvas");
         var ui = new SceneObject("UIManager").AddComponent<UIManager>();
@@ -149,7 +150,7 @@ public static class GameScenes
     private static void BuildDevPanel()
     {
         var canvas = UiKit.Canvas("Developer Canvas", sortOrder: 100);
-        var panel = UiKit.Panel("Developer Panel", canvas.Transform, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(300f, 420f), new Color(0.08f, 0.1f, 0.18f, 0.85f), radius: 20f);
+        var panel = UiKit.Panel("Developer Panel", canvas.Transform, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(300f, 500f), new Color(0.08f, 0.1f, 0.18f, 0.85f), radius: 20f);
         UiKit.Rect(panel.SceneObject).Pivot = new Vector2(1f, 1f);
         UiKit.Text("Title", panel.Transform, "DEVELOPER (F1)", 24f, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(280f, 40f), FontFace.Display);
         (string Caption, Action Click)[] entries =
@@ -159,6 +160,7 @@ public static class GameScenes
             ("Clear progress", () => LevelManager.Instance?.ClearPref()),
             ("Win", () => GameManager.Instance?.Success()),
             ("Lose", () => GameManager.Instance?.Fail()),
+            ("Hit effects", () => EffectsContent.ShowHitFeedback()),
         };
         for (int i = 0; i < entries.Length; i++)
         {
