@@ -47,7 +47,7 @@ public sealed class AudioSystem : IWorldSystem
     /// <summary>Up to this distance a sound plays at its full volume; beyond it the volume falls off as MinDistance / distance.</summary>
     public float MinDistance { get; set; } = 5f;
 
-    /// <summary>Sounds farther than this are not heard; the last fifth of the range fades to silence.</summary>
+    /// <summary>Sounds farther than this are not heard; from four fifths of it on they fade to silence.</summary>
     public float MaxDistance { get; set; } = 400f;
 
     /// <summary>The transform sounds are heard from, or none when the scene has neither a listener nor a main camera.</summary>
@@ -115,7 +115,7 @@ public sealed class AudioSystem : IWorldSystem
             return;
         }
         gain = dist <= min ? 1f : min / dist;
-        float fadeStart = max - (max - min) * 0.2f;
+        float fadeStart = MathF.Max(min, max * 0.8f);
         if (dist > fadeStart) gain *= (max - dist) / (max - fadeStart);
         if (dist < 1e-4f || right.LengthSquared() < 1e-12f)
         {
