@@ -115,4 +115,32 @@ public sealed class ParticlePassTests
         }
         Assert.True(changed > 20, $"{effect} changed only {changed} sampled pixels");
     }
+
+    [SkippableFact]
+    public void Steady_frames_with_every_kind_of_particle_allocate_nothing()
+    {
+        _window.SkipWithoutWindow();
+        var s = TinyScene.Create(scene =>
+        {
+            var o = new SceneObject("Fountain");
+            o.Transform.Position = new Vector3(0f, 2.5f, -1f);
+            o.AddComponent<ParticleEffect>().Emitters = new[]
+            {
+                new ParticleEmitter { Shape = ParticleShape.Cube, Count = 40, Rate = 60f, Duration = 30f, LifetimeMin = 0.5f, LifetimeMax = 1.5f, SpinMax = 200f },
+                new ParticleEmitter { Blend = ParticleBlend.Alpha, Count = 40, Rate = 60f, Duration = 30f, LifetimeMin = 0.5f, LifetimeMax = 1.5f },
+                new ParticleEmitter { Blend = ParticleBlend.Additive, Count = 40, Rate = 60f, Duration = 30f, LifetimeMin = 0.5f, LifetimeMax = 1.5f },
+            };
+        });
+        long before = 0, after = 0;
+        int drawn = 0;
+        // The last frame saves the screenshot, which may allocate; measure the frames before it.
+        s.Render("particles-steady", frames: 40, afterFrame: (host, frame) =>
+        {
+            if (frame == 20) before = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 39) after = GC.GetAllocatedBytesForCurrentThread();
+            drawn = Math.Max(drawn, host.ParticlePass?.LastDrawCount ?? 0);
+        });
+        Assert.Equal(0, after - before);
+        Assert.True(drawn > 100, $"only {drawn} particles were drawn");
+    }
 }

@@ -112,4 +112,18 @@ public sealed class VirtualCameraTests : IDisposable
         Assert.Equal(Vector3.Zero, _camera.Transform.Position);
         Assert.Equal(Quaternion.Identity, _camera.Transform.Rotation);
     }
+
+    [Fact]
+    public void Steady_frames_of_a_noisy_camera_and_its_brain_allocate_nothing()
+    {
+        var a = Virtual("A", Vector3.Zero, 45f);
+        a.SceneObject.AddComponent<VirtualCameraNoise>();
+        Virtual("B", Vector3.One, 30f, priority: 1);
+        _t.Step(10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _t.Step(120);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
