@@ -92,8 +92,8 @@ public static class EffectsContent
         new ParticleEmitter
         {
             Name = "Fireball", Count = 22, Radius = 1.5f, SpeedMin = 4f, SpeedMax = 13f, Drag = 3f, Gravity = -0.15f,
-            LifetimeMin = 0.45f, LifetimeMax = 0.9f, SizeMin = 3.5f, SizeMax = 6f,
-            SizeOverLife = new ParticleCurve((0f, 0.6f), (0.3f, 1.15f), (1f, 0.7f)), ColorA = Color.FromBytes(255, 222, 90), ColorB = Color.FromBytes(255, 150, 40),
+            LifetimeMin = 0.6f, LifetimeMax = 1.1f, SizeMin = 3.5f, SizeMax = 6f,
+            SizeOverLife = new ParticleCurve((0f, 0.85f), (0.3f, 1.15f), (1f, 0.7f)), ColorA = Color.FromBytes(255, 222, 90), ColorB = Color.FromBytes(255, 150, 40),
             EndTint = Color.FromBytes(150, 50, 30), AlphaOverLife = new ParticleCurve((0f, 1f), (0.65f, 1f), (1f, 0f)), SpinMax = 120f,
         },
         new ParticleEmitter
@@ -177,8 +177,8 @@ public static class EffectsContent
     }
 
     /// <summary>
-    /// A developer burst of hit feedback: a blast on the monster (or ahead of the view), the hit sound,
-    /// a shake and about ten damage numbers around the blast's screen point, some of them critical.
+    /// A developer burst of hit feedback: a blast on the monster (or ahead of the view) with dust at its
+    /// feet, the hit sound, a shake and about ten damage numbers around the blast's screen point, some critical.
     /// </summary>
     public static void ShowHitFeedback(float damage = 20f, float criticalChance = 0.15f)
     {
@@ -186,15 +186,22 @@ public static class EffectsContent
         if (camera is null) return;
         var world = camera.World;
         var point = camera.Transform.Position + camera.Transform.Forward * 40f;
+        Vector3? ground = null;
         if (LevelManager.Instance?.currentLevel?.enemyRoot is { } enemy)
         {
             var candidate = enemy.Position + new Vector3(0f, 10f, 0f);
             var s = camera.WorldToScreenPoint(candidate);
-            if (s.Z > 0f && s.X > 0f && s.Y > 0f && s.X < world.ScreenWidth && s.Y < world.ScreenHeight) point = candidate;
+            if (s.Z > 0f && s.X > 0f && s.Y > 0f && s.X < world.ScreenWidth && s.Y < world.ScreenHeight)
+            {
+                point = candidate;
+                ground = enemy.Position;
+            }
         }
 
         var blast = world.Instantiate(Blast, point, Quaternion.Identity);
         world.Destroy(blast, 3f);
+        // The stomp below the hit raises dust, as a falling building would.
+        if (ground is { } feet) world.Destroy(world.Instantiate(DustCloud, feet, Quaternion.Identity), 5f);
         AudioManager.Instance?.Play(SoundBank.Shared.BulletHit, camera.Transform, 0f, 0.5f);
         AudioManager.Instance?.Play(SoundBank.Shared.Blast, blast.Transform, 0f, 1f);
         CameraManager.Instance?.ShakePosition(0.25f, 0.75f);

@@ -49,7 +49,8 @@ public sealed class BulletText : Component
                 .SetTarget(rect);
         }
 
-        // The outline and the drop shadow fade with the number, keeping their own opacity relative to it.
+        // The outline and the drop shadow fade with the number, a little ahead of it, so the half-faded
+        // number is not muddied by a dark rim showing through.
         var outline = label.OutlineColor;
         var shadow = label.ShadowColor;
         float start = color.A;
@@ -57,6 +58,7 @@ public sealed class BulletText : Component
             {
                 label.Color = label.Color.WithAlpha(a);
                 float k = start > 0f ? a / start : 0f;
+                k *= k;
                 label.OutlineColor = outline.WithAlpha(outline.A * k);
                 label.ShadowColor = shadow.WithAlpha(shadow.A * k);
             }, 0f, fadeDuration)
