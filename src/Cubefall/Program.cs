@@ -1,9 +1,11 @@
+using Cubefall.Engine.Compute;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Storage;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
+using Cubefall.Game.Voxel;
 
 namespace Cubefall;
 
@@ -57,6 +59,9 @@ public static class Program
             {
                 if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; ignored with --headless");
                 world.InputSource = script;
+                var cpu = new CpuComputeDevice();
+                VoxelKernel.Register(cpu);
+                world.Compute = cpu;
                 new HeadlessHost().Run(world, options.Frames, report.Observe);
             }
             else
@@ -66,6 +71,11 @@ public static class Program
                     MaxFrames = options.Frames,
                     ScreenshotPath = options.ScreenshotPath,
                     AfterFrame = report.Observe,
+                    ConfigureRenderer = scene =>
+                    {
+                        world.Compute = GlComputeSelection.Choose(options.Compute, VoxelKernel.Register);
+                        scene.AddPass(new RaylibInstancedRenderer());
+                    },
                     WrapInput = script is null ? null : inner =>
                     {
                         script.Inner = inner;

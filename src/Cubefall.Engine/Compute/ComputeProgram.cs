@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Cubefall.Engine.Compute;
 
 /// <summary>
-/// Placeholder: a compute program with named kernels (index 0 is the first kernel), named constants and
+/// A compute program with named kernels (index 0 is the first kernel), named constants and
 /// buffer bindings. Constants and bindings set on a program apply to every later dispatch.
 /// </summary>
 public abstract class ComputeProgram
@@ -22,4 +22,8 @@ public abstract class ComputeProgram
     public abstract void Dispatch(int kernel, int groupsX, int groupsY, int groupsZ);
     /// <summary>An independent copy: same code, its own constants and bindings.</summary>
     public abstract ComputeProgram Clone();
+    /// <summary>Frees device resources the program owns (GL programs, kernel-owned buffers). Bound buffers stay.</summary>
+    public virtual void Release()
+    {
+    }
 }

@@ -6,7 +6,9 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
+using Cubefall.Game.Player;
 using Cubefall.Game.Screens;
+using Cubefall.Game.Voxel;
 
 namespace Cubefall.Game.Content;
 
@@ -56,6 +58,9 @@ public static class GameScenes
         sun.AddComponent<Light>().Intensity = 1.05f;
 
         new SceneObject("GameManager").AddComponent<GameManager>();
+        // Monsters built by the level manager read both services while they are created.
+        new SceneObject("BulletManager").AddComponent<BulletManager>();
+        new SceneObject("VoxelToJson").AddComponent<VoxelToJson>();
         var levels = new SceneObject("LevelManager").AddComponent<LevelManager>();
         levels.levels = catalog.Templates;
         new SceneObject("WeatherManager").AddComponent<WeatherManager>();

@@ -4,6 +4,7 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.City;
 using Cubefall.Game.Core;
+using Cubefall.Game.Enemy;
 
 namespace Cubefall.Game.Content;
 
@@ -74,6 +75,10 @@ public static class LevelBuilder
 
         var enemyRoot = Child(root, "Enemies");
         enemyRoot.Transform.LocalPosition = data.EnemySpawn;
+        // One monster per level, the two giants taking turns, facing the player's vantage point.
+        var monster = MonsterTemplate.Build(number % 2 == 0 ? MonsterBody.Horned : MonsterBody.Tailed, enemyRoot.Transform);
+        var toPlayer = data.PlayerPosition - data.EnemySpawn;
+        monster.Transform.LocalRotation = MathUtil.Euler(0f, MathF.Atan2(toPlayer.X, toPlayer.Z) * MathUtil.Rad2Deg, 0f);
 
         var playerStart = Child(root, "PlayerStartPos");
         playerStart.Transform.LocalPosition = data.PlayerPosition;

@@ -1,0 +1,42 @@
+#version 430 core
+// Draws instance i as the cube mesh placed by voxel record i (28 packed floats, the layout kernel CSMain
+// writes): position, Euler rotation in degrees (Z, then X, then Y, left-handed), scale and colour.
+// The mesh comes welded (one vertex per corner) and face normals are rebuilt per pixel, because on a
+// software rasteriser the vertex stage is the bottleneck: 8 corners per cube instead of 24. The record
+// fields arrive as instanced attributes sourced from the voxel buffer itself (no copy), which a software
+// vertex stage fetches far faster than storage-buffer loads.
+
+layout(location = 0) in vec3 vertexPosition;
+// Per instance, straight from the voxel buffer (stride 112): position, rotation, scale, colour.
+layout(location = 1) in vec3 instancePosition;
+layout(location = 2) in vec3 instanceRotation;
+layout(location = 3) in vec3 instanceScale;
+layout(location = 4) in vec3 instanceColor;
+
+// Row-vector matrices uploaded as they are read as their transpose, so M * v here is v * M there.
+uniform mat4 viewProjection;
+
+out vec3 fragWorldPos;
+flat out vec3 fragColor;
+out vec3 fragLocal;
+
+// Same as rotating by MathUtil.Euler(x, y, z): roll about Z, then pitch about X, then yaw about Y.
+vec3 rotateEuler(vec3 v, vec3 degrees)
+{
+    vec3 r = radians(degrees);
+    vec3 c = cos(r);
+    vec3 s = sin(r);
+    v = vec3(v.x * c.z - v.y * s.z, v.x * s.z + v.y * c.z, v.z);
+    v = vec3(v.x, v.y * c.x - v.z * s.x, v.y * s.x + v.z * c.x);
+    v = vec3(v.x * c.y + v.z * s.y, v.y, -v.x * s.y + v.z * c.y);
+    return v;
+}
+
+void main()
+{
+    vec3 world = rotateEuler(vertexPosition * instanceScale, instanceRotation) + instancePosition;
+    fragWorldPos = world;
+    fragColor = instanceColor;
+    fragLocal = vertexPosition;
+    gl_Position = viewProjection * vec4(world, 1.0);
+}

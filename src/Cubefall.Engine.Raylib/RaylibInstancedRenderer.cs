@@ -1,0 +1,381 @@
+using System.Numerics;
+using Cubefall.Engine.Compute;
+using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Rendering;
+using Raylib_cs;
+using Silk.NET.OpenGL;
+using Camera = Cubefall.Engine.Rendering.Camera;
+using Mesh = Cubefall.Engine.Rendering.Mesh;
+using RL = Raylib_cs.Raylib;
+using ShaderType = Silk.NET.OpenGL.ShaderType;
+
+namespace Cubefall.Engine.Raylib;
+
+/// <summary>
+/// Draws the frame's <see cref="RenderQueue"/> entries: the mesh once per 112-byte voxel record, with one
+/// indirect draw per entry. The records' position, rotation, scale and colour are instanced vertex attributes
+/// sourced straight from the voxel buffer: on the GL device the very buffer the kernel wrote; CPU-device
+/// buffers are mirrored into a persistent GL buffer when their contents changed (at most once per frame). Allocation-free per frame once meshes and buffers are known.
+/// As a scene pass it draws with the scene's camera and lighting; <see cref="Draw(World)"/> draws on its own.
+/// </summary>
+public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
+{
+    public const int VoxelStride = 112;
+    private const uint VertexPosition = 0;
+    private const uint InstancePosition = 1;
+
+    private readonly GL _gl;
+    private readonly uint _program;
+    private readonly Locations _loc;
+    private readonly Dictionary<Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<CpuComputeBuffer, Mirror> _mirrors = new(ReferenceEqualityComparer.Instance);
+    private readonly List<CpuComputeBuffer> _dropped = new();
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private int _frame;
+    private bool _disposed;
+
+    /// <summary>Compiles the voxel draw shaders from <paramref name="shaderDirectory"/> (default assets/shaders); the window must be open.</summary>
+    public RaylibInstancedRenderer(string? shaderDirectory = null)
+    {
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The instanced renderer needs an open window.");
+        _gl = GlComputeNative.Api;
+        string dir = shaderDirectory ?? Path.Combine(AssetLocator.Root, "shaders");
+        _program = Build(_gl, dir);
+        if (_program != 0) _loc = new Locations(_gl, _program);
+    }
+
+    /// <summary>False when the draw shaders did not build (nothing is drawn; the error was logged).</summary>
+    public bool IsReady => _program != 0;
+
+    /// <summary>Indirect draws issued in the last frame.</summary>
+    public int LastDrawCount { get; private set; }
+
+    /// <summary>How much the rim of each cube face is darkened (0 = flat faces).</summary>
+    public float RimStrength { get; set; } = 0.18f;
+
+    /// <summary>Scene-pass entry: the host's renderer calls it after its opaque meshes.</summary>
+    public void Draw(in RaylibScenePassContext context)
+    {
+        DrawQueue(context.World, context.ViewProjection, context.CameraPosition, context.Lighting);
+    }
+
+    /// <summary>
+    /// Draws the queue with the world's main camera inside an open raylib frame (after the 3D pass), setting
+    /// depth test and culling itself and restoring raylib's state afterwards.
+    /// </summary>
+    public void Draw(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var camera = Camera.GetMain(world);
+        if (camera is null || world.RenderQueue.Draws.Count == 0)
+        {
+            LastDrawCount = 0;
+            return;
+        }
+        int w = Math.Max(1, RL.GetRenderWidth()), h = Math.Max(1, RL.GetRenderHeight());
+        var viewProjection = camera.ViewMatrix * camera.GetProjectionMatrix((float)w / h);
+        Rlgl.DrawRenderBatchActive();
+        bool depth = _gl.IsEnabled(EnableCap.DepthTest);
+        bool cull = _gl.IsEnabled(EnableCap.CullFace);
+        _gl.GetInteger(GetPName.CullFaceMode, out int cullMode);
+        _gl.GetBoolean(GetPName.DepthWritemask, out bool depthMask);
+        _gl.Enable(EnableCap.DepthTest);
+        _gl.DepthMask(true);
+        _gl.Enable(EnableCap.CullFace);
+        // The engine's fronts wind clockwise; GL's default front is counter-clockwise.
+        _gl.CullFace(TriangleFace.Front);
+        DrawQueue(world, viewProjection, camera.Transform.Position, SceneLighting.Resolve(world));
+        if (!depth) _gl.Disable(EnableCap.DepthTest);
+        _gl.DepthMask(depthMask);
+        if (!cull) _gl.Disable(EnableCap.CullFace);
+        _gl.CullFace((TriangleFace)cullMode);
+    }
+
+    private unsafe void DrawQueue(World world, Matrix4x4 viewProjection, Vector3 cameraPosition, in SceneLighting lighting)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _frame++;
+        var draws = world.RenderQueue.Draws;
+        LastDrawCount = 0;
+        if (draws.Count > 0 && _program != 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var gl = _gl;
+            gl.UseProgram(_program);
+            gl.UniformMatrix4(_loc.ViewProjection, 1, false, (float*)&viewProjection);
+            gl.Uniform3(_loc.LightDirection, lighting.LightDirection.X, lighting.LightDirection.Y, lighting.LightDirection.Z);
+            var lc = lighting.HasLight ? lighting.LightColor : Mathematics.Color.Black;
+            gl.Uniform3(_loc.LightColor, lc.R, lc.G, lc.B);
+            gl.Uniform3(_loc.AmbientSky, lighting.AmbientSky.R, lighting.AmbientSky.G, lighting.AmbientSky.B);
+            gl.Uniform3(_loc.AmbientGround, lighting.AmbientGround.R, lighting.AmbientGround.G, lighting.AmbientGround.B);
+            gl.Uniform1(_loc.LightWrap, lighting.Wrap);
+            gl.Uniform3(_loc.CameraPosition, cameraPosition.X, cameraPosition.Y, cameraPosition.Z);
+            gl.Uniform3(_loc.FogColor, lighting.FogColor.R, lighting.FogColor.G, lighting.FogColor.B);
+            gl.Uniform3(_loc.FogParams, lighting.FogStart, lighting.FogEnd, lighting.FogEnabled ? 1f : 0f);
+            gl.Uniform1(_loc.RimStrength, RimStrength);
+
+            for (int i = 0; i < draws.Count; i++)
+            {
+                var d = draws[i];
+                uint instances = Resolve(d.Instances, "voxel");
+                uint args = Resolve(d.Arguments, "arguments");
+                var mesh = MeshFor(d.Mesh);
+                if (instances == 0 || args == 0 || mesh is null) continue;
+                if (d.Instances.Stride != VoxelStride) Warn("stride", $"instanced draw: instance buffer stride {d.Instances.Stride}, expected {VoxelStride}; drawn as voxels anyway");
+                var tint = d.Material.Color;
+                gl.Uniform4(_loc.Tint, tint.R, tint.G, tint.B, tint.A);
+                gl.BindVertexArray(mesh.Vao);
+                // The record's position, rotation, scale and colour, read per instance from the buffer itself.
+                // Pointed again every draw: GL reuses buffer names, so a cached name could be a stale buffer.
+                gl.BindBuffer(BufferTargetARB.ArrayBuffer, instances);
+                for (uint a = 0; a < 4; a++)
+                    gl.VertexAttribPointer(InstancePosition + a, 3, VertexAttribPointerType.Float, false, VoxelStride, (void*)(nint)(12 + 12 * a));
+                gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
+                gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, args);
+                gl.DrawElementsIndirect(PrimitiveType.Triangles, DrawElementsType.UnsignedInt, (void*)(nint)d.ArgumentsOffset);
+                LastDrawCount++;
+            }
+
+            gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, 0);
+            gl.BindVertexArray(0);
+            gl.UseProgram(0);
+        }
+        if ((_frame & 63) == 0) DropReleasedMirrors();
+    }
+
+    /// <summary>The GL buffer to read for <paramref name="buffer"/> this frame, or 0 when it cannot be drawn.</summary>
+    private unsafe uint Resolve(ComputeBuffer buffer, string role)
+    {
+        if (buffer.IsReleased) return 0;
+        if (buffer is GlComputeBuffer gl) return gl.Handle;
+        if (buffer is not CpuComputeBuffer cpu)
+        {
+            Warn("device:" + role, $"instanced draw: {role} buffer of type {buffer.GetType().Name} cannot be drawn");
+            return 0;
+        }
+        if (!_mirrors.TryGetValue(cpu, out var m))
+        {
+            m = new Mirror { Handle = _gl.GenBuffer(), Version = int.MinValue };
+            _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, m.Handle);
+            _gl.BufferData(BufferTargetARB.CopyWriteBuffer, (nuint)cpu.SizeInBytes, null, BufferUsageARB.StreamDraw);
+            _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
+            _mirrors[cpu] = m;
+        }
+        if (m.Version != cpu.Version)
+        {
+            var bytes = cpu.Bytes;
+            _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, m.Handle);
+            fixed (byte* p = bytes)
+                _gl.BufferSubData(BufferTargetARB.CopyWriteBuffer, 0, (nuint)bytes.Length, p);
+            _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
+            m.Version = cpu.Version;
+        }
+        return m.Handle;
+    }
+
+    private unsafe MeshEntry? MeshFor(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version) return e.Vao == 0 ? null : e;
+        if (e is not null) DeleteMesh(e);
+        e = new MeshEntry { Version = mesh.Version };
+        _meshes[mesh] = e;
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        if (v.Length == 0 || idx.Length == 0)
+        {
+            Warn("mesh:" + mesh.Name, $"instanced draw: mesh '{mesh.Name}' has no triangles");
+            return null;
+        }
+        // One vertex per distinct position: normals are rebuilt per pixel, so corners can be shared.
+        var corner = new Dictionary<Vector3, int>();
+        var welded = new List<float>(v.Length * 3);
+        var remapped = new int[idx.Length];
+        for (int i = 0; i < idx.Length; i++)
+        {
+            if ((uint)idx[i] >= (uint)v.Length)
+            {
+                Warn("mesh:" + mesh.Name, $"instanced draw: mesh '{mesh.Name}' has an index past its vertices");
+                return null;
+            }
+            var p = v[idx[i]];
+            if (!corner.TryGetValue(p, out int n))
+            {
+                n = corner.Count;
+                corner[p] = n;
+                welded.Add(p.X);
+                welded.Add(p.Y);
+                welded.Add(p.Z);
+            }
+            remapped[i] = n;
+        }
+        var interleaved = welded.ToArray();
+        idx = remapped;
+        var gl = _gl;
+        e.Vao = gl.GenVertexArray();
+        gl.BindVertexArray(e.Vao);
+        e.Vbo = gl.GenBuffer();
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, e.Vbo);
+        fixed (float* p = interleaved)
+            gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(interleaved.Length * sizeof(float)), p, BufferUsageARB.StaticDraw);
+        gl.EnableVertexAttribArray(VertexPosition);
+        gl.VertexAttribPointer(VertexPosition, 3, VertexAttribPointerType.Float, false, 3 * sizeof(float), (void*)0);
+        for (uint a = 0; a < 4; a++)
+        {
+            gl.EnableVertexAttribArray(InstancePosition + a);
+            gl.VertexAttribDivisor(InstancePosition + a, 1);
+        }
+        e.Ebo = gl.GenBuffer();
+        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, e.Ebo);
+        fixed (int* p = idx)
+            gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(idx.Length * sizeof(int)), p, BufferUsageARB.StaticDraw);
+        gl.BindVertexArray(0);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
+        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, 0);
+        return e;
+    }
+
+    private void DropReleasedMirrors()
+    {
+        foreach (var kv in _mirrors)
+            if (kv.Key.IsReleased) _dropped.Add(kv.Key);
+        for (int i = 0; i < _dropped.Count; i++)
+        {
+            _gl.DeleteBuffer(_mirrors[_dropped[i]].Handle);
+            _mirrors.Remove(_dropped[i]);
+        }
+        _dropped.Clear();
+    }
+
+    private void DeleteMesh(MeshEntry e)
+    {
+        if (e.Vao != 0) _gl.DeleteVertexArray(e.Vao);
+        if (e.Vbo != 0) _gl.DeleteBuffer(e.Vbo);
+        if (e.Ebo != 0) _gl.DeleteBuffer(e.Ebo);
+        e.Vao = e.Vbo = e.Ebo = 0;
+    }
+
+    private void Warn(string key, string message)
+    {
+        if (_warned.Add(key)) Log.Warning(message);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!RL.IsWindowReady()) return;
+        foreach (var e in _meshes.Values) DeleteMesh(e);
+        _meshes.Clear();
+        foreach (var m in _mirrors.Values) _gl.DeleteBuffer(m.Handle);
+        _mirrors.Clear();
+        if (_program != 0) _gl.DeleteProgram(_program);
+    }
+
+    private static uint Build(GL gl, string dir)
+    {
+        string vertPath = Path.Combine(dir, "voxel_draw.vert"), fragPath = Path.Combine(dir, "voxel_draw.frag");
+        string vert, frag;
+        try
+        {
+            vert = File.ReadAllText(vertPath);
+            frag = File.ReadAllText(fragPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"voxel draw shaders cannot be read from {dir}: {ex.Message}; voxels are not drawn");
+            return 0;
+        }
+        uint vs = Compile(gl, ShaderType.VertexShader, vert, vertPath);
+        uint fs = Compile(gl, ShaderType.FragmentShader, frag, fragPath);
+        if (vs == 0 || fs == 0)
+        {
+            if (vs != 0) gl.DeleteShader(vs);
+            if (fs != 0) gl.DeleteShader(fs);
+            return 0;
+        }
+        uint program = gl.CreateProgram();
+        gl.AttachShader(program, vs);
+        gl.AttachShader(program, fs);
+        gl.BindAttribLocation(program, VertexPosition, "vertexPosition");
+        gl.BindAttribLocation(program, InstancePosition, "instancePosition");
+        gl.BindAttribLocation(program, InstancePosition + 1, "instanceRotation");
+        gl.BindAttribLocation(program, InstancePosition + 2, "instanceScale");
+        gl.BindAttribLocation(program, InstancePosition + 3, "instanceColor");
+        gl.LinkProgram(program);
+        gl.DetachShader(program, vs);
+        gl.DetachShader(program, fs);
+        gl.DeleteShader(vs);
+        gl.DeleteShader(fs);
+        gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out int ok);
+        if (ok == 0)
+        {
+            Log.Error($"voxel draw shaders do not link: {FirstLine(gl.GetProgramInfoLog(program))}; voxels are not drawn");
+            gl.DeleteProgram(program);
+            return 0;
+        }
+        return program;
+    }
+
+    private static uint Compile(GL gl, ShaderType type, string source, string path)
+    {
+        uint s = gl.CreateShader(type);
+        gl.ShaderSource(s, source);
+        gl.CompileShader(s);
+        gl.GetShader(s, ShaderParameterName.CompileStatus, out int ok);
+        if (ok != 0) return s;
+        Log.Error($"{path} does not compile: {FirstLine(gl.GetShaderInfoLog(s))}; voxels are not drawn");
+        gl.DeleteShader(s);
+        return 0;
+    }
+
+    private static string FirstLine(string log)
+    {
+        var t = log.Trim();
+        int nl = t.IndexOf('\n', StringComparison.Ordinal);
+        return nl < 0 ? t : t[..nl].Trim();
+    }
+
+    private sealed class MeshEntry
+    {
+        public int Version;
+        public uint Vao;
+        public uint Vbo;
+        public uint Ebo;
+    }
+
+    private sealed class Mirror
+    {
+        public uint Handle;
+        public int Version;
+    }
+
+    private readonly struct Locations
+    {
+        public Locations(GL gl, uint program)
+        {
+            ViewProjection = gl.GetUniformLocation(program, "viewProjection");
+            Tint = gl.GetUniformLocation(program, "tint");
+            LightDirection = gl.GetUniformLocation(program, "lightDirection");
+            LightColor = gl.GetUniformLocation(program, "lightColor");
+            AmbientSky = gl.GetUniformLocation(program, "ambientSky");
+            AmbientGround = gl.GetUniformLocation(program, "ambientGround");
+            LightWrap = gl.GetUniformLocation(program, "lightWrap");
+            CameraPosition = gl.GetUniformLocation(program, "cameraPosition");
+            FogColor = gl.GetUniformLocation(program, "fogColor");
+            FogParams = gl.GetUniformLocation(program, "fogParams");
+            RimStrength = gl.GetUniformLocation(program, "rimStrength");
+        }
+
+        public int ViewProjection { get; }
+        public int Tint { get; }
+        public int LightDirection { get; }
+        public int LightColor { get; }
+        public int AmbientSky { get; }
+        public int AmbientGround { get; }
+        public int LightWrap { get; }
+        public int CameraPosition { get; }
+        public int FogColor { get; }
+        public int FogParams { get; }
+        public int RimStrength { get; }
+    }
+}

@@ -1,0 +1,108 @@
+namespace Cubefall.Engine.Compute;
+
+/// <summary>
+/// Persistent worker threads that split a dispatch into chunks. Unlike a fresh parallel loop per call it
+/// allocates nothing per dispatch: the job lives in fields and workers claim chunks with an atomic counter.
+/// </summary>
+internal sealed class CpuWorkerPool
+{
+    private static CpuWorkerPool? _shared;
+    private static readonly object SharedGate = new();
+
+    private readonly object _dispatchGate = new();
+    private readonly SemaphoreSlim _start = new(0);
+    private readonly ManualResetEventSlim _done = new(false);
+    private readonly int _workers;
+    private CpuKernel? _kernel;
+    private int _total;
+    private int _chunk;
+    private int _next;
+    private int _pending;
+    private Exception? _failure;
+
+    private CpuWorkerPool(int workers)
+    {
+        _workers = workers;
+        for (int i = 0; i < workers; i++)
+        {
+            var t = new Thread(WorkerLoop) { IsBackground = true, Name = "cpu-compute-" + i };
+            t.Start();
+        }
+    }
+
+    public static CpuWorkerPool Shared
+    {
+        get
+        {
+            if (_shared is not null) return _shared;
+            lock (SharedGate)
+                return _shared ??= new CpuWorkerPool(Math.Max(0, Environment.ProcessorCount - 1));
+        }
+    }
+
+    /// <summary>Runs <paramref name="kernel"/> over [0, total) and returns when every chunk is done.</summary>
+    public void Run(CpuKernel kernel, int total)
+    {
+        if (total <= 0) return;
+        int chunk = Math.Max(1, kernel.ChunkSize);
+        if (_workers == 0 || total <= chunk)
+        {
+            kernel.Execute(0, total);
+            return;
+        }
+        lock (_dispatchGate)
+        {
+            int chunks = (total + chunk - 1) / chunk;
+            int helpers = Math.Min(_workers, chunks - 1);
+            _kernel = kernel;
+            _total = total;
+            _chunk = chunk;
+            _next = 0;
+            _failure = null;
+            _pending = helpers;
+            _done.Reset();
+            if (helpers > 0) _start.Release(helpers);
+            RunChunks();
+            if (helpers > 0) _done.Wait();
+            _kernel = null;
+            if (_failure is { } f) throw new AggregateException("a compute kernel thread failed", f);
+        }
+    }
+
+    private void WorkerLoop()
+    {
+        while (true)
+        {
+            _start.Wait();
+            try
+            {
+                RunChunks();
+            }
+            finally
+            {
+                if (Interlocked.Decrement(ref _pending) == 0) _done.Set();
+            }
+        }
+    }
+
+    private void RunChunks()
+    {
+        var kernel = _kernel!;
+        int total = _total, chunk = _chunk;
+        try
+        {
+            while (true)
+            {
+                int start = Interlocked.Add(ref _next, chunk) - chunk;
+                if (start >= total) return;
+                kernel.Execute(start, Math.Min(total, start + chunk));
+            }
+        }
+        catch (Exception ex)
+        {
+            Interlocked.CompareExchange(ref _failure, ex, null);
+            // Stop the others early.
+            Interlocked.Exchange(ref _next, total);
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Cubefall.Engine.Scene;
+
+namespace Cubefall.Game.Voxel;
+
+/// <summary>Nearest points on a segment and on a bone's skeleton segments (the bone to each direct child).</summary>
+public static class BoneGeometry
+{
+    /// <summary>Nearest point to <paramref name="r"/> on the segment from <paramref name="p"/> to <paramref name="q"/>.</summary>
+    public static Vector3 ClosestPoint(Vector3 p, Vector3 q, Vector3 r)
+    {
+        var pq = q - p;
+        float t = Vector3.Dot(pq, r - p) / pq.LengthSquared();
+        if (t < 0f) return p;
+        if (t > 1f) return q;
+        return p + pq * t;
+    }
+
+    /// <summary>
+    /// Nearest point to <paramref name="point"/> on the segments from <paramref name="bone"/> to each of its
+    /// direct children (world positions); a leaf bone gives its own position. Ties keep the earliest child.
+    /// </summary>
+    public static Vector3 BoneSDF(Transform bone, Vector3 point)
+    {
+        if (bone.ChildCount == 0) return bone.Position;
+        var from = bone.Position;
+        var best = Vector3.Zero;
+        float bestDistance = float.PositiveInfinity;
+        for (int i = 0; i < bone.ChildCount; i++)
+        {
+            var candidate = ClosestPoint(from, bone.GetChild(i).Position, point);
+            float d = Vector3.Distance(candidate, point);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = candidate;
+            }
+        }
+        return best;
+    }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Cubefall.Engine.Compute;
+using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Raylib;
+using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Scene;
+using Cubefall.Game.Voxel;
+
+namespace Cubefall.Rendering.Tests.Compute;
+
+/// <summary>
+/// Voxel records drawn as lit cubes through the host's scene pass, from a CPU-device buffer (mirrored) and
+/// from a GL buffer (read in place). Pictures land in render-out/ for a person to look at.
+/// </summary>
+[Collection("window")]
+public sealed class InstancedVoxelDrawTests(WindowFixture window)
+{
+    private const float Tolerance = 0.04f;
+    private const float Size = 0.25f;
+    private static readonly Vector3 BlockCentre = new(0f, 1.5f, 0f);
+    private static readonly Vector3 BlockEuler = new(0f, 30f, 0f);
+
+    private sealed class Submitter : Component
+    {
+        public Engine.Rendering.Mesh Mesh = null!;
+        public Material Material = null!;
+        public ComputeBuffer Args = null!;
+        public ComputeBuffer Voxels = null!;
+
+        protected override void LateUpdate() =>
+            World.RenderQueue.DrawMeshInstancedIndirect(Mesh, Material, new Bounds(Vector3.Zero, new Vector3(100f)), Args, 0, Voxels);
+    }
+
+    private IComputeDevice Device(string name)
+    {
+        if (name == "gl") return GlDevice.Require(window);
+        window.SkipWithoutWindow();
+        var cpu = new CpuComputeDevice();
+        VoxelKernel.Register(cpu);
+        return cpu;
+    }
+
+    private static World NewScene(out Camera camera)
+    {
+        var world = new World();
+        Camera? cam = null;
+        world.RegisterScene("voxels", () =>
+        {
+            world.Render.FogStart = 20f;
+            world.Render.FogEnd = 120f;
+            var c = new SceneObject("Camera");
+            c.Transform.Position = new Vector3(0f, 3.2f, -5.5f);
+            c.Transform.LookAt(BlockCentre);
+            cam = c.AddComponent<Camera>();
+            var sun = new SceneObject("Sun");
+            sun.Transform.Forward = Vector3.Normalize(new Vector3(0.4f, -0.6f, 0.7f));
+            var light = sun.AddComponent<Light>();
+            light.Color = Color.White;
+            light.Intensity = 0.9f;
+            var ground = new SceneObject("Ground");
+            var gr = ground.AddComponent<MeshRenderer>();
+            gr.Mesh = MeshFactory.Plane(400f, 400f, 4);
+            gr.Material = new Material { Color = new Color(0.55f, 0.60f, 0.50f) };
+        });
+        world.LoadSceneNow("voxels");
+        camera = cam!;
+        return world;
+    }
+
+    private static void Submit(World world, IComputeDevice device, float[] records, out ComputeBuffer voxels, out ComputeBuffer args)
+    {
+        var mesh = MeshFactory.Cube(1f);
+        int count = records.Length / VoxelRig.VoxelFloats;
+        voxels = device.CreateBuffer(count, 112);
+        voxels.SetData(records);
+        args = device.CreateBuffer(1, 20, ComputeBufferType.IndirectArguments);
+        args.SetData(new uint[] { (uint)mesh.Indices.Length, (uint)count, 0, 0, 0 });
+        var o = new SceneObject("Voxels");
+        var s = o.AddComponent<Submitter>();
+        (s.Mesh, s.Material, s.Args, s.Voxels) = (mesh, new Material(), args, voxels);
+    }
+
+    private static Texture2D Render(World world, string name, out RaylibInstancedRenderer? used)
+    {
+        var path = Path.Combine(WindowFixture.OutputDir, name + ".png");
+        if (File.Exists(path)) File.Delete(path);
+        RaylibInstancedRenderer? renderer = null;
+        new RaylibHost().Run(world, new RaylibHostOptions
+        {
+            MaxFrames = 2,
+            ScreenshotPath = path,
+            ConfigureRenderer = scene =>
+            {
+                renderer = new RaylibInstancedRenderer();
+                scene.AddPass(renderer);
+            },
+        });
+        used = renderer;
+        var picture = RaylibScreenCapture.LoadPng(path);
+        Assert.NotNull(picture);
+        return picture!;
+    }
+
+    /// <summary>An 8×8×8 block of 512 voxels, turned 30° about Y, in a checker of two colours.</summary>
+    private static float[] Block()
+    {
+        var r = new float[512 * VoxelRig.VoxelFloats];
+        var rotation = MathUtil.Euler(BlockEuler);
+        int i = 0;
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+                for (int z = 0; z < 8; z++, i++)
+                {
+                    var local = (new Vector3(x, y, z) - new Vector3(3.5f)) * Size;
+                    Put(r, i, BlockCentre + Vector3.Transform(local, rotation), BlockEuler, new Vector3(Size), Checker(x, y, z));
+                }
+        return r;
+    }
+
+    private static Vector3 Checker(int x, int y, int z) =>
+        ((x + y + z) & 1) == 0 ? new Vector3(0.9f, 0.45f, 0.1f) : new Vector3(0.2f, 0.35f, 0.85f);
+
+    private static void Put(float[] r, int i, Vector3 position, Vector3 euler, Vector3 scale, Vector3 color)
+    {
+        int o = i * VoxelRig.VoxelFloats;
+        (r[o + 3], r[o + 4], r[o + 5]) = (position.X, position.Y, position.Z);
+        (r[o + 6], r[o + 7], r[o + 8]) = (euler.X, euler.Y, euler.Z);
+        (r[o + 9], r[o + 10], r[o + 11]) = (scale.X, scale.Y, scale.Z);
+        (r[o + 12], r[o + 13], r[o + 14]) = (color.X, color.Y, color.Z);
+    }
+
+    [SkippableTheory]
+    [InlineData("cpu")]
+    [InlineData("gl")]
+    public void A_block_of_voxels_is_drawn_as_lit_cubes_in_their_colours(string deviceName)
+    {
+        var device = Device(deviceName);
+        var world = NewScene(out var camera);
+        Submit(world, device, Block(), out var voxels, out var args);
+
+        var picture = Render(world, "voxel-block-" + deviceName, out var renderer);
+
+        Assert.NotNull(renderer);
+        Assert.True(renderer!.IsReady);
+        Assert.Equal(1, renderer.LastDrawCount);
+        var lighting = SceneLighting.Resolve(world);
+        var rotation = MathUtil.Euler(BlockEuler);
+        var camPos = camera.Transform.Position;
+        int checkedFaces = 0;
+        // Face centres of outer voxels on the three faces the camera sees: -Z (front), +Y (top), +X (turned towards the camera).
+        foreach (var (cell, local) in new[]
+                 {
+                     (new Vector3(2, 3, 0), -Vector3.UnitZ), (new Vector3(5, 4, 0), -Vector3.UnitZ),
+                     (new Vector3(3, 7, 3), Vector3.UnitY), (new Vector3(4, 7, 1), Vector3.UnitY),
+                     (new Vector3(7, 4, 3), Vector3.UnitX), (new Vector3(7, 2, 6), Vector3.UnitX),
+                 })
+        {
+            var normal = Vector3.Transform(local, rotation);
+            var centre = BlockCentre + Vector3.Transform((cell - new Vector3(3.5f) + local * 0.5f) * Size, rotation);
+            var screen = camera.WorldToScreenPoint(centre);
+            var albedo = Checker((int)cell.X, (int)cell.Y, (int)cell.Z);
+            var expected = lighting.ApplyFog(lighting.Shade(new Color(albedo.X, albedo.Y, albedo.Z), normal), Vector3.Distance(camPos, centre));
+            var got = Sample(picture, new Vector2(screen.X, screen.Y));
+            TinySceneColors.AssertClose(expected, got, Tolerance, $"{deviceName}: face {local} of voxel {cell}");
+            checkedFaces++;
+        }
+        Assert.Equal(6, checkedFaces);
+
+        // Beside the block: ground or sky, neither of the two voxel colours.
+        var beside = camera.WorldToScreenPoint(BlockCentre + new Vector3(2.6f, 0f, 0f));
+        var far = Sample(picture, new Vector2(beside.X, beside.Y));
+        Assert.False(far.B > far.R + 0.3f || far.R > far.G + 0.3f, $"{deviceName}: beside the block should be background, got {far}");
+        voxels.Release();
+        args.Release();
+    }
+
+    [SkippableTheory]
+    [InlineData(0f, 0f, 90f)]
+    [InlineData(0f, 90f, 0f)]
+    [InlineData(30f, 45f, 60f)]
+    [InlineData(60f, 20f, 70f)]
+    public void Cube_rotation_follows_the_engine_euler_convention(float x, float y, float z)
+    {
+        var device = Device("gl");
+        var world = NewScene(out var camera);
+        var records = new float[VoxelRig.VoxelFloats];
+        var euler = new Vector3(x, y, z);
+        Put(records, 0, BlockCentre, euler, new Vector3(3f, 0.3f, 0.3f), new Vector3(0.95f, 0.1f, 0.1f));
+        Submit(world, device, records, out var voxels, out var args);
+
+        var picture = Render(world, $"voxel-bar-{x}-{y}-{z}", out _);
+
+        var axis = Vector3.Transform(Vector3.UnitX, MathUtil.Euler(euler));
+        foreach (float t in new[] { -1.2f, 1.2f })
+        {
+            var p = camera.WorldToScreenPoint(BlockCentre + axis * t);
+            var c = Sample(picture, new Vector2(p.X, p.Y));
+            Assert.True(c.R > 2f * c.G, $"bar end at {t} along {axis} should be red, got {c}");
+        }
+        // Where the bar would point with the angles applied in the opposite order (Y, X, Z), when that differs.
+        var wrong = Vector3.Transform(Vector3.UnitX,
+            Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathUtil.Deg2Rad) *
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * MathUtil.Deg2Rad) *
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathUtil.Deg2Rad));
+        if (Vector3.Distance(wrong, axis) > 0.6f)
+        {
+            var p = camera.WorldToScreenPoint(BlockCentre + wrong * 1.3f);
+            var c = Sample(picture, new Vector2(p.X, p.Y));
+            Assert.False(c.R > 2f * c.G, $"the bar also shows where the reversed order would put it: {c}");
+        }
+        voxels.Release();
+        args.Release();
+    }
+
+    private static Color Sample(Texture2D picture, Vector2 screen)
+    {
+        int cx = (int)screen.X, cy = picture.Height - 1 - (int)screen.Y;
+        float r = 0, g = 0, b = 0;
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                var c = picture.GetPixel(cx + dx, cy + dy);
+                r += c.R;
+                g += c.G;
+                b += c.B;
+            }
+        return new Color(r / 9f, g / 9f, b / 9f);
+    }
+
+    private static class TinySceneColors
+    {
+        public static void AssertClose(Color expected, Color actual, float tolerance, string what)
+        {
+            float d = MathF.Max(MathF.Abs(expected.R - actual.R), MathF.Max(MathF.Abs(expected.G - actual.G), MathF.Abs(expected.B - actual.B)));
+            Assert.True(d <= tolerance, $"{what}: expected {expected}, got {actual} (off by {d:0.000})");
+        }
+    }
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Cubefall.Engine.Compute;
+using Cubefall.Game.Voxel;
+
+namespace Cubefall.Rendering.Tests.Compute;
+
+/// <summary>Behaviour of kernel "CSMain", run on the CPU device and on the GL device alike.</summary>
+[Collection("window")]
+public sealed class VoxelKernelTests(WindowFixture window)
+{
+    private VoxelRig NewRig(string device, int voxels, int bones, int slots = 5)
+    {
+        if (device == "gl") return new VoxelRig(GlDevice.Require(window), voxels, bones, slots);
+        var cpu = new CpuComputeDevice();
+        VoxelKernel.Register(cpu);
+        return new VoxelRig(cpu, voxels, bones, slots);
+    }
+
+    [SkippableTheory]
+    [InlineData("cpu")]
+    [InlineData("gl")]
+    public void Program_voxel_has_CSMain_first_with_64_threads_per_group(string device)
+    {
+        using var rig = NewRig(device, 1, 1);
+        Assert.Equal(0, rig.Kernel);
+        Assert.Equal(64, rig.GroupSize);
+    }
+
+    [SkippableTheory]
+    // device, weights, body position, expected position of a voxel initially at (1, 0, 0)
+    [InlineData("cpu", 1f, 0f, 0f, 0f, 0f, 11f, 0f, 0f)]
+    [InlineData("cpu", 0.5f, 0.5f, 0f, 0f, 0f, 6f, 2f, 0f)]
+    [InlineData("cpu", 0.5f, 0.5f, 0f, 0f, 7f, 6f, 2f, 0f)]
+    [InlineData("cpu", 0.25f, 0.25f, 0f, 0f, 8f, 7f, 1f, 0f)]
+    [InlineData("cpu", 0.25f, 0.25f, 0.25f, 0.25f, 0f, 3.5f, 3.25f, 0f)]
+    [InlineData("gl", 0.5f, 0.5f, 0f, 0f, 7f, 6f, 2f, 0f)]
+    [InlineData("gl", 0.25f, 0.25f, 0f, 0f, 8f, 7f, 1f, 0f)]
+    [InlineData("gl", 0.25f, 0.25f, 0.25f, 0.25f, 0f, 3.5f, 3.25f, 0f)]
+    public void Attached_voxels_skin_to_their_weighted_bones(string device, float w0, float w1, float w2, float w3, float bodyX, float x, float y, float z)
+    {
+        using var rig = NewRig(device, 1, 4);
+        rig.SetVoxel(0, new Vector3(1, 0, 0), new Vector4(0, 1, 2, 3), new Vector4(w0, w1, w2, w3));
+        rig.BoneMatrices[0] = Matrix4x4.CreateTranslation(10, 0, 0);
+        rig.BoneMatrices[1] = Matrix4x4.CreateTranslation(0, 4, 0);
+        rig.BoneMatrices[2] = Matrix4x4.CreateScale(2f);
+        rig.BoneMatrices[3] = Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 8, 0);
+        rig.BoneRotations[0] = new Vector4(10, 20, 30, 0);
+        rig.Program.SetVector("bodyPosition", new Vector4(bodyX, 0, 0, 0));
+        rig.Program.SetVector("voxelScale", new Vector4(0.5f, 0.25f, 1f, 0));
+        rig.Program.SetVector("bodyScale", new Vector4(2f, 2f, 2f, 0));
+        rig.UploadAll();
+
+        rig.Dispatch();
+        rig.ReadVoxels();
+
+        AssertNear(new Vector3(x, y, z), rig.Get3(0, VoxelRig.Position));
+        AssertNear(new Vector3(10, 20, 30), rig.Get3(0, VoxelRig.Rotation));
+        AssertNear(new Vector3(1f, 0.5f, 2f), rig.Get3(0, VoxelRig.Scale));
+        Assert.Equal(0f, rig.Get(0, VoxelRig.CanMove));
+    }
+
+    [SkippableTheory]
+    [InlineData("cpu")]
+    [InlineData("gl")]
+    public void Threads_past_the_dispatch_or_the_record_count_touch_nothing(string device)
+    {
+        using var rig = NewRig(device, 70, 1);
+        for (int i = 0; i < 70; i++) rig.SetVoxel(i, new Vector3(i, 0, 0), Vector4.Zero, new Vector4(1, 0, 0, 0));
+        rig.BoneMatrices[0] = Matrix4x4.CreateTranslation(0, 5, 0);
+        rig.UploadAll();
+
+        rig.Dispatch(1);
+        rig.ReadVoxels();
+        Assert.Equal(5f, rig.Get(63, VoxelRig.Position + 1));
+        Assert.Equal(0f, rig.Get(64, VoxelRig.Position + 1));
+
+        rig.Dispatch(4);
+        rig.ReadVoxels();
+        Assert.Equal(5f, rig.Get(69, VoxelRig.Position + 1));
+    }
+
+    [SkippableTheory]
+    [InlineData("cpu")]
+    [InlineData("gl")]
+    public void A_broken_primary_bone_detaches_its_voxels_for_good(string device)
+    {
+        using var rig = NewRig(device, 2, 2);
+        rig.SetVoxel(0, new Vector3(0, 5, 0), new Vector4(0, 1, 0, 0), new Vector4(0.5f, 0.5f, 0, 0));
+        rig.SetVoxel(1, new Vector3(1, 5, 0), new Vector4(1, 0, 0, 0), new Vector4(0.5f, 0.5f, 0, 0));
+        rig.BoneBroke[1] = new Vector4(1, 0, 0, 0);
+        rig.UploadAll();
+
+        rig.Dispatch();
+        rig.BoneBroke[1] = Vector4.Zero;
+        rig.UploadBoneBroke();
+        rig.Dispatch();
+        rig.ReadVoxels();
+
+        Assert.Equal(0f, rig.Get(0, VoxelRig.CanMove));
+        Assert.Equal(1f, rig.Get(1, VoxelRig.CanMove));
+    }
+
+    /// <summary>A 9×1×9 slab of voxels 0.25 apart around the origin at height 5, all on bone 0.</summary>
+    private VoxelRig Slab(string device, int slots = 5)
+    {
+        var rig = NewRig(device, 81, 1, slots);
+        for (int x = 0; x < 9; x++)
+            for (int z = 0; z < 9; z++)
+                rig.SetVoxel(x * 9 + z, new Vector3((x - 4) * 0.25f, 5f, (z - 4) * 0.25f), Vector4.Zero, new Vector4(1, 0, 0, 0));
+        return rig;
+    }
+
+    private static int Centre => 4 * 9 + 4;
+
+    [SkippableTheory]
+    [InlineData("cpu")]
+    [InlineData("gl")]
+    public void A_strike_reports_the_slot_and_blasts_the_voxels_around_it_next_dispatch(string device)
+    {
+        using var rig = Slab(device);
+        // Slot 2 falls straight through the centre voxel; slot 0 misses, slot 1 is empty.
+        rig.SetBullet(0, new Vector3(5, 6, 0), new Vector3(5, 4, 0));
+        rig.SetBullet(2, new Vector3(0, 6, 0), new Vector3(0, 4, 0), explosionRadius: 0.6f);
+        rig.UploadAll();
+
+        rig.Dispatch();
+        var status = rig.ReadStatuses();
+        rig.ReadVoxels();
+        Assert.Equal(new[] { 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 1f, 0f, 4f, 0f }, status[..12]);
+        Assert.Equal(1f, rig.Get(Centre, VoxelRig.CanMove));
+        Assert.Equal(1, CountDetached(rig));
+
+        // The breaker clears the status in the same frame it reads it: the blast must still happen.
+        rig.ClearStatuses();
+        rig.ClearBullets();
+        rig.UploadBullets();
+        rig.Dispatch();
+        rig.ReadVoxels();
+        for (int i = 0; i < 81; i++)
+        {
+            var p = rig.Get3(i, VoxelRig.InitPosition);
+            bool inside = new Vector2(p.X, p.Z).Length() < 0.6f;
+            Assert.Equal(inside ? 1f : 0f, rig.Get(i, VoxelRig.CanMove));
+        }
+        var flung = rig.Get3(Centre + 1, VoxelRig.Velocity);
+        Assert.True(flung.Z > 0f && flung.Y > 0f, $"blast velocity {flung} should point away from the strike and up");
+        Assert.All(rig.ReadStatuses(), s => Assert.Equal(0f, s));
+    }
+
+    [SkippableTheory]
+    // device, enable of the slot, maxBulletCount, expected exploded
+    [InlineData("cpu", 1f, 5, 1f)]
+    [InlineData("cpu", 0f, 5, 0f)]
+    [InlineData("cpu", 0.5f, 5, 0f)]
+    [InlineData("cpu", 1f, 3, 0f)]
+    [InlineData("gl", 1f, 5, 1f)]
+    [InlineData("gl", 0.5f, 5, 0f)]
+    [InlineData("gl", 1f, 3, 0f)]
+    public void Only_enabled_slots_within_the_slot_count_strike(string device, float enable, int maxBulletCount, float exploded)
+    {
+        using var rig = Slab(device);
+        rig.SetBullet(3, new Vector3(0, 6, 0), new Vector3(0, 4, 0), enable: enable);
+        rig.UploadAll();
+        rig.Program.SetInt("maxBulletCount", maxBulletCount);
+
+        rig.Dispatch();
+
+        Assert.Equal(exploded, rig.ReadStatuses()[3 * VoxelRig.StatusFloats]);
+    }
+
+    [SkippableTheory]
+    [InlineData("cpu")]
+    [InlineData("gl")]
+    public void A_segment_that_struck_is_not_tested_again_until_new_bullet_data_arrives(string device)
+    {
+        using var rig = Slab(device);
+        rig.SetBullet(0, new Vector3(0, 6, 0), new Vector3(0, 4, 0), explosionRadius: 0.01f);
+        rig.UploadAll();
+        rig.Dispatch();
+        Assert.Equal(1f, rig.ReadStatuses()[0]);
+
+        rig.ClearStatuses();
+        rig.Dispatch();
+        rig.Dispatch();
+        Assert.Equal(0f, rig.ReadStatuses()[0]);
+        Assert.Equal(1, CountDetached(rig));
+
+        // The next upload moves the slot along the slab: a new strike.
+        rig.SetBullet(0, new Vector3(0.5f, 6, 0), new Vector3(0.5f, 4, 0), explosionRadius: 0.01f);
+        rig.UploadBullets();
+        rig.Dispatch();
+        Assert.Equal(1f, rig.ReadStatuses()[0]);
+        Assert.Equal(2, CountDetached(rig));
+    }
+
+    [SkippableTheory]
+    [InlineData("cpu")]
+    [InlineData("gl")]
+    public void Detached_voxels_fall_land_on_the_ground_settle_and_retire(string device)
+    {
+        using var rig = NewRig(device, 1, 1);
+        rig.SetVoxel(0, new Vector3(0, 3, 0), Vector4.Zero, new Vector4(1, 0, 0, 0));
+        rig.BoneBroke[0] = new Vector4(1, 0, 0, 0);
+        rig.UploadAll();
+
+        rig.Dispatch();
+        float peak = 0f;
+        for (int frame = 0; frame < 180; frame++)
+        {
+            rig.Dispatch();
+            peak = MathF.Max(peak, rig.ReadVoxels()[VoxelRig.Position + 1]);
+        }
+        Assert.True(peak < 3.2f, "a crumbling voxel barely rises");
+        AssertNear(new Vector3(0.125f), new Vector3(rig.Get(0, VoxelRig.Position + 1)));
+        Assert.Equal(Vector3.Zero, rig.Get3(0, VoxelRig.Velocity));
+        AssertNear(new Vector3(0.25f), rig.Get3(0, VoxelRig.Scale));
+
+        int frames = (int)((VoxelKernel.Lifetime + VoxelKernel.ShrinkTime) * 60f) - 180 + 2;
+        for (int frame = 0; frame < frames; frame++) rig.Dispatch();
+        rig.ReadVoxels();
+        Assert.Equal(Vector3.Zero, rig.Get3(0, VoxelRig.Scale));
+        Assert.Equal(1f, rig.Get(0, VoxelRig.CanMove));
+    }
+
+    private static int CountDetached(VoxelRig rig)
+    {
+        rig.ReadVoxels();
+        int n = 0;
+        for (int i = 0; i < rig.VoxelCount; i++)
+            if (rig.Get(i, VoxelRig.CanMove) == 1f) n++;
+        return n;
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+}
