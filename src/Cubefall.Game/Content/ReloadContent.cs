@@ -19,7 +19,7 @@ public static class ReloadContent
 
     private static readonly Color CardColor = new(0.07f, 0.09f, 0.17f, 0.82f);
     private static readonly Color Track = new(0.04f, 0.05f, 0.1f, 0.9f);
-    private static readonly Color GaugeFill = new(0.55f, 0.86f, 1f, 0.72f);
+    private static readonly Color GaugeFill = new(0.45f, 0.82f, 1f, 0.8f);
     private static readonly Color ZoneColor = Color.FromBytes(70, 230, 110);
 
     /// <summary>Builds the gauge on the in-game screen and the service that runs it.</summary>
