@@ -146,11 +146,7 @@ public sealed class ReloadManager : Singleton<ReloadManager>
     public void CheckAccuracy()
     {
         if (accuracyRect is null || acceptZone is null) return;
-        float w = accuracyRect.Size.X;
-        float p = accuracy * w - w / 2f;
-        float zx = acceptZone.AnchoredPosition.X;
-        float z = acceptZone.Size.X;
-        if (zx - z / 2f <= p && p <= zx + z / 2f)
+        if (IsInAcceptZone(accuracy))
         {
             Bonus = bonus + 1;
             OnSuccess?.Invoke();
@@ -160,6 +156,20 @@ public sealed class ReloadManager : Singleton<ReloadManager>
             Bonus = 0;
             OnFailure?.Invoke();
         }
+    }
+
+    /// <summary>
+    /// Whether a release with the gauge filled to <paramref name="fill"/> would succeed now. A release frame
+    /// adds no fill, so a player who sees the fill inside the zone can let go on the next frame.
+    /// </summary>
+    public bool IsInAcceptZone(float fill)
+    {
+        if (accuracyRect is null || acceptZone is null) return false;
+        float w = accuracyRect.Size.X;
+        float p = fill * w - w / 2f;
+        float zx = acceptZone.AnchoredPosition.X;
+        float z = acceptZone.Size.X;
+        return zx - z / 2f <= p && p <= zx + z / 2f;
     }
 
     /// <summary>Re-sizes the zone from the accuracy upgrade and the streak.</summary>

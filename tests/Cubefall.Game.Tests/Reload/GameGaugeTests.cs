@@ -23,10 +23,9 @@ public class GameGaugeTests
         Assert.True(h.IsShown("Accuracy Slider"));
         Assert.True(h.IsShown("Timer Slider"));
 
-        // Hold from the opening until the fill passes the zone's centre, as a person would.
+        // Hold from the opening until the fill is inside the zone, as a person would.
         pointer.Down = true;
-        float width = reload.accuracyRect!.Size.X;
-        h.Until(() => reload.Accuracy * width - width / 2f >= reload.acceptZone!.AnchoredPosition.X, 600);
+        h.Until(() => reload.IsInAcceptZone(reload.Accuracy), 600);
         Assert.True(reload.timerIsActive, "the timer ran out before the fill reached the zone");
         pointer.Down = false;
         h.Step();
