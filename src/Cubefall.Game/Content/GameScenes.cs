@@ -73,7 +73,7 @@ public static class GameScenes
         var canvas = UiKit.Canvas("Canvas");
         var ui = new SceneObject("UIManager").AddComponent<UIManager>();
         ui.menuPanel = BuildMenu(canvas.Transform);
-        ui.upgradeButtonPanel = UiKit.Screen("UpgradeButtonPanel", canvas.Transform).AddComponent<UpgradeButtonPanel>();
+        ui.upgradeButtonPanel = EconomyContent.BuildEconomy(canvas.Transform);
         ui.gamePanel = BuildGamePanel(canvas.Transform, ui);
         ui.failPanel = BuildFailPanel(canvas.Transform);
         ui.succesPanel = SuccessContent.BuildPanel(canvas.Transform);
@@ -96,9 +96,10 @@ public static class GameScenes
     {
         var menu = UiKit.Screen("MenuPanel", canvas);
         LevelPill(menu.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -60f), 1f);
-        var play = UiKit.Button("PlayButton", menu.Transform, "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(340f, 120f), UiKit.GreenTop, UiKit.GreenBottom, 72f);
+        var play = UiKit.Button("PlayButton", menu.Transform, "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(340f, 120f), UiKit.GreenTop, UiKit.GreenBottom, 72f);
         play.SceneObject.AddComponent<PlayButton>();
-        UiKit.Text("Hint", menu.Transform, "Hold to zoom in, release to fire", 28f, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(800f, 44f), FontFace.Bold);
+        UiKit.Text("Hint", menu.Transform, "Hold to zoom in, release to fire", 28f, new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(800f, 44f), FontFace.Bold);
+        EconomyContent.AddMoneyBar(menu.Transform);
         return menu.AddComponent<MenuPanel>();
     }
 
@@ -106,8 +107,9 @@ public static class GameScenes
     {
         var game = UiKit.Screen("GamePanel", canvas);
         LevelPill(game.Transform, new Vector2(0f, 1f), new Vector2(150f, -50f), 0.75f);
-        ui.bulletPanel = UiKit.Screen("BulletPanel", game.Transform).AddComponent<BulletPanel>();
-        ui.reactionController = UiKit.Screen("ReactionController", game.Transform).AddComponent<ReactionController>();
+        EconomyContent.AddMoneyBar(game.Transform);
+        ui.bulletPanel = EconomyContent.BuildBulletPanel(game.Transform);
+        ui.reactionController = EconomyContent.BuildReactionController(game.Transform);
         return game.AddComponent<GamePanel>();
     }
 
@@ -135,17 +137,19 @@ public static class GameScenes
     private static void BuildDevPanel()
     {
         var canvas = UiKit.Canvas("Developer Canvas", sortOrder: 100);
-        var panel = UiKit.Panel("Developer Panel", canvas.Transform, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(300f, 420f), new Color(0.08f, 0.1f, 0.18f, 0.85f), radius: 20f);
-        UiKit.Rect(panel.SceneObject).Pivot = new Vector2(1f, 1f);
-        UiKit.Text("Title", panel.Transform, "DEVELOPER (F1)", 24f, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(280f, 40f), FontFace.Display);
         (string Caption, Action Click)[] entries =
         {
+            ("Add 1000 money", EconomyContent.AddDevMoney),
+            ("Grant booster", EconomyContent.GrantDevBooster),
             ("Previous level", () => LevelManager.Instance?.PreviousLevel()),
             ("Next level", () => LevelManager.Instance?.NextLevel()),
             ("Clear progress", () => LevelManager.Instance?.ClearPref()),
             ("Win", () => GameManager.Instance?.Success()),
             ("Lose", () => GameManager.Instance?.Fail()),
         };
+        var panel = UiKit.Panel("Developer Panel", canvas.Transform, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(300f, 90f + entries.Length * 66f), new Color(0.08f, 0.1f, 0.18f, 0.85f), radius: 20f);
+        UiKit.Rect(panel.SceneObject).Pivot = new Vector2(1f, 1f);
+        UiKit.Text("Title", panel.Transform, "DEVELOPER (F1)", 24f, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(280f, 40f), FontFace.Display);
         for (int i = 0; i < entries.Length; i++)
         {
             var b = UiKit.Button("Dev " + entries[i].Caption, panel.Transform, entries[i].Caption, new Vector2(0.5f, 1f), new Vector2(0f, -90f - i * 66f), new Vector2(260f, 56f), UiKit.BlueTop, UiKit.BlueBottom, 26f);

@@ -1,0 +1,6 @@
+namespace Cubefall.Game.Economy;
+
+/// <summary>Multiplies shot damage and the blast radius.</summary>
+public sealed class DamageBooster : Booster
+{
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Cubefall.Engine.Scene;
+using Cubefall.Engine.Tweening;
+using Cubefall.Engine.UI;
+using Cubefall.Game.Extensions;
+using Cubefall.Game.Screens;
+
+namespace Cubefall.Game.Economy;
+
+/// <summary>Shows the balance and pulses its coin at every change.</summary>
+public sealed class MoneyBar : Panel
+{
+    public const float PulseScale = 1.2f;
+    public const float PulseLeg = 0.04f;
+
+    public Label? moneyText;
+    public Transform? moneyIcon;
+
+    protected override void Start()
+    {
+        SetMoneyText();
+        if (MoneyManager.Instance is { } money) money.onMoneyChanged += UpdateMoney;
+    }
+
+    public void SetMoneyText()
+    {
+        if (moneyText is null || MoneyManager.Instance is not { } money) return;
+        float m = money.TotalMoney;
+        moneyText.Text = m.FormatMoney("", m < 1000f ? "0" : "0.0");
+    }
+
+    public void UpdateMoney()
+    {
+        SetMoneyText();
+        if (moneyIcon is null || moneyIcon.SceneObject.IsDestroyed) return;
+        // Restart from rest so quick successive changes never stack the pulse.
+        Tweens.Kill(moneyIcon);
+        moneyIcon.LocalScale = Vector3.One;
+        moneyIcon.ScaleTo(PulseScale, PulseLeg).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+    }
+}

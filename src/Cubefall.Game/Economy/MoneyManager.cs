@@ -1,0 +1,39 @@
+using Cubefall.Game.Core;
+
+namespace Cubefall.Game.Economy;
+
+/// <summary>The player's persistent balance and its change notice.</summary>
+public sealed class MoneyManager : Singleton<MoneyManager>
+{
+    private const string MoneyKey = "totalMoney";
+
+    /// <summary>Mirror of the stored balance; its initial value is the balance of a first run.</summary>
+    public float totalMoney;
+    /// <summary>Running total of <see cref="SetEarnedMoney"/> amounts; not stored.</summary>
+    public float totalEarnedMoney;
+
+    /// <summary>Raised after every write of the balance, also when the value does not change.</summary>
+    public event Action? onMoneyChanged;
+
+    /// <summary>The balance: every read goes to the settings store, every write stores and notifies. Not clamped.</summary>
+    public float TotalMoney
+    {
+        get
+        {
+            var store = World.Settings;
+            if (!store.HasKey(MoneyKey)) store.SetFloat(MoneyKey, totalMoney);
+            totalMoney = store.GetFloat(MoneyKey, totalMoney);
+            return totalMoney;
+        }
+        set
+        {
+            totalMoney = value;
+            World.Settings.SetFloat(MoneyKey, value);
+            onMoneyChanged?.Invoke();
+        }
+    }
+
+    public void SetMoney(float money) => TotalMoney = TotalMoney + money;
+
+    public void SetEarnedMoney(float value) => totalEarnedMoney += value;
+}

@@ -1,0 +1,28 @@
+using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Scene;
+using Cubefall.Engine.Tweening;
+using Cubefall.Engine.UI;
+
+namespace Cubefall.Game.Screens;
+
+/// <summary>A speech balloon above a civilian: faces the way the camera faces and pulses while it calls.</summary>
+public class ReactionBallon : Panel
+{
+    public Label? textMesh;
+    public Transform? cameraTransform;
+
+    protected override void Start() => cameraTransform = Camera.GetMain(World)?.Transform;
+
+    protected override void LateUpdate()
+    {
+        if (cameraTransform is null || cameraTransform.SceneObject.IsDestroyed) return;
+        Transform.LookAt(Transform.Position + cameraTransform.Forward, cameraTransform.Up);
+    }
+
+    /// <summary>Sets the text (a null text keeps the current one) and starts the endless shrink-and-grow pulse.</summary>
+    public void Animate(string? text)
+    {
+        if (text is not null && textMesh is not null) textMesh.Text = text;
+        Transform.ScaleTo(0f, 1.25f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InCubic);
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Scene;
+using Cubefall.Engine.Tweening;
+using Cubefall.Engine.UI;
+
+namespace Cubefall.Game.Screens;
+
+/// <summary>
+/// A floating text with three animation styles. It destroys itself
+/// (max(<see cref="fadeDuration"/>, <see cref="moveAmount"/>) + 1) seconds after the call.
+/// </summary>
+public sealed class ReactionText : Component
+{
+    public Label? textMesh;
+    public float fadeDuration = 3f;
+    public float moveDuration = 3f;
+    /// <summary>Distance or target of the movement, in UI pixels of the parent.</summary>
+    public float moveAmount = 200f;
+    public float scaleDuration = 0.25f;
+    public float scaleAmount = 1.25f;
+    /// <summary>Backdrop behind the text (verdict and booster styles).</summary>
+    public Image? frame;
+
+    /// <summary>The verdict: slides in from the right to x = <see cref="moveAmount"/>, then fades.</summary>
+    public void SuccesReload(string text, Color textColor, Color frameColor)
+    {
+        if (textMesh is not null)
+        {
+            textMesh.Text = text;
+            textMesh.Color = textColor;
+        }
+        if (frame is not null) frame.Color = frameColor;
+        var start = LocalPosition(Transform);
+        SetLocalPosition(Transform, start with { X = 1000f });
+        MoveLocal(Transform, new Vector2(moveAmount, start.Y), moveDuration)
+            .SetEase(Ease.OutBack)
+            .OnComplete(FadeAll);
+        ScheduleDestroy();
+    }
+
+    /// <summary>The booster name: pops up to <see cref="scaleAmount"/>, then fades.</summary>
+    public void BoosterText(string text)
+    {
+        if (textMesh is not null) textMesh.Text = text;
+        Transform.ScaleTo(scaleAmount, scaleDuration).SetEase(Ease.OutBack).OnComplete(FadeAll);
+        ScheduleDestroy();
+    }
+
+    /// <summary>The upgrade value: rises by <see cref="moveAmount"/> while it fades.</summary>
+    public void SetTextMove(string text, Color color)
+    {
+        if (textMesh is not null)
+        {
+            textMesh.Text = text;
+            textMesh.Color = color;
+            var label = textMesh.Transform;
+            var at = LocalPosition(label);
+            MoveLocal(label, at + new Vector2(0f, moveAmount), moveDuration);
+            Fade(textMesh, fadeDuration);
+        }
+        ScheduleDestroy();
+    }
+
+    private void FadeAll()
+    {
+        if (IsDestroyed) return;
+        if (frame is not null) Fade(frame, fadeDuration);
+        if (textMesh is not null) Fade(textMesh, fadeDuration);
+    }
+
+    // Alpha fades to 0; the outline, shadow and gradient keep their opacity relative to it, so nothing lingers.
+    private static void Fade(Label label, float duration)
+    {
+        var outline = label.OutlineColor;
+        var shadow = label.ShadowColor;
+        float start = label.Color.A;
+        Tweens.To(() => label.Color.A, a =>
+            {
+                label.Color = label.Color.WithAlpha(a);
+                float k = start > 0f ? a / start : 0f;
+                label.OutlineColor = outline.WithAlpha(outline.A * k);
+                label.ShadowColor = shadow.WithAlpha(shadow.A * k);
+            }, 0f, duration)
+            .SetEase(Ease.InCirc)
+            .SetTarget(label);
+    }
+
+    private static void Fade(Image image, float duration)
+    {
+        var outline = image.OutlineColor;
+        var shadow = image.ShadowColor;
+        var bottom = image.GradientBottom;
+        float start = image.Color.A;
+        Tweens.To(() => image.Color.A, a =>
+            {
+                image.Color = image.Color.WithAlpha(a);
+                float k = start > 0f ? a / start : 0f;
+                image.OutlineColor = outline.WithAlpha(outline.A * k);
+                image.ShadowColor = shadow.WithAlpha(shadow.A * k);
+                // A clear gradient means none; it must stay clear.
+                if (bottom.A > 0f) image.GradientBottom = bottom.WithAlpha(MathF.Max(bottom.A * k, 1e-4f));
+            }, 0f, duration)
+            .SetEase(Ease.InCirc)
+            .SetTarget(image);
+    }
+
+    // The lifetime counts the distance, not the move duration, as the texts always have.
+    private void ScheduleDestroy() => World.Destroy(SceneObject, MathF.Max(fadeDuration, moveAmount) + 1f);
+
+    // A UI element's local position is its anchored position; anything else uses its transform.
+    private static Vector2 LocalPosition(Transform t) =>
+        t.SceneObject.GetComponent<RectTransform>() is { } rt
+            ? rt.AnchoredPosition
+            : new Vector2(t.LocalPosition.X, t.LocalPosition.Y);
+
+    private static void SetLocalPosition(Transform t, Vector2 p)
+    {
+        if (t.SceneObject.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = p;
+        else t.LocalPosition = new Vector3(p.X, p.Y, t.LocalPosition.Z);
+    }
+
+    private static Tween MoveLocal(Transform t, Vector2 end, float duration)
+    {
+        if (t.SceneObject.GetComponent<RectTransform>() is { } rt) return rt.AnchorTo(end, duration);
+        return t.MoveLocalTo(new Vector3(end.X, end.Y, t.LocalPosition.Z), duration);
+    }
+}
