@@ -3,6 +3,7 @@ using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Tweening;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
+using Cubefall.Game.Economy;
 using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Reload;
@@ -46,6 +47,8 @@ public sealed class ReloadManager : Singleton<ReloadManager>
     public event Action? OnSuccess;
     public event Action? OnFailure;
     public BulletPanel? bulletPanel;
+    /// <summary>Looked up on the first frame; its value widens the zone.</summary>
+    public AccuracyUpgrade? accuracyUpgrade;
 
     public float Accuracy
     {
@@ -225,25 +228,17 @@ public sealed class ReloadManager : Singleton<ReloadManager>
         fill.ColorTo(color, FlashLeg).SetLoops(FlashLoops, LoopType.Yoyo).OnComplete(then);
     }
 
-    // ---- calls into the shop and the in-game screen, kept narrow so they are wired in one place ----
+    /// <summary>Factor the bought accuracy upgrade applies to the zone's base width, read each time; 1 without one.</summary>
+    private float AccuracyValue() => accuracyUpgrade?.CurrentValue ?? 1f;
 
-    /// <summary>Factor the bought accuracy upgrade applies to the zone's base width (its current value).</summary>
-    private static float AccuracyValue() => 1f;
-
-    /// <summary>Re-sizes the zone whenever the accuracy upgrade is bought.</summary>
     private void SubscribeAccuracyUpgrade()
     {
+        accuracyUpgrade = UpgradeManager.Instance?.GetUpgrade<AccuracyUpgrade>();
+        if (accuracyUpgrade is not null) accuracyUpgrade.OnUpgrade += UpdateAccuracy;
     }
 
-    /// <summary>Every successful reload grants one random booster.</summary>
-    private static void GrantRandomBooster()
-    {
-    }
+    private static void GrantRandomBooster() => UpgradeManager.Instance?.GetRandomBooster()?.DoUpgrade();
 
-    /// <summary>The floating reaction text over the in-game screen.</summary>
-    private static void ShowReaction(string text, Color color)
-    {
-        _ = text;
-        _ = color;
-    }
+    private static void ShowReaction(string text, Color color) =>
+        UIManager.Instance?.reactionController?.CreateSuccesReloadReaction(text, color);
 }
