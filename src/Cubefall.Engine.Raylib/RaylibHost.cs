@@ -1,3 +1,4 @@
+using Cubefall.Engine.Audio;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using RL = Raylib_cs.Raylib;
@@ -18,6 +19,7 @@ public sealed class RaylibHost
     private RaylibHostOptions? _options;
     private RaylibSceneRenderer? _scene;
     private RaylibUiRenderer? _ui;
+    private RaylibParticlePass? _particles;
     private Action? _render;
     private bool _lastFrame;
     private bool _captured;
@@ -27,6 +29,9 @@ public sealed class RaylibHost
 
     /// <summary>The scene renderer of the current run (null outside <see cref="Run"/>).</summary>
     public RaylibSceneRenderer? SceneRenderer => _scene;
+
+    /// <summary>The particle pass of the current run (null outside <see cref="Run"/>).</summary>
+    public RaylibParticlePass? ParticlePass => _particles;
 
     /// <summary>
     /// Opens the window (or uses the one already open, leaving it open), runs frames until the window
@@ -46,6 +51,9 @@ public sealed class RaylibHost
         _appliedLocked = null;
         _appliedVisible = null;
         int frames = 0;
+        var audio = AudioSystem.Of(world);
+        var silentDevice = audio.Device;
+        IAudioDevice? device = null;
         try
         {
             world.MakeCurrent();
@@ -53,6 +61,14 @@ public sealed class RaylibHost
             world.InputSource = options.WrapInput?.Invoke(input) ?? input;
             _scene = new RaylibSceneRenderer();
             options.ConfigureRenderer?.Invoke(_scene);
+            // Last, so particles blend over everything opaque the other passes drew.
+            _particles = new RaylibParticlePass();
+            _scene.AddPass(_particles);
+            if (options.Audio)
+            {
+                device = RaylibAudioDevice.Open();
+                audio.Device = device;
+            }
             _ui = new RaylibUiRenderer(AssetLocator.Root);
             _render ??= RenderFrame;
 
@@ -85,9 +101,16 @@ public sealed class RaylibHost
         finally
         {
             _ui?.Dispose();
+            _particles?.Dispose();
             _scene?.Dispose();
             _ui = null;
+            _particles = null;
             _scene = null;
+            if (device is not null)
+            {
+                audio.Device = silentDevice;
+                device.Dispose();
+            }
             if (_appliedLocked == true) RL.EnableCursor();
             if (_appliedVisible == false) RL.ShowCursor();
             world.InputSource = null;

@@ -17,6 +17,8 @@ public sealed class RaylibHostOptions
     public Action? AfterFrame { get; set; }
     /// <summary>Wraps the window input, e.g. in a scripted source that replays events over it.</summary>
     public Func<IInputSource, IInputSource>? WrapInput { get; set; }
+    /// <summary>Opens the sound card for the world's audio (a silent device stays when there is none).</summary>
+    public bool Audio { get; set; } = true;
     /// <summary>Called once with the scene renderer after the window opens, e.g. to add passes.</summary>
     public Action<RaylibSceneRenderer>? ConfigureRenderer { get; set; }
 }

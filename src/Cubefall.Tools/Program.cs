@@ -10,7 +10,9 @@ public static class Program
 {
     private const string Usage =
         "usage: Cubefall.Tools bake [--model NAME] [--voxel-size S] [--out DIR]\n" +
-        "  bake   voxelises the procedural monsters into voxel model files (default: every model into assets/models)";
+        "  bake   voxelises the procedural monsters into voxel model files (default: every model into assets/models)\n" +
+        "usage: Cubefall.Tools " + SoundBaker.Command + " [folder]\n" +
+        "  " + SoundBaker.Command + "   writes the game's sounds as WAV files (default: assets/sounds)";
 
     public static int Main(string[] args)
     {
@@ -24,6 +26,7 @@ public static class Program
             return args[0] switch
             {
                 "bake" => Bake(args[1..]),
+                SoundBaker.Command => SoundBaker.Run(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
         }

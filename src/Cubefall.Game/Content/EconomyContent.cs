@@ -38,9 +38,9 @@ public static class EconomyContent
     {
         var grey = GreyscaleMaterial();
         var shop = UiKit.Screen("UpgradeButtonPanel", canvas);
-        var accuracyButton = Card<AccuracyButton>(shop.Transform, "AccuracyButton", -280f, UiKit.BlueTop, UiKit.BlueBottom, EconomyArt.AccuracyIcon, grey);
+        var accuracyButton = Card<AccuracyButton>(shop.Transform, "AccuracyButton", 190f, UiKit.BlueTop, UiKit.BlueBottom, EconomyArt.AccuracyIcon, grey);
         var damageButton = Card<DamageButton>(shop.Transform, "DamageButton", 0f, UiKit.RedTop, UiKit.RedBottom, EconomyArt.DamageIcon, grey);
-        var stabilityButton = Card<StabilityButton>(shop.Transform, "StabilityButton", 280f, UiKit.GreenTop, UiKit.GreenBottom, EconomyArt.StabilityIcon, grey);
+        var stabilityButton = Card<StabilityButton>(shop.Transform, "StabilityButton", -190f, UiKit.GreenTop, UiKit.GreenBottom, EconomyArt.StabilityIcon, grey);
 
         new SceneObject("MoneyManager").AddComponent<MoneyManager>();
         var manager = new SceneObject("UpgradeManager");
@@ -191,9 +191,12 @@ public static class EconomyContent
     }
 
     /// <summary>A big rounded card: coloured header with the name, the icon, a level badge and a price strip with a coin.</summary>
-    private static T Card<T>(Transform shop, string name, float x, Color top, Color bottom, Texture2D icon, Material grey) where T : UpgradeButton, new()
+    /// <remarks>Cards stand in a column at the left edge so the monster in the street stays in view.</remarks>
+    private static T Card<T>(Transform shop, string name, float y, Color top, Color bottom, Texture2D icon, Material grey) where T : UpgradeButton, new()
     {
-        var card = UiKit.Panel(name, shop, Centre, new Vector2(x, 95f), new Vector2(232f, 252f), UiKit.Card, UiKit.CardBottom, radius: 32f);
+        var card = UiKit.Panel(name, shop, new Vector2(0f, 0.5f), new Vector2(112f, y), new Vector2(232f, 252f), UiKit.Card, UiKit.CardBottom, radius: 32f);
+        UiKit.Rect(card.SceneObject).Pivot = new Vector2(0.5f, 0.5f);
+        card.Transform.LocalScale = new System.Numerics.Vector3(0.74f, 0.74f, 1f);
         card.OutlineColor = Color.White;
         card.OutlineWidth = 4f;
         var button = card.SceneObject.AddComponent<Button>();

@@ -69,6 +69,7 @@ public static class GameScenes
         player.AddComponent<Player.Player>();
         var cam = new SceneObject("Main Camera", player.Transform);
         cam.AddComponent<Camera>().FieldOfView = 45f;
+        EffectsContent.Build(player, cam);
 
         var canvas = UiKit.Canvas("Canvas");
         var ui = new SceneObject("UIManager").AddComponent<UIManager>();
@@ -146,6 +147,7 @@ public static class GameScenes
             ("Clear progress", () => LevelManager.Instance?.ClearPref()),
             ("Win", () => GameManager.Instance?.Success()),
             ("Lose", () => GameManager.Instance?.Fail()),
+            ("Hit effects", () => EffectsContent.ShowHitFeedback()),
         };
         var panel = UiKit.Panel("Developer Panel", canvas.Transform, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(300f, 90f + entries.Length * 66f), new Color(0.08f, 0.1f, 0.18f, 0.85f), radius: 20f);
         UiKit.Rect(panel.SceneObject).Pivot = new Vector2(1f, 1f);

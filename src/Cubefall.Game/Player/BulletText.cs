@@ -1,0 +1,85 @@
+using System.Numerics;
+using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Scene;
+using Cubefall.Engine.Tweening;
+using Cubefall.Engine.UI;
+
+namespace Cubefall.Game.Player;
+
+/// <summary>
+/// One floating damage number on the play screen: it pops, rises and fades, then removes itself.
+/// Created at a screen point (pixels, bottom-left origin) used as its position under the game panel.
+/// </summary>
+public sealed class BulletText : Component
+{
+    public Label? textMesh;
+    public float fadeDuration = 3f;
+    public float moveDuration = 3f;
+    public float moveAmount = 200f;
+    public float scaleDuration = 0.25f;
+    public float scaleAmount = 1.25f;
+
+    protected override void Awake()
+    {
+        textMesh ??= GetComponentInChildren<Label>(includeInactive: true);
+        // The creator gave a screen point as the position; UI elements are laid out by their rectangles.
+        var p = Transform.LocalPosition;
+        if (GetComponent<RectTransform>() is { } rect && (p.X != 0f || p.Y != 0f))
+        {
+            PlaceAtScreenPoint(rect, new Vector2(p.X, p.Y));
+            Transform.LocalPosition = Vector3.Zero;
+        }
+    }
+
+    /// <summary>Shows <paramref name="text"/> in <paramref name="color"/> and starts the pop, the rise and the fade.</summary>
+    public void SetText(string text, Color color)
+    {
+        World.Destroy(SceneObject, moveDuration + 0.5f);
+        var label = textMesh;
+        if (label is null || label.IsDestroyed) return;
+        label.Text = text;
+        label.Color = color;
+
+        label.Transform.ScaleTo(scaleAmount, scaleDuration).SetLoops(2, LoopType.Yoyo).SetEase(Ease.InOutQuad);
+
+        if (label.Rect is { } rect)
+        {
+            Tweens.To(() => rect.AnchoredPosition.Y, y => rect.AnchoredPosition = rect.AnchoredPosition with { Y = y }, moveAmount, moveDuration)
+                .SetRelative()
+                .SetTarget(rect);
+        }
+
+        // The outline and the drop shadow fade with the number, a little ahead of it, so the half-faded
+        // number is not muddied by a dark rim showing through.
+        var outline = label.OutlineColor;
+        var shadow = label.ShadowColor;
+        float start = color.A;
+        Tweens.To(() => label.Color.A, a =>
+            {
+                label.Color = label.Color.WithAlpha(a);
+                float k = start > 0f ? a / start : 0f;
+                k *= k;
+                label.OutlineColor = outline.WithAlpha(outline.A * k);
+                label.ShadowColor = shadow.WithAlpha(shadow.A * k);
+            }, 0f, fadeDuration)
+            .SetTarget(label);
+    }
+
+    /// <summary>Anchors <paramref name="rect"/> so its pivot lands on <paramref name="screenPoint"/> (pixels, bottom-left origin).</summary>
+    public static void PlaceAtScreenPoint(RectTransform rect, Vector2 screenPoint)
+    {
+        var parent = rect.Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+        var origin = Vector2.Zero;
+        var scale = Vector2.One;
+        if (parent is not null)
+        {
+            var area = parent.GetScreenRect();
+            var size = parent.Size;
+            origin = new Vector2(area.X, area.Y);
+            if (size.X > 0f && size.Y > 0f) scale = new Vector2(area.Width / size.X, area.Height / size.Y);
+        }
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.AnchoredPosition = (screenPoint - origin) / scale;
+    }
+}
