@@ -6,6 +6,7 @@ namespace Cubefall.Engine.Animation;
 public sealed class AnimationSystem : IWorldSystem
 {
     private readonly List<Animator> _animators = new();
+    private readonly List<AnimatorStateMachine> _machines = new();
 
     /// <summary>The world's animation system, added on first use.</summary>
     public static AnimationSystem Of(World world)
@@ -26,8 +27,21 @@ public sealed class AnimationSystem : IWorldSystem
 
     internal void Unregister(Animator animator) => _animators.Remove(animator);
 
+    internal void Register(AnimatorStateMachine machine)
+    {
+        if (!_machines.Contains(machine)) _machines.Add(machine);
+    }
+
+    internal void Unregister(AnimatorStateMachine machine) => _machines.Remove(machine);
+
     public void Animate(float deltaTime)
     {
+        // State machines first: a transition taken now is posed by its animator in the same pass.
+        for (int i = 0; i < _machines.Count; i++)
+        {
+            var m = _machines[i];
+            if (m.IsActiveAndEnabled && m.State == Scene.LifecycleState.Started) m.Step(deltaTime);
+        }
         for (int i = 0; i < _animators.Count; i++)
         {
             var a = _animators[i];

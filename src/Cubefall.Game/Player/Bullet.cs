@@ -1,15 +1,29 @@
+using System.Globalization;
 using System.Numerics;
+using Cubefall.Engine.Audio;
+using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Physics;
+using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
+using Cubefall.Game.Core;
+using Cubefall.Game.Economy;
+using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Player;
 
 /// <summary>
 /// A fired projectile that flies on its own. It joins <see cref="BulletManager"/> on its first frame; the voxel
 /// breaker reads its position, <see cref="collisionRadius"/>, <see cref="expRadius"/> and <see cref="expForce"/>.
+/// Every frame it sweeps the stretch flown during the previous frame against <see cref="targetLayers"/>, then moves.
 /// </summary>
 public abstract class Bullet : Component
 {
+    /// <summary>Radius of the physics sweep; the voxel collision uses <see cref="collisionRadius"/> instead.</summary>
+    public const float SweepRadius = 0.025f;
+    public static readonly Color NormalColor = new(1f, 0.92156863f, 0.015686275f, 1f);
+    public static readonly Color CriticalColor = new(1f, 0f, 0f, 1f);
+
     public float damage = 10f;
     public float speed = 10f;
     /// <summary>Optional blast effect.</summary>
@@ -19,11 +33,15 @@ public abstract class Bullet : Component
     public float collisionRadius = 0.025f;
     public float expRadius = 0.5f;
     public float expForce = 10f;
+    /// <summary>Optional floating damage number.</summary>
+    public Template? bulletTextPref;
     public int bulletTextCount = 10;
     public float criticChangeRatio = 0.1f;
+    public AudioClip? bulletHitClip;
     /// <summary>The aimed world point (rifle) or the launch direction (grenade), written before the first frame.</summary>
     public Vector3 target;
     public Vector3 prevPos;
+    public CriticDamageBooster? criticDamageBooster;
 
     public void SetParameters(Vector3 target, float damage, float speed, float collisionRadius, float expRadius, float expForce)
     {
@@ -39,6 +57,7 @@ public abstract class Bullet : Component
     {
         BulletManager.Instance?.AddBullet(this);
         prevPos = Transform.Position;
+        criticDamageBooster = UpgradeManager.Instance?.GetUpgrade<CriticDamageBooster>();
     }
 
     protected override void Update()
@@ -47,22 +66,81 @@ public abstract class Bullet : Component
         Move();
     }
 
-    /// <summary>Tests the stretch flown since the last frame; the physics sweep arrives with the physics layer.</summary>
-    protected virtual void HitControl() => prevPos = Transform.Position;
+    /// <summary>Sweeps from the previous position to the current one; the first hit goes to <see cref="Hit"/>.</summary>
+    protected virtual void HitControl()
+    {
+        var p = Transform.Position;
+        var d = p - prevPos;
+        float distance = d.Length();
+        if (distance > 0f && Physics.Get(World).SphereCast(prevPos, SweepRadius, d / distance, distance, targetLayers, out var hit))
+            Hit(hit);
+        prevPos = Transform.Position;
+    }
+
+    protected abstract void Hit(RaycastHit hit);
 
     protected abstract void Move();
 
-    /// <summary>The voxel breaker exploded this bullet (already removed from the registry): blast, then go.</summary>
-    public virtual void DestroyBullet()
+    /// <summary>Sets the rotation to look along <paramref name="direction"/> with world up (no change for a zero vector).</summary>
+    protected void Face(Vector3 direction)
     {
-        if (bulletExplosionFX is not null)
+        if (direction.LengthSquared() < 1e-12f) return;
+        Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
+    }
+
+    /// <summary>A physics hit: blast one unit short of the previous position, the hit sound, then go.</summary>
+    protected void BulletHit()
+    {
+        if (bulletExplosionFX is not null) Blast(1f);
+        if (bulletHitClip is not null)
         {
-            var diff = prevPos - target;
-            var dir = diff.Length() <= 0.00001f ? Vector3.Zero : Vector3.Normalize(diff);
-            var fx = World.Instantiate(bulletExplosionFX, prevPos - dir * 5f, Quaternion.Identity);
-            if (dir != Vector3.Zero) fx.Transform.Forward = -dir;
-            World.Destroy(fx, 3f);
+            Log.Info("Bullet hit");
+            AudioManager.Instance?.Play(bulletHitClip, Camera.GetMain(World)?.Transform, 0f, 0.5f);
         }
         World.Destroy(SceneObject);
+        BulletManager.Instance?.RemoveBullet(this);
     }
+
+    /// <summary>The voxel breaker exploded this bullet (already removed from the registry): blast, numbers, shake, then go.</summary>
+    public virtual void DestroyBullet()
+    {
+        if (bulletExplosionFX is not null) Blast(5f);
+        if (bulletHitClip is not null) AudioManager.Instance?.Play(bulletHitClip, Camera.GetMain(World)?.Transform, 0f, 0.5f);
+        if (bulletTextPref is not null) SpawnText();
+        CameraManager.Instance?.ShakePosition(0.25f, 0.75f);
+        World.Destroy(SceneObject);
+    }
+
+    private void Blast(float back)
+    {
+        var diff = prevPos - target;
+        var dir = diff.Length() <= 0.00001f ? Vector3.Zero : Vector3.Normalize(diff);
+        var fx = World.Instantiate(bulletExplosionFX!, prevPos - dir * back, Quaternion.Identity);
+        if (dir != Vector3.Zero) fx.Transform.Forward = -dir;
+        World.Destroy(fx, 3f);
+    }
+
+    /// <summary>Scatters <see cref="bulletTextCount"/> to two more damage numbers around the bullet's screen point.</summary>
+    protected void SpawnText()
+    {
+        var camera = Camera.GetMain(World);
+        var panel = UIManager.Instance?.gamePanel;
+        if (camera is null || panel is null || bulletTextPref is null) return;
+        var rng = World.Random;
+        float booster = criticDamageBooster?.CurrentValue ?? 1f;
+        // The bound is drawn afresh at every test, as the count is meant to vary by up to two.
+        for (int i = 0; i < bulletTextCount + rng.Range(0, 3); i++)
+        {
+            var s = camera.WorldToScreenPoint(Transform.Position);
+            var obj = World.Instantiate(bulletTextPref, s + 100f * rng.InsideUnitSphere, Quaternion.Identity, panel.Transform);
+            float r = rng.Value;
+            float m = rng.Range(0.8f, 1.25f);
+            var (amount, color) = DamageNumber(damage, m, r <= criticChangeRatio * booster);
+            obj.GetComponent<BulletText>()?.SetText("+" + amount.ToString("0", CultureInfo.InvariantCulture), color);
+        }
+    }
+
+    /// <summary>The amount and colour of one damage number: doubled and red when critical, else yellow.</summary>
+    public static (float Amount, Color Color) DamageNumber(float damage, float multiplier, bool critical) =>
+        critical ? (damage * 2f * multiplier, CriticalColor) : (damage * multiplier, NormalColor);
 }

@@ -19,6 +19,10 @@ internal sealed class TestBullet : Bullet
     {
     }
 
+    protected override void Hit(Cubefall.Engine.Physics.RaycastHit hit)
+    {
+    }
+
     public override void DestroyBullet()
     {
         Exploded.Add(this);

@@ -1,0 +1,107 @@
+using System.Collections;
+using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.UI;
+using Cubefall.Game.Core;
+using Cubefall.Game.Economy;
+using Cubefall.Game.Player;
+using Cubefall.Game.Voxel;
+
+namespace Cubefall.Game.Enemy;
+
+/// <summary>
+/// The monster's health: the share of its voxels still attached, times 100, recounted one frame after every
+/// breakage. Each drop pays its share of the level's reward; at the floor the monster dies once: a final
+/// explosion and the level is won.
+/// </summary>
+public sealed class EnemyHealth : Health, IDamageable
+{
+    public Gradient? gradient;
+    public Slider? _healthSlider;
+    public Image? _fillColor;
+    public VoxelDrawer? voxelDrawer;
+    public VoxelBreaker? voxelBreaker;
+    /// <summary>Voxels counted as detached at the last recount.</summary>
+    public int detachedVoxels;
+
+    public bool IsDead { get; set; }
+
+    protected override void Awake()
+    {
+        voxelDrawer = GetComponent<VoxelDrawer>();
+        voxelBreaker = GetComponent<VoxelBreaker>();
+        if (voxelBreaker is not null) voxelBreaker.OnChanged += UpdateHealt;
+    }
+
+    protected override void Start()
+    {
+        if (_healthSlider is null && World.FindFirstObjectByType<MonsterHealthBar>() is { } bar)
+        {
+            _healthSlider = bar.slider;
+            _fillColor = bar.fill;
+            gradient ??= bar.gradient;
+        }
+        OnHealtMin += Die;
+        OnHealthChanged += UpdateSlider;
+        CurrentValue = startHealth;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (voxelBreaker is not null) voxelBreaker.OnChanged -= UpdateHealt;
+    }
+
+    public override void SetHealth(float health) => CurrentValue = health;
+
+    public override void ChangeHealth(float value) => CurrentValue = currentHealth + value;
+
+    public void TakeDamage(float damage)
+    {
+        if (IsDead) return;
+        _healthSlider?.SceneObject.SetActive(true);
+        ChangeHealth(-damage);
+    }
+
+    public void UpdateSlider()
+    {
+        float n = NormalizeValue;
+        if (_healthSlider is not null) _healthSlider.Value = n;
+        if (_fillColor is not null && gradient is not null) _fillColor.Color = gradient.Evaluate(n);
+    }
+
+    /// <summary>Recounts the body one frame from now and pays for the percent lost since this call.</summary>
+    public void UpdateHealt() => StartTask(Recount(currentHealth / 100f));
+
+    private IEnumerator Recount(float before)
+    {
+        yield return null;
+        if (voxelDrawer is null) yield break;
+        var voxels = voxelDrawer.GetVoxelData();
+        if (voxels.Length == 0) yield break;
+        int detached = 0;
+        for (int i = 0; i < voxels.Length; i++)
+            if (voxels[i].canMove > 0f) detached++;
+        detachedVoxels = detached;
+        float health = (1f - (float)detached / voxels.Length) * 100f;
+        SetHealth(health);
+        Pay(before, health);
+    }
+
+    /// <summary>Adds the reward for the health fraction lost from <paramref name="before"/> to <paramref name="health"/>/100.</summary>
+    public void Pay(float before, float health)
+    {
+        var money = MoneyManager.Instance;
+        if (money is null) return;
+        float reward = LevelManager.Instance?.currentLevel?.totalEarnMoney ?? 0f;
+        money.TotalMoney = money.TotalMoney + (before - health / 100f) * reward;
+    }
+
+    public void Die()
+    {
+        if (IsDead) return;
+        IsDead = true;
+        _healthSlider?.SceneObject.SetActive(false);
+        BulletManager.Instance?.ExplodeBulletActive(Transform);
+        // Success writes the status before raising the event, so subscribers see SUCCESS.
+        GameManager.Instance?.Success();
+    }
+}

@@ -1,0 +1,11 @@
+namespace Cubefall.Game.Enemy;
+
+/// <summary>Something that can be hurt and can die.</summary>
+public interface IDamageable
+{
+    bool IsDead { get; set; }
+
+    void TakeDamage(float damage);
+
+    void Die();
+}

@@ -1,0 +1,6 @@
+namespace Cubefall.Game.Enemy;
+
+public interface IMoveable
+{
+    void Move();
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Cubefall.Engine.Physics;
+using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Scene;
+using Cubefall.Engine.Tweening;
+using Cubefall.Game.Core;
+using Cubefall.Game.Reload;
+using Cubefall.Game.Screens;
+
+namespace Cubefall.Game.Player;
+
+/// <summary>
+/// Turns the one-finger gesture into a shot: press zooms into the scope, release zooms out and fires the held
+/// weapon at what lies under the screen centre a moment later. Each zoom direction locks itself out for a second.
+/// </summary>
+public sealed class PlayerAttack : Component
+{
+    public const float TargetDistance = 50f;
+    public const float ZoomedFov = 30f;
+    public const float NormalFov = 45f;
+    public const float FovDuration = 0.25f;
+    public const float ZoomFovDelay = 0.25f;
+    public const float ShotDelay = 0.075f;
+    public const float LockOut = 1f;
+    public const float ReloadSoundDelay = 1.2f;
+
+    public WeaponHolder? weaponHolder;
+    public bool IsZoomIn;
+    public event Action? OnFired;
+    public bool zoomInSeq;
+    public bool zoomOutSeq;
+
+    private Action? _narrow;
+    private Action? _zoomInDone;
+    private Action? _zoomOutDone;
+    private Action? _fire;
+
+    public WeaponType? CurrentWeapon { get; private set; }
+
+    protected override void Awake()
+    {
+        _narrow = () => CameraManager.Instance?.ChangeFov(ZoomedFov, FovDuration);
+        _zoomInDone = () => zoomInSeq = false;
+        _zoomOutDone = () => zoomOutSeq = false;
+        _fire = Fire;
+    }
+
+    protected override void Start()
+    {
+        if (weaponHolder is not null && weaponHolder.weapons.Count > 0)
+        {
+            int index = WeaponManager.Instance?.WeaponIndex ?? 0;
+            CurrentWeapon = weaponHolder.SelectWeapon(Math.Clamp(index, 0, weaponHolder.weapons.Count - 1));
+        }
+        var reload = ReloadManager.Instance;
+        if (reload is not null) reload.OnFailure += Reload;
+    }
+
+    protected override void OnDestroy()
+    {
+        var reload = ReloadManager.Instance;
+        if (reload is not null && reload.World == World) reload.OnFailure -= Reload;
+    }
+
+    protected override void Update()
+    {
+        if (GameManager.Instance?.gameStatus != GameManager.GameStatus.PLAY) return;
+        var input = World.Input;
+        // The release test runs first: a press and release in one frame zooms in and stays there.
+        if (input.PointerReleased && IsZoomIn) ZoomOut();
+        if (CurrentWeapon is not null && CurrentWeapon.IsActive && input.PointerPressed && !IsZoomIn) ZoomIn();
+    }
+
+    public void ZoomIn()
+    {
+        if (zoomInSeq) return;
+        IsZoomIn = true;
+        zoomInSeq = true;
+        var anim = CurrentWeapon?.animator;
+        anim?.ResetTrigger("ZoomOut");
+        anim?.SetTrigger("ZoomIn");
+        Tweens.DelayedCall(ZoomFovDelay, _narrow!);
+        Tweens.DelayedCall(LockOut, _zoomInDone!);
+    }
+
+    public void ZoomOut()
+    {
+        // Returns before clearing IsZoomIn: a release inside the lock-out keeps the view zoomed.
+        if (zoomOutSeq) return;
+        IsZoomIn = false;
+        zoomOutSeq = true;
+        var anim = CurrentWeapon?.animator;
+        anim?.ResetTrigger("ZoomIn");
+        anim?.SetTrigger("ZoomOut");
+        CameraManager.Instance?.ChangeFov(NormalFov, FovDuration);
+        Tweens.DelayedCall(ShotDelay, _fire!);
+        Tweens.DelayedCall(LockOut, _zoomOutDone!);
+    }
+
+    private void Fire()
+    {
+        AudioManager.Instance?.Play(CurrentWeapon?.shotClip, Transform, 0f, 0.75f);
+        Attack();
+    }
+
+    /// <summary>Fires the held weapon at <see cref="GetTargetPos"/>; <see cref="OnFired"/> is raised even when the weapon refused.</summary>
+    public void Attack()
+    {
+        if (CurrentWeapon is not null) CurrentWeapon.Attack(GetTargetPos());
+        OnFired?.Invoke();
+    }
+
+    /// <summary>The first thing under the screen centre within 50 units, else the point 50 units along that ray.</summary>
+    public Vector3 GetTargetPos()
+    {
+        var camera = Camera.GetMain(World);
+        if (camera is null) return Transform.Position + Transform.Forward * TargetDistance;
+        var ray = camera.ScreenPointToRay(new Vector2(World.ScreenWidth * 0.5f, World.ScreenHeight * 0.5f));
+        var mask = new LayerMask(~(1 << Physics.IgnoreRaycastLayer));
+        if (Physics.Get(World).Raycast(ray.Origin, ray.Direction, TargetDistance, mask, out var hit))
+            return hit.Point;
+        return ray.Origin + ray.Direction * TargetDistance;
+    }
+
+    /// <summary>The reload game failed: reload animation, normal view and the reload sound.</summary>
+    public void Reload()
+    {
+        CurrentWeapon?.animator?.SetTrigger("Reload");
+        CameraManager.Instance?.ChangeFov(NormalFov, FovDuration);
+        AudioManager.Instance?.Play(CurrentWeapon?.reloadClip, Transform, ReloadSoundDelay, 0.75f);
+    }
+}

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Physics;
+
+namespace Cubefall.Game.Player;
+
+/// <summary>A rifle bullet: straight toward the aimed point at constant speed, and on past it until it is evicted.</summary>
+public sealed class SniperBullet : Bullet
+{
+    public Vector3 targetDirection;
+
+    protected override void Start()
+    {
+        base.Start();
+        targetDirection = target - Transform.Position;
+    }
+
+    protected override void Move()
+    {
+        Face(targetDirection);
+        if (targetDirection.LengthSquared() < 1e-12f) return;
+        Transform.Position += Transform.Forward * World.Time.DeltaTime * speed;
+    }
+
+    protected override void Hit(RaycastHit hit)
+    {
+        Log.Info("Mermi Çarptı");
+        BulletHit();
+    }
+}

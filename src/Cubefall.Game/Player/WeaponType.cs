@@ -1,0 +1,109 @@
+using System.Collections;
+using System.Numerics;
+using Cubefall.Engine.Animation;
+using Cubefall.Engine.Audio;
+using Cubefall.Engine.Scene;
+using Cubefall.Engine.Timing;
+using Cubefall.Engine.Tweening;
+using Cubefall.Game.Reload;
+using Cubefall.Game.Screens;
+
+namespace Cubefall.Game.Player;
+
+/// <summary>
+/// A held weapon: the magazine, the cool-down between shots, its sounds and its model's animator. An empty
+/// magazine raises <see cref="OnBulletMin"/> (which opens the reload game); the reload result refills it.
+/// </summary>
+public abstract class WeaponType : Component
+{
+    public const float FailedReloadDelay = 3f;
+
+    public WeaponInfo? weaponInfo;
+    public AudioClip? shotClip;
+    public AudioClip? reloadClip;
+    public AnimatorStateMachine? animator;
+    public WeaponTypeEnum Type = WeaponTypeEnum.None;
+    public float timeBetweenAttack = 2f;
+    public bool canAttackable;
+    public int bulletCount = 3;
+    public int maxBulletCount = 3;
+    public event Action? OnBulletMin;
+    public event Action? OnBulletMax;
+    /// <summary>Bullets this weapon launched (refused attacks not counted).</summary>
+    public int shotsFired;
+
+    private Action? _refill;
+    private Action? _refillLater;
+
+    public bool IsActive { get; set; } = true;
+
+    public int BulletCount
+    {
+        get => bulletCount;
+        set
+        {
+            bulletCount = Math.Clamp(value, 0, Math.Max(0, maxBulletCount));
+            // The icons first, so subscribers of the events see the panel already updated.
+            ReloadManager.Instance?.bulletPanel?.SetActiveBullet(bulletCount);
+            if (bulletCount == 0)
+            {
+                OnBulletMin?.Invoke();
+                IsActive = false;
+            }
+            else if (bulletCount == maxBulletCount)
+            {
+                OnBulletMax?.Invoke();
+            }
+            if (bulletCount > 0) IsActive = true;
+        }
+    }
+
+    protected override void Start()
+    {
+        StartTask(CoolDown());
+        var reload = ReloadManager.Instance;
+        if (reload is null) return;
+        reload.bulletPanel?.SpawmBulletIcon(maxBulletCount);
+        _refill = Refill;
+        _refillLater = () => Tweens.DelayedCall(FailedReloadDelay, _refill);
+        reload.OnSuccess += _refill;
+        reload.OnFailure += _refillLater;
+    }
+
+    protected override void OnDestroy()
+    {
+        var reload = ReloadManager.Instance;
+        if (reload is null || reload.World != World) return;
+        if (_refill is not null) reload.OnSuccess -= _refill;
+        if (_refillLater is not null) reload.OnFailure -= _refillLater;
+    }
+
+    private void Refill() => BulletCount = maxBulletCount;
+
+    /// <summary>Fires at <paramref name="target"/> unless the cool-down is still running (then nothing, and the cool-down is not restarted).</summary>
+    public void Attack(Vector3 target)
+    {
+        if (!canAttackable) return;
+        IntilizeAttack(target);
+        shotsFired++;
+        StartTask(CoolDown());
+    }
+
+    /// <summary>Launches one bullet toward <paramref name="target"/>.</summary>
+    public abstract void IntilizeAttack(Vector3 target);
+
+    private IEnumerator CoolDown()
+    {
+        canAttackable = false;
+        yield return new WaitForSeconds(timeBetweenAttack);
+        canAttackable = true;
+    }
+
+    /// <summary>Creates the muzzle flash under <paramref name="nuzzlePos"/>, gone after a second.</summary>
+    protected void MuzzleFlash(Template? nuzzleFx, Transform? nuzzlePos)
+    {
+        if (nuzzleFx is null || nuzzlePos is null) return;
+        var fx = World.Instantiate(nuzzleFx, nuzzlePos.Position, Quaternion.Identity, nuzzlePos);
+        World.Destroy(fx, 1f);
+    }
+}
