@@ -59,7 +59,7 @@ public static class GameScenes
 
         new SceneObject("GameManager").AddComponent<GameManager>();
         // Monsters built by the level manager read both services while they are created.
-        new SceneObject("BulletManager").AddComponent<BulletManager>();
+        new SceneObject("BulletManager").AddComponent<BulletManager>().explodeBulletPref = WeaponContent.ExplodeBulletTemplate;
         new SceneObject("VoxelToJson").AddComponent<VoxelToJson>();
         var levels = new SceneObject("LevelManager").AddComponent<LevelManager>();
         levels.levels = catalog.Templates;
@@ -70,6 +70,7 @@ public static class GameScenes
         var cam = new SceneObject("Main Camera", player.Transform);
         cam.AddComponent<Camera>().FieldOfView = 45f;
         EffectsContent.Build(player, cam);
+        var weapons = WeaponContent.Build(player.Transform.Find(CameraManager.FpsCameraName)!.SceneObject, cam);
 
         var canvas = UiKit.Canvas("Canvas");
         var ui = new SceneObject("UIManager").AddComponent<UIManager>();
@@ -78,9 +79,10 @@ public static class GameScenes
         ui.gamePanel = BuildGamePanel(canvas.Transform, ui);
         ui.failPanel = BuildFailPanel(canvas.Transform);
         ui.succesPanel = SuccessContent.BuildPanel(canvas.Transform);
-        SuccessContent.BuildWeaponManager();
+        SuccessContent.BuildWeaponManager(weapons);
         ReloadContent.Build(ui);
         ScopeContent.Build(ui);
+        WeaponContent.BuildHealthBar(ui.gamePanel!.Transform);
 
         BuildDevPanel();
     }

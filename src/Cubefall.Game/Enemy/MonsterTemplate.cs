@@ -41,6 +41,7 @@ public static class MonsterTemplate
         var breaker = root.AddComponent<VoxelBreaker>();
         breaker.breakRatio = BreakRatio;
         root.AddComponent<BoneChildFinder>();
+        root.AddComponent<EnemyHealth>();
 
         var skin = body.BuildSkinnedMesh(root);
         foreach (var name in Unbrokables)
