@@ -5,6 +5,7 @@ using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Storage;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
+using Cubefall.Game.Player;
 using Cubefall.Game.Voxel;
 
 namespace Cubefall;
@@ -41,7 +42,6 @@ public static class Program
         {
             world.Settings = SettingsStore.Open(options.DataDir ?? SettingsStore.DefaultDirectory());
             if (options.Level is { } level) world.Settings.SetInt("level", level);
-            if (options.Autoplay) Log.Warning("--autoplay: the built-in player is not part of this build yet; input comes from the window or --script");
 
             var catalog = LevelCatalog.Load();
             GameScenes.Register(world, catalog);
@@ -53,12 +53,16 @@ public static class Program
                 script.TargetResolver = name => world.Ui.FindElementCenter(name);
             }
 
+            // The built-in player reads the scene and speaks through the same input a person uses.
+            AutoPlayer? autoPlayer = options.Autoplay ? AutoPlayer.Create(world, script) : null;
+            IInputSource? headlessInput = autoPlayer is not null ? autoPlayer : script;
+
             report = new RunReport(world, seed);
             world.LoadSceneNow(SceneNames.Startup);
             if (options.Headless)
             {
                 if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; ignored with --headless");
-                world.InputSource = script;
+                world.InputSource = headlessInput;
                 var cpu = new CpuComputeDevice();
                 VoxelKernel.Register(cpu);
                 world.Compute = cpu;
@@ -76,10 +80,17 @@ public static class Program
                         world.Compute = GlComputeSelection.Choose(options.Compute, VoxelKernel.Register);
                         scene.AddPass(new RaylibInstancedRenderer());
                     },
-                    WrapInput = script is null ? null : inner =>
+                    WrapInput = script is null && autoPlayer is null ? null : inner =>
                     {
-                        script.Inner = inner;
-                        return script;
+                        IInputSource top = inner;
+                        if (script is not null)
+                        {
+                            script.Inner = inner;
+                            top = script;
+                        }
+                        if (autoPlayer is null) return top;
+                        autoPlayer.Inner = top;
+                        return autoPlayer;
                     },
                 });
             }

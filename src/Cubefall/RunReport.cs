@@ -3,6 +3,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cubefall.Engine.Hosting;
 using Cubefall.Game.Core;
+using Cubefall.Game.Enemy;
+using Cubefall.Game.Player;
 
 namespace Cubefall;
 
@@ -16,6 +18,14 @@ public sealed class RunReport
     private GameManager.GameStatus _lastStatus;
     private long _lastTick;
     private double _maxFrameMs;
+    // Per-scene counters are summed over the run: each level reload makes new components.
+    private PlayerAttack? _attack;
+    private int _shotsBefore;
+    private int _shotsNow;
+    private EnemyHealth? _enemy;
+    private int _detachedBefore;
+    private int _detachedNow;
+    private float? _monsterHealth;
 
     public RunReport(World world, int seed)
     {
@@ -36,6 +46,8 @@ public sealed class RunReport
         _lastTick = now;
         if (Frames > 1 && ms > _maxFrameMs) _maxFrameMs = ms;
 
+        ObserveShooting();
+
         // Looked up, never created: the loading scenes have no game manager.
         var manager = _world.FindFirstObjectByType<GameManager>();
         if (manager is null) return;
@@ -44,6 +56,41 @@ public sealed class RunReport
             _manager = manager;
             _lastStatus = manager.gameStatus;
             _statusHistory.Add(manager.gameStatus.ToString());
+        }
+    }
+
+    public int BulletsFired => _shotsBefore + _shotsNow;
+    public int VoxelsDetached => _detachedBefore + _detachedNow;
+
+    private void ObserveShooting()
+    {
+        var attack = _world.FindFirstObjectByType<PlayerAttack>();
+        if (attack is not null && attack != _attack)
+        {
+            _shotsBefore += _shotsNow;
+            _shotsNow = 0;
+            _attack = attack;
+        }
+        if (_attack is not null && !_attack.IsDestroyed)
+        {
+            int shots = 0;
+            var holder = _attack.weaponHolder;
+            if (holder is not null)
+                for (int i = 0; i < holder.weapons.Count; i++) shots += holder.weapons[i].shotsFired;
+            _shotsNow = shots;
+        }
+
+        var enemy = _world.FindFirstObjectByType<EnemyHealth>();
+        if (enemy is not null && enemy != _enemy)
+        {
+            _detachedBefore += _detachedNow;
+            _detachedNow = 0;
+            _enemy = enemy;
+        }
+        if (_enemy is not null && !_enemy.IsDestroyed)
+        {
+            _detachedNow = _enemy.detachedVoxels;
+            _monsterHealth = _enemy.currentHealth;
         }
     }
 
@@ -66,9 +113,9 @@ public sealed class RunReport
             ["scenes"] = scenes,
             ["level"] = settings.GetInt("level", 1),
             ["money"] = settings.GetFloat("totalMoney", 0f),
-            ["monsterHealth"] = null,
-            ["voxelsDetached"] = 0,
-            ["bulletsFired"] = 0,
+            ["monsterHealth"] = _monsterHealth is { } health ? Math.Round(health, 3) : null,
+            ["voxelsDetached"] = VoxelsDetached,
+            ["bulletsFired"] = BulletsFired,
             ["exceptionCount"] = _world.ExceptionCount,
             ["exceptions"] = exceptions,
             ["timings"] = new JsonObject

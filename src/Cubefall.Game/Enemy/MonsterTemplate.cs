@@ -42,6 +42,7 @@ public static class MonsterTemplate
         breaker.breakRatio = BreakRatio;
         root.AddComponent<BoneChildFinder>();
         root.AddComponent<EnemyHealth>();
+        root.AddComponent<BodyStatus>();
 
         var skin = body.BuildSkinnedMesh(root);
         foreach (var name in Unbrokables)
