@@ -1,0 +1,88 @@
+using System.Numerics;
+using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Input;
+using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Scene;
+using Cubefall.Game.Core;
+using Cubefall.Game.Economy;
+using Cubefall.Game.Player;
+
+namespace Cubefall.Game.Tests.Shooting;
+
+/// <summary>A weapon that only counts its launches.</summary>
+internal sealed class CountingWeapon : WeaponType
+{
+    public int Launched;
+
+    public override void IntilizeAttack(Vector3 target) => Launched++;
+}
+
+internal sealed class FixedUpgrade : BaseUpgrade
+{
+    public float Value;
+
+    public override float CurrentValue => Value;
+
+    public override void DoUpgrade()
+    {
+    }
+}
+
+/// <summary>Pointer input for the coming frames, one action per frame (nothing when the queue is empty).</summary>
+internal sealed class FrameInput : IInputSource
+{
+    private readonly Queue<Action<InputState>?> _frames = new();
+
+    public void Poll(InputState state, int frame)
+    {
+        if (_frames.Count > 0) _frames.Dequeue()?.Invoke(state);
+    }
+
+    public void Press() => _frames.Enqueue(s => s.SetPointerButton(true));
+    public void Release() => _frames.Enqueue(s => s.SetPointerButton(false));
+    public void Drag(Vector2 pixels) => _frames.Enqueue(s => s.SetPointer(s.PointerPosition, pixels));
+    public void Idle(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) _frames.Enqueue(null);
+    }
+}
+
+/// <summary>A headless world in PLAY with a camera at the origin looking along +Z and the attack controller on it.</summary>
+internal sealed class ShootingRig
+{
+    public ShootingRig(float cooldown = 0f)
+    {
+        World = new World(1);
+        World.InputSource = Input;
+        var game = new SceneObject("GameManager").AddComponent<GameManager>();
+        game.gameStatus = GameManager.GameStatus.PLAY;
+        var view = new SceneObject("View");
+        view.AddComponent<Camera>();
+        var holder = new SceneObject("Weapons", view.Transform).AddComponent<WeaponHolder>();
+        var weaponObject = new SceneObject("Weapon", holder.Transform);
+        // As in the game scene: weapons wait inactive until the holder shows one.
+        weaponObject.SetActive(false);
+        Weapon = weaponObject.AddComponent<CountingWeapon>();
+        Weapon.timeBetweenAttack = cooldown;
+        holder.weapons.Add(Weapon);
+        Attack = view.AddComponent<PlayerAttack>();
+        Attack.weaponHolder = holder;
+        Attack.OnFired += () => Fired++;
+        Aim = view.AddComponent<FPSCamera>();
+        Step();
+    }
+
+    public World World { get; }
+    public FrameInput Input { get; } = new();
+    public CountingWeapon Weapon { get; }
+    public PlayerAttack Attack { get; }
+    public FPSCamera Aim { get; }
+    public int Fired { get; private set; }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) World.Frame(HeadlessHost.FrameDelta);
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / HeadlessHost.FrameDelta));
+}
