@@ -1,4 +1,3 @@
-using System.Collections;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
@@ -24,6 +23,10 @@ public sealed class EnemyHealth : Health, IDamageable
     public int detachedVoxels;
 
     public bool IsDead { get; set; }
+
+    // Recounts asked for, each with the health fraction at its call and the frame it was asked in; kept in a
+    // reused list rather than one task object per breakage, so breakage allocates nothing.
+    private readonly List<(float Before, int Frame)> _recounts = new(8);
 
     protected override void Awake()
     {
@@ -69,14 +72,26 @@ public sealed class EnemyHealth : Health, IDamageable
     }
 
     /// <summary>Recounts the body one frame from now and pays for the percent lost since this call.</summary>
-    public void UpdateHealt() => StartTask(Recount(currentHealth / 100f));
+    public void UpdateHealt() => _recounts.Add((currentHealth / 100f, World.Time.FrameCount));
 
-    private IEnumerator Recount(float before)
+    protected override void LateUpdate()
     {
-        yield return null;
-        if (voxelDrawer is null) yield break;
+        int frame = World.Time.FrameCount;
+        int done = 0;
+        // Each request is settled on its own, in order, once the frame after it has run its updates.
+        while (done < _recounts.Count && _recounts[done].Frame < frame)
+        {
+            Recount(_recounts[done].Before);
+            done++;
+        }
+        if (done > 0) _recounts.RemoveRange(0, done);
+    }
+
+    private void Recount(float before)
+    {
+        if (voxelDrawer is null) return;
         var voxels = voxelDrawer.GetVoxelData();
-        if (voxels.Length == 0) yield break;
+        if (voxels.Length == 0) return;
         int detached = 0;
         for (int i = 0; i < voxels.Length; i++)
             if (voxels[i].canMove > 0f) detached++;
