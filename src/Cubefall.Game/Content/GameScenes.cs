@@ -77,7 +77,10 @@ public static class GameScenes
         ui.upgradeButtonPanel = EconomyContent.BuildEconomy(canvas.Transform);
         ui.gamePanel = BuildGamePanel(canvas.Transform, ui);
         ui.failPanel = BuildFailPanel(canvas.Transform);
-        ui.succesPanel = BuildSuccessPanel(canvas.Transform);
+        ui.succesPanel = SuccessContent.BuildPanel(canvas.Transform);
+        SuccessContent.BuildWeaponManager();
+        ReloadContent.Build(ui);
+        ScopeContent.Build(ui);
 
         BuildDevPanel();
     }
@@ -128,28 +131,6 @@ public static class GameScenes
         var panel = screen.AddComponent<FailPanel>();
         panel.colonelImage = colonel;
         panel.infoText = info;
-        screen.SetActive(false);
-        return panel;
-    }
-
-    private static SuccesPanel BuildSuccessPanel(Transform canvas)
-    {
-        var screen = UiKit.Screen("SuccesPanel", canvas);
-        UiKit.Overlay("Dim", screen.Transform, new Color(0.05f, 0.08f, 0.16f, 0.45f));
-        var card = UiKit.Panel("Card", screen.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(620f, 440f), UiKit.Card, UiKit.CardBottom, 40f);
-        var star = Art.Star();
-        for (int i = 0; i < 3; i++)
-        {
-            var s = UiKit.Element($"Star {i + 1}", card.Transform, new Vector2(0.5f, 1f), new Vector2((i - 1) * 130f, i == 1 ? 20f : -5f), new Vector2(i == 1 ? 130f : 104f, i == 1 ? 130f : 104f));
-            var img = s.AddComponent<Image>();
-            img.Sprite = star;
-            img.RaycastTarget = false;
-        }
-        UiKit.Text("Title", card.Transform, "LEVEL COMPLETE!", 64f, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(600f, 80f), FontFace.Display, UiKit.GreenTop);
-        UiKit.Text("Message", card.Transform, "The monster is down. The city cheers!", 28f, new Vector2(0.5f, 0.5f), new Vector2(0f, -25f), new Vector2(580f, 50f), FontFace.Regular, UiKit.Ink, outline: false);
-        var next = UiKit.Button("NextButton", card.Transform, "NEXT", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(320f, 100f), UiKit.GreenTop, UiKit.GreenBottom, 56f);
-        next.OnClick.AddListener(() => LevelManager.Instance?.NextLevel());
-        var panel = screen.AddComponent<SuccesPanel>();
         screen.SetActive(false);
         return panel;
     }

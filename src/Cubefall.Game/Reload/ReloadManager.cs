@@ -1,0 +1,244 @@
+using System.Numerics;
+using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Tweening;
+using Cubefall.Engine.UI;
+using Cubefall.Game.Core;
+using Cubefall.Game.Economy;
+using Cubefall.Game.Screens;
+
+namespace Cubefall.Game.Reload;
+
+/// <summary>
+/// The reload timing game. Holding fills the accuracy gauge, more slowly as the timer drains; a release
+/// inside the accept zone is a success (the zone narrows with the streak), anything else a failure.
+/// </summary>
+public sealed class ReloadManager : Singleton<ReloadManager>
+{
+    public const float ShowDelay = 0.75f;
+    public const string SuccessText = "PERFECT";
+    public const string FailureText = "WAIT RELOAD";
+    private const float FlashLeg = 0.15f;
+    private const int FlashLoops = 4;
+    private const float ZoneResize = 0.5f;
+    private static readonly Color FlashYellow = new(1f, 0.92156863f, 0.015686275f, 1f);
+    private static readonly Color Green = new(0f, 1f, 0f, 1f);
+    private static readonly Color Red = new(1f, 0f, 0f, 1f);
+
+    public Slider? accuracySlider;
+    public Slider? timerSlider;
+    public Slider? bonusSlider;
+    /// <summary>Seconds the timer takes to drain from 1 to 0.</summary>
+    public float duration = 0.1f;
+    /// <summary>Gauge lengths per second at a full timer.</summary>
+    public float accuracyFillAmount = 0.5f;
+    public float accuracy;
+    public float timer = 1f;
+    public int bonus;
+    public int maxBonus = 5;
+    public RectTransform? accuracyRect;
+    /// <summary>A centred child of <see cref="accuracyRect"/>.</summary>
+    public RectTransform? acceptZone;
+    /// <summary>Where the zone's centre sits along the gauge, 0 the empty end, 1 the full end.</summary>
+    public float acceptZoneRatio = 0.75f;
+    public bool timerIsActive;
+    /// <summary>The zone's base size, captured on the first frame.</summary>
+    public Vector2 acceptZoneSizeDelta;
+    public bool isActive;
+    public event Action? OnSuccess;
+    public event Action? OnFailure;
+    public BulletPanel? bulletPanel;
+    /// <summary>Looked up on the first frame; its value widens the zone.</summary>
+    public AccuracyUpgrade? accuracyUpgrade;
+
+    public float Accuracy
+    {
+        get => accuracy;
+        set
+        {
+            accuracy = Math.Clamp(value, 0f, 1f);
+            if (accuracySlider is not null) accuracySlider.Value = accuracy;
+        }
+    }
+
+    public float Timer
+    {
+        get => timer;
+        set
+        {
+            timer = Math.Clamp(value, 0f, 1f);
+            if (timerSlider is not null) timerSlider.Value = timer;
+            if (timer == 0f)
+            {
+                timerIsActive = false;
+                OnFailure?.Invoke();
+            }
+        }
+    }
+
+    public int Bonus
+    {
+        get => bonus;
+        set
+        {
+            bonus = value;
+            if (bonusSlider is null) return;
+            float target = maxBonus == 0 ? 0f : Math.Clamp((float)value / maxBonus, 0f, 1f);
+            var slider = bonusSlider;
+            Tweens.To(() => slider.Value, v => slider.Value = v, target, 0.25f).SetTarget(slider);
+        }
+    }
+
+    protected override void Start()
+    {
+        if (acceptZone is not null) acceptZoneSizeDelta = acceptZone.SizeDelta;
+        OnSuccess += Success;
+        OnFailure += Fail;
+        SubscribeAccuracyUpgrade();
+        UpdateAccuracy();
+    }
+
+    protected override void Update()
+    {
+        if (!isActive) return;
+        SetAcceptZone();
+        var input = World.Input;
+        if (input.PointerHeld)
+            Accuracy = accuracy + accuracyFillAmount * World.Time.DeltaTime * Math.Clamp(MathF.Sqrt(timer), 0.2f, 1f);
+        else if (input.PointerReleased)
+            CheckAccuracy();
+        if (timerIsActive) Timer = timer - World.Time.DeltaTime / duration;
+    }
+
+    /// <summary>Opens the gauge <see cref="ShowDelay"/> seconds later.</summary>
+    public void Show() => Tweens.DelayedCall(ShowDelay, Open);
+
+    private void Open()
+    {
+        accuracySlider?.SceneObject.SetActive(true);
+        timerSlider?.SceneObject.SetActive(true);
+        isActive = true;
+        timer = 1f;
+        timerIsActive = true;
+    }
+
+    /// <summary>Closes the gauge at once and empties it.</summary>
+    public void Hide()
+    {
+        accuracySlider?.SceneObject.SetActive(false);
+        timerSlider?.SceneObject.SetActive(false);
+        accuracy = 0f;
+        timer = 1f;
+        if (accuracySlider is not null) accuracySlider.Value = 0f;
+        isActive = false;
+    }
+
+    /// <summary>Centres the zone at <see cref="acceptZoneRatio"/> of the gauge, pushed inward to stay whole.</summary>
+    public void SetAcceptZone()
+    {
+        if (accuracyRect is null || acceptZone is null) return;
+        float w = accuracyRect.Size.X;
+        float z = acceptZone.Size.X;
+        float lo = (z - w) / 2f, hi = (w - z) / 2f;
+        float x = acceptZoneRatio * w - w / 2f;
+        // A zone wider than the gauge has no inward position: it sits at the centre.
+        x = lo <= hi ? Math.Clamp(x, lo, hi) : 0f;
+        acceptZone.AnchoredPosition = new Vector2(x, acceptZone.AnchoredPosition.Y);
+    }
+
+    /// <summary>Judges a release: a fill inside the zone, edges included, is a success.</summary>
+    public void CheckAccuracy()
+    {
+        if (accuracyRect is null || acceptZone is null) return;
+        if (IsInAcceptZone(accuracy))
+        {
+            Bonus = bonus + 1;
+            OnSuccess?.Invoke();
+        }
+        else
+        {
+            Bonus = 0;
+            OnFailure?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// Whether a release with the gauge filled to <paramref name="fill"/> would succeed now. A release frame
+    /// adds no fill, so a player who sees the fill inside the zone can let go on the next frame.
+    /// </summary>
+    public bool IsInAcceptZone(float fill)
+    {
+        if (accuracyRect is null || acceptZone is null) return false;
+        float w = accuracyRect.Size.X;
+        float p = fill * w - w / 2f;
+        float zx = acceptZone.AnchoredPosition.X;
+        float z = acceptZone.Size.X;
+        return zx - z / 2f <= p && p <= zx + z / 2f;
+    }
+
+    /// <summary>Re-sizes the zone from the accuracy upgrade and the streak.</summary>
+    public void UpdateAccuracy()
+    {
+        if (acceptZone is null) return;
+        float cv = AccuracyValue();
+        acceptZone.SizeTo(new Vector2(cv * acceptZoneSizeDelta.X / (bonus + 1), acceptZoneSizeDelta.Y), ZoneResize);
+    }
+
+    public void Success()
+    {
+        Flash(FlashYellow, () =>
+        {
+            if (acceptZone is not null)
+            {
+                float cv = AccuracyValue();
+                acceptZone.SizeTo(new Vector2(cv * acceptZoneSizeDelta.X / (bonus + 1), acceptZoneSizeDelta.Y), ZoneResize);
+            }
+            Hide();
+        });
+        isActive = false;
+        timerIsActive = false;
+        ShowReaction(SuccessText, Green);
+        GrantRandomBooster();
+    }
+
+    public void Fail()
+    {
+        Flash(Red, () =>
+        {
+            if (acceptZone is not null)
+            {
+                float cv = AccuracyValue();
+                acceptZone.SizeTo(acceptZoneSizeDelta * cv, ZoneResize);
+            }
+            Hide();
+        });
+        isActive = false;
+        timerIsActive = false;
+        ShowReaction(FailureText, Red);
+    }
+
+    /// <summary>Blinks the gauge's fill to <paramref name="color"/> twice, ending on its own colour.</summary>
+    private void Flash(Color color, Action then)
+    {
+        var fill = accuracySlider?.FillRect?.GetComponent<Image>();
+        if (fill is null)
+        {
+            then();
+            return;
+        }
+        fill.ColorTo(color, FlashLeg).SetLoops(FlashLoops, LoopType.Yoyo).OnComplete(then);
+    }
+
+    /// <summary>Factor the bought accuracy upgrade applies to the zone's base width, read each time; 1 without one.</summary>
+    private float AccuracyValue() => accuracyUpgrade?.CurrentValue ?? 1f;
+
+    private void SubscribeAccuracyUpgrade()
+    {
+        accuracyUpgrade = UpgradeManager.Instance?.GetUpgrade<AccuracyUpgrade>();
+        if (accuracyUpgrade is not null) accuracyUpgrade.OnUpgrade += UpdateAccuracy;
+    }
+
+    private static void GrantRandomBooster() => UpgradeManager.Instance?.GetRandomBooster()?.DoUpgrade();
+
+    private static void ShowReaction(string text, Color color) =>
+        UIManager.Instance?.reactionController?.CreateSuccesReloadReaction(text, color);
+}
