@@ -34,6 +34,7 @@ public sealed class AutoPlayer : Component, IInputSource
     public IInputSource? Inner { get; set; }
 
     private bool _releaseNext;
+    private Vector2 _clickAt;
     private bool _holding;
     private int _holdFrames;
     private int _buttonSeen;
@@ -59,6 +60,8 @@ public sealed class AutoPlayer : Component, IInputSource
         var world = World;
         if (_releaseNext)
         {
+            // A window reports its own idle mouse every frame; the release must land on the button too.
+            state.MovePointerTo(_clickAt);
             state.SetPointerButton(false);
             _releaseNext = false;
             return;
@@ -91,7 +94,8 @@ public sealed class AutoPlayer : Component, IInputSource
         }
         if (++seen < wait) return;
         seen = 0;
-        state.MovePointerTo(centre.Value);
+        _clickAt = centre.Value;
+        state.MovePointerTo(_clickAt);
         state.SetPointerButton(true);
         _releaseNext = true;
     }
