@@ -24,5 +24,9 @@ public sealed class TestInput : IInputSource
         _pending.Enqueue(s => s.SetPointerButton(false));
     }
 
+    public void Press() => _pending.Enqueue(s => s.SetPointerButton(true));
+
+    public void Release() => _pending.Enqueue(s => s.SetPointerButton(false));
+
     public void Tap(Key key) => _pending.Enqueue(s => s.TapKey(key));
 }

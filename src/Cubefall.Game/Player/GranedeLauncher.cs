@@ -6,7 +6,7 @@ using Cubefall.Engine.Scene;
 namespace Cubefall.Game.Player;
 
 /// <summary>Lobs grenades along a falling arc in its own facing; it takes nothing from the magazine.</summary>
-public sealed class GranedeLauncher : WeaponType, IAnimationEventReceiver
+public sealed class GranedeLauncher : WeaponType
 {
     public Texture2D? scopeSprite;
     public Transform? nuzzlePos;
@@ -34,12 +34,5 @@ public sealed class GranedeLauncher : WeaponType, IAnimationEventReceiver
             obj.GetComponent<Bullet>()?.SetParameters(Transform.Forward, damage, speed, collisionRadius, expRadius, expForce);
         }
         MuzzleFlash(nuzzleFx, nuzzlePos);
-    }
-
-    private void Scope(float alpha) => ScopeController.Instance?.SetActive(alpha);
-
-    void IAnimationEventReceiver.OnAnimationEvent(string function, float parameter)
-    {
-        if (function == nameof(Scope)) Scope(parameter);
     }
 }

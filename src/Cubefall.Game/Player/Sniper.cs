@@ -11,7 +11,7 @@ namespace Cubefall.Game.Player;
 /// The rifle: straight, fast bullets whose damage, size, speed and blast follow the damage upgrade and four
 /// boosters, read at every shot. Its zoom clips fade the scope overlay through the "Scope" event.
 /// </summary>
-public sealed class Sniper : WeaponType, IAnimationEventReceiver
+public sealed class Sniper : WeaponType
 {
     public Texture2D? scopeSprite;
     public Transform? nuzzlePos;
@@ -73,13 +73,5 @@ public sealed class Sniper : WeaponType, IAnimationEventReceiver
         }
         MuzzleFlash(nuzzleFx, nuzzlePos);
         BulletCount = bulletCount - 1;
-    }
-
-    /// <summary>Called by the zoom clips: fades the scope overlay to <paramref name="alpha"/>.</summary>
-    private void Scope(float alpha) => ScopeController.Instance?.SetActive(alpha);
-
-    void IAnimationEventReceiver.OnAnimationEvent(string function, float parameter)
-    {
-        if (function == nameof(Scope)) Scope(parameter);
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Cubefall.Engine.Animation;
 using Cubefall.Engine.Audio;
+using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Timing;
 using Cubefall.Engine.Tweening;
@@ -14,7 +15,7 @@ namespace Cubefall.Game.Player;
 /// A held weapon: the magazine, the cool-down between shots, its sounds and its model's animator. An empty
 /// magazine raises <see cref="OnBulletMin"/> (which opens the reload game); the reload result refills it.
 /// </summary>
-public abstract class WeaponType : Component
+public abstract class WeaponType : Component, IAnimationEventReceiver
 {
     public const float FailedReloadDelay = 3f;
 
@@ -105,5 +106,24 @@ public abstract class WeaponType : Component
         if (nuzzleFx is null || nuzzlePos is null) return;
         var fx = World.Instantiate(nuzzleFx, nuzzlePos.Position, Quaternion.Identity, nuzzlePos);
         World.Destroy(fx, 1f);
+    }
+
+    /// <summary>
+    /// Called by the zoom clips: fades the scope overlay to <paramref name="alpha"/>. The weapon's own model is
+    /// hidden while the sight is up, since the picture replaces the view and the rifle would show through it.
+    /// </summary>
+    protected void Scope(float alpha)
+    {
+        ScopeController.Instance?.SetActive(alpha);
+        _models ??= GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        bool visible = alpha < 0.5f;
+        for (int i = 0; i < _models.Count; i++) _models[i].Enabled = visible;
+    }
+
+    private List<MeshRenderer>? _models;
+
+    void IAnimationEventReceiver.OnAnimationEvent(string function, float parameter)
+    {
+        if (function == nameof(Scope)) Scope(parameter);
     }
 }
