@@ -109,6 +109,20 @@ public sealed class SettingsStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>A persisted field's read: stores <paramref name="initial"/> when the key is missing, then reads the key.</summary>
+    public int GetIntOrStore(string key, int initial)
+    {
+        if (!HasKey(key)) SetInt(key, initial);
+        return GetInt(key, initial);
+    }
+
+    /// <summary>A persisted field's read: stores <paramref name="initial"/> when the key is missing, then reads the key.</summary>
+    public float GetFloatOrStore(string key, float initial)
+    {
+        if (!HasKey(key)) SetFloat(key, initial);
+        return GetFloat(key, initial);
+    }
+
     /// <summary>The integer under <paramref name="key"/>; <paramref name="fallback"/> when missing or a float.</summary>
     public int GetInt(string key, int fallback = 0) =>
         _values.TryGetValue(key, out var v) && !v.IsFloat ? v.IntValue : fallback;

@@ -18,9 +18,7 @@ public sealed class LevelManager : Singleton<LevelManager>
     {
         get
         {
-            var store = World.Settings;
-            if (!store.HasKey(LevelKey)) store.SetInt(LevelKey, level);
-            level = store.GetInt(LevelKey, level);
+            level = World.Settings.GetIntOrStore(LevelKey, level);
             return level;
         }
         set

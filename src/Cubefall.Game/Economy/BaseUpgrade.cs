@@ -31,10 +31,7 @@ public abstract class BaseUpgrade : Component
     {
         get
         {
-            var store = World.Settings;
-            var key = LevelKey;
-            if (!store.HasKey(key)) store.SetInt(key, level);
-            level = store.GetInt(key, 0);
+            level = World.Settings.GetIntOrStore(LevelKey, level);
             return level;
         }
         set

@@ -20,9 +20,7 @@ public sealed class MoneyManager : Singleton<MoneyManager>
     {
         get
         {
-            var store = World.Settings;
-            if (!store.HasKey(MoneyKey)) store.SetFloat(MoneyKey, totalMoney);
-            totalMoney = store.GetFloat(MoneyKey, totalMoney);
+            totalMoney = World.Settings.GetFloatOrStore(MoneyKey, totalMoney);
             return totalMoney;
         }
         set

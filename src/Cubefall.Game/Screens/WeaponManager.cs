@@ -35,9 +35,7 @@ public sealed class WeaponManager : Singleton<WeaponManager>
     {
         get
         {
-            var store = World.Settings;
-            if (!store.HasKey(WeaponIndexKey)) store.SetInt(WeaponIndexKey, weaponIndex);
-            weaponIndex = store.GetInt(WeaponIndexKey, weaponIndex);
+            weaponIndex = World.Settings.GetIntOrStore(WeaponIndexKey, weaponIndex);
             return weaponIndex;
         }
         set
@@ -51,9 +49,7 @@ public sealed class WeaponManager : Singleton<WeaponManager>
     {
         get
         {
-            var store = World.Settings;
-            if (!store.HasKey(PassLevelKey)) store.SetInt(PassLevelKey, passLevel);
-            passLevel = store.GetInt(PassLevelKey, passLevel);
+            passLevel = World.Settings.GetIntOrStore(PassLevelKey, passLevel);
             return passLevel;
         }
         set
@@ -67,9 +63,7 @@ public sealed class WeaponManager : Singleton<WeaponManager>
     {
         get
         {
-            var store = World.Settings;
-            if (!store.HasKey(CurrentRatioKey)) store.SetFloat(CurrentRatioKey, currentRatio);
-            currentRatio = store.GetFloat(CurrentRatioKey, currentRatio);
+            currentRatio = World.Settings.GetFloatOrStore(CurrentRatioKey, currentRatio);
             return currentRatio;
         }
         set
