@@ -80,7 +80,10 @@ internal sealed unsafe class RaylibUiFont : IDisposable
             Log.Warning($"font missing: {path}; using the built-in font");
             return Default();
         }
+        // The atlas packer warns about glyphs taller than the nominal size (e.g. '|'); they are drawn fine.
+        Rl.SetTraceLogLevel(TraceLogLevel.Error);
         var font = Rl.LoadFontEx(path, size, codepoints, codepoints.Length);
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var builtIn = Rl.GetFontDefault();
         if (font.Texture.Id == 0 || font.Texture.Id == builtIn.Texture.Id || font.GlyphCount <= 0)
         {
