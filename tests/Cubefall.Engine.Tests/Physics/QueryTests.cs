@@ -221,9 +221,17 @@ public sealed class QueryTests : IDisposable
         Assert.NotEmpty(hits);
         Assert.NotEmpty(found);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Run();
+        for (int i = 0; i < 50; i++) Run();
+        // Under load the runtime may still be finishing its warm-up (tiered recompilation) during the first
+        // measured round; a steady state shows as a round that allocates nothing.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 3 && allocated != 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) Run();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 }
