@@ -70,10 +70,7 @@ public static class EconomyContent
         bar.OutlineWidth = 2f;
         bar.RaycastTarget = false;
         var coin = UiKit.Element("Coin Icon", bar.Transform, new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(78f, 78f), Centre);
-        var coinImage = coin.AddComponent<Image>();
-        coinImage.Sprite = EconomyArt.CoinIcon;
-        coinImage.PreserveAspect = true;
-        coinImage.RaycastTarget = false;
+        UiKit.Picture(coin, EconomyArt.CoinIcon, preserveAspect: true);
         var text = UiKit.Text("Money Text", bar.Transform, "0", 42f, Centre, new Vector2(22f, 1f), new Vector2(170f, 62f), FontFace.Display);
         var moneyBar = bar.SceneObject.AddComponent<MoneyBar>();
         moneyBar.moneyText = text;
@@ -97,10 +94,7 @@ public static class EconomyContent
         {
             var icon = new SceneObject("Bullet Icon");
             icon.AddComponent<RectTransform>().Place(Centre, Vector2.Zero, new Vector2(30f, 72f));
-            var image = icon.AddComponent<Image>();
-            image.Sprite = EconomyArt.RoundIcon;
-            image.PreserveAspect = true;
-            image.RaycastTarget = false;
+            UiKit.Picture(icon, EconomyArt.RoundIcon, preserveAspect: true);
             return icon;
         });
         return panel;
@@ -209,10 +203,7 @@ public static class EconomyContent
         var headerText = UiKit.Text("Header Text", header.Transform, "", 32f, Centre, new Vector2(0f, 2f), new Vector2(212f, 52f), FontFace.Display);
 
         var picture = UiKit.Element("Icon", card.Transform, Centre, new Vector2(0f, 5f), new Vector2(106f, 106f), Centre);
-        var pictureImage = picture.AddComponent<Image>();
-        pictureImage.Sprite = icon;
-        pictureImage.PreserveAspect = true;
-        pictureImage.RaycastTarget = false;
+        UiKit.Picture(picture, icon, preserveAspect: true);
 
         // The badge and its number are one object, so hiding the level label hides the badge.
         var badge = UiKit.Element("Level Text", card.Transform, Centre, new Vector2(66f, 46f), new Vector2(72f, 42f), Centre);
@@ -233,10 +224,7 @@ public static class EconomyContent
         price.OutlineWidth = 3f;
         price.RaycastTarget = false;
         var coin = UiKit.Element("Coin", price.Transform, new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(44f, 44f), Centre);
-        var coinImage = coin.AddComponent<Image>();
-        coinImage.Sprite = EconomyArt.CoinIcon;
-        coinImage.PreserveAspect = true;
-        coinImage.RaycastTarget = false;
+        UiKit.Picture(coin, EconomyArt.CoinIcon, preserveAspect: true);
         var costText = UiKit.Text("Cost Text", price.Transform, "", 36f, Centre, new Vector2(18f, 2f), new Vector2(136f, 58f), FontFace.Display);
 
         var b = card.SceneObject.AddComponent<T>();

@@ -122,9 +122,7 @@ public static class GameScenes
         UiKit.Overlay("Dim", screen.Transform, new Color(0.05f, 0.04f, 0.1f, 0.55f));
         var card = UiKit.Panel("Card", screen.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(600f, 460f), UiKit.Card, UiKit.CardBottom, 40f);
         var colonel = UiKit.Element("Colonel", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(190f, 190f));
-        var portrait = colonel.AddComponent<Image>();
-        portrait.Sprite = Art.ColonelPortrait();
-        portrait.RaycastTarget = false;
+        UiKit.Picture(colonel, Art.ColonelPortrait());
         var info = UiKit.Element("Info", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(560f, 150f));
         UiKit.Text("Title", info.Transform, "THE CITY FELL!", 64f, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(560f, 80f), FontFace.Display, UiKit.RedTop);
         UiKit.Text("Message", info.Transform, "Every civilian is gone, soldier.\nWe go again.", 28f, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(560f, 80f), FontFace.Regular, UiKit.Ink, outline: false);

@@ -32,9 +32,7 @@ public static class ScopeContent
         var controller = root.AddComponent<ScopeController>();
 
         var sight = UiKit.Element("Sight", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(SightSize, SightSize), new Vector2(0.5f, 0.5f));
-        var image = sight.AddComponent<Image>();
-        image.Sprite = ScopeArt.Sight();
-        image.RaycastTarget = false;
+        var image = UiKit.Picture(sight, ScopeArt.Sight());
         controller.scope = image;
 
         // The surround continues past the picture's edges to any window shape; a pixel of overlap hides seams.
@@ -64,9 +62,7 @@ public static class ScopeContent
         fade.scope = scope;
 
         var mark = UiKit.Element("Crosshair", holder.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60f, 60f), new Vector2(0.5f, 0.5f));
-        var image = mark.AddComponent<Image>();
-        image.Sprite = ScopeArt.CrosshairMark();
-        image.RaycastTarget = false;
+        var image = UiKit.Picture(mark, ScopeArt.CrosshairMark());
         mark.AddComponent<Crosshair>().crosshairImage = image;
     }
 }

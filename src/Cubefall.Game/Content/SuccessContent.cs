@@ -37,9 +37,7 @@ public static class SuccessContent
         for (int i = 0; i < 3; i++)
         {
             var s = UiKit.Element($"Star {i + 1}", card.Transform, new Vector2(0.5f, 1f), new Vector2((i - 1) * 130f, i == 1 ? 20f : -5f), new Vector2(i == 1 ? 130f : 104f, i == 1 ? 130f : 104f));
-            var img = s.AddComponent<Image>();
-            img.Sprite = star;
-            img.RaycastTarget = false;
+            UiKit.Picture(s, star);
         }
         UiKit.Text("Title", card.Transform, "LEVEL COMPLETE!", 56f, new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(600f, 70f), FontFace.Display, UiKit.GreenTop);
 
@@ -62,9 +60,7 @@ public static class SuccessContent
         panel.weaponPanel = block.SceneObject;
 
         var shine = UiKit.Element("Shine", block.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 16f), new Vector2(340f, 340f), new Vector2(0.5f, 0.5f));
-        var shineImage = shine.AddComponent<Image>();
-        shineImage.Sprite = WeaponArt.Shine();
-        shineImage.RaycastTarget = false;
+        UiKit.Picture(shine, WeaponArt.Shine());
         shine.SetActive(false);
         panel.shine = shine;
 

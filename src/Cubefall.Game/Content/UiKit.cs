@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 
@@ -47,6 +48,16 @@ public static class UiKit
         var o = new SceneObject(name, parent);
         o.AddComponent<RectTransform>().Place(anchor, position, size, pivot);
         return o;
+    }
+
+    /// <summary>A sprite that takes no pointer events (icons, portraits, decorations).</summary>
+    public static Image Picture(SceneObject element, Texture2D sprite, bool preserveAspect = false)
+    {
+        var img = element.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.PreserveAspect = preserveAspect;
+        img.RaycastTarget = false;
+        return img;
     }
 
     public static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size,

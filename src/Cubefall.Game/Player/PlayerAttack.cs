@@ -54,6 +54,24 @@ public sealed class PlayerAttack : Component
         }
         var reload = ReloadManager.Instance;
         if (reload is not null) reload.OnFailure += Reload;
+        // The gesture stops outside play, so a release after the level ended would never lower the scope.
+        var game = GameManager.Instance;
+        if (game is not null)
+        {
+            game.OnGameFailed += LowerScope;
+            game.OnGameSuccessed += LowerScope;
+        }
+    }
+
+    /// <summary>Leaves the scope without firing: the end screens come up over the normal view.</summary>
+    private void LowerScope()
+    {
+        if (!IsZoomIn) return;
+        IsZoomIn = false;
+        var anim = CurrentWeapon?.animator;
+        anim?.ResetTrigger("ZoomIn");
+        anim?.SetTrigger("ZoomOut");
+        CameraManager.Instance?.ChangeFov(NormalFov, FovDuration);
     }
 
     protected override void OnDestroy()

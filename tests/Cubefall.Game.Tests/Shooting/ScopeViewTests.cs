@@ -27,4 +27,29 @@ public class ScopeViewTests
         h.StepSeconds(0.4f);
         Assert.All(models, m => Assert.True(m.Enabled));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_level_that_ends_while_zoomed_lowers_the_scope_without_firing(bool won)
+    {
+        var h = new GameHarness(catalog: TestLevels.Small(1)).LoadGame();
+        h.Step();
+        h.Game.StartGame();
+        h.StepSeconds(2.5f);
+        var attack = h.World.FindFirstObjectByType<PlayerAttack>()!;
+        int fired = 0;
+        attack.OnFired += () => fired++;
+        h.Input.Press();
+        h.StepSeconds(0.6f);
+        Assert.True(attack.IsZoomIn);
+
+        if (won) h.Game.Success(); else h.Game.Fail();
+        h.StepSeconds(0.6f);
+
+        Assert.False(attack.IsZoomIn);
+        Assert.Equal(0, fired);
+        Assert.Equal(45f, h.World.FindFirstObjectByType<Camera>()!.FieldOfView, 1);
+        Assert.All(attack.CurrentWeapon!.GetComponentsInChildren<MeshRenderer>(includeInactive: true), m => Assert.True(m.Enabled));
+    }
 }
