@@ -74,6 +74,7 @@ public static class Program
                 {
                     MaxFrames = options.Frames,
                     ScreenshotPath = options.ScreenshotPath,
+                    ShowProfiler = options.Profiler,
                     AfterFrame = report.Observe,
                     ConfigureRenderer = scene =>
                     {
