@@ -83,6 +83,15 @@ public sealed class World
     /// <summary>Scene names in the order they were loaded.</summary>
     public List<string> SceneHistory { get; } = new();
 
+    /// <summary>True while the current scene's objects are being destroyed for a scene load.</summary>
+    public bool IsUnloadingScene { get; private set; }
+
+    /// <summary>True from the start of <see cref="Shutdown"/> on.</summary>
+    public bool IsQuitting { get; private set; }
+
+    /// <summary>Scene loads so far; a cache keyed on it notices that the scene was replaced.</summary>
+    public int SceneLoadCount { get; private set; }
+
     public void MakeCurrent() => _current = this;
 
     public void AddSystem(IWorldSystem system) => _systems.Add(system);
@@ -117,6 +126,7 @@ public sealed class World
             throw new InvalidOperationException($"Scene '{name}' is not registered.");
         _pendingScene = null;
         UnloadCurrentScene();
+        SceneLoadCount++;
         CurrentScene = new SceneContainer(name);
         SceneHistory.Add(name);
         Render.Reset();
@@ -138,8 +148,16 @@ public sealed class World
     {
         foreach (var s in _systems) s.SceneUnloading();
         var roots = CurrentScene.Roots;
-        for (int i = roots.Count - 1; i >= 0; i--)
-            DestroyImmediate(roots[i]);
+        IsUnloadingScene = true;
+        try
+        {
+            for (int i = roots.Count - 1; i >= 0; i--)
+                DestroyImmediate(roots[i]);
+        }
+        finally
+        {
+            IsUnloadingScene = false;
+        }
         // No compaction here: a load from inside a hook would shift the list the frame is walking.
         // Destroyed entries are skipped and removed at the end of the frame.
     }
@@ -521,6 +539,7 @@ public sealed class World
     /// <summary>Application quit: notifies every component, then writes the settings store.</summary>
     public void Shutdown()
     {
+        IsQuitting = true;
         for (int i = 0; i < _live.Count; i++)
             if (_live[i].State != LifecycleState.Destroyed) Invoke(_live[i], LifecycleHook.OnApplicationQuit);
         Settings.FlushIfDirty();
