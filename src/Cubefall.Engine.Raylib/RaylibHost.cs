@@ -71,6 +71,7 @@ public sealed class RaylibHost
             world.InputSource = options.WrapInput?.Invoke(input) ?? input;
             _scene = new RaylibSceneRenderer();
             options.ConfigureRenderer?.Invoke(_scene);
+            _scene.AddPass(new RaylibNavigationPass());
             // Last, so particles blend over everything opaque the other passes drew.
             _particles = new RaylibParticlePass();
             _scene.AddPass(_particles);
