@@ -22,6 +22,17 @@ public sealed class BoxVisual : Component
     private int[] _ids = Array.Empty<int>();
     private int _registered;
     private float _shrink = 1f;
+    private bool _live;
+
+    /// <summary>Adds a box; shown at once when the component is already drawing.</summary>
+    public void Add(Box box)
+    {
+        boxes.Add(box);
+        if (!_live || batch is null) return;
+        if (_ids.Length < boxes.Count) Array.Resize(ref _ids, Math.Max(4, boxes.Count * 2));
+        _ids[_registered++] = batch.Add(Transform, box.Center, box.Size, box.Rotation, box.Color);
+        if (_shrink != 1f) batch.SetShrink(_ids[_registered - 1], _shrink);
+    }
 
     /// <summary>1 as built, shrinking to 0 as the object dissolves.</summary>
     public float Shrink
@@ -37,6 +48,7 @@ public sealed class BoxVisual : Component
 
     protected override void OnEnable()
     {
+        _live = true;
         batch ??= GetComponentInParent<BoxBatch>();
         if (batch is null) return;
         if (_ids.Length < boxes.Count) _ids = new int[boxes.Count];
@@ -51,6 +63,7 @@ public sealed class BoxVisual : Component
 
     protected override void OnDisable()
     {
+        _live = false;
         if (batch is null) return;
         for (int i = 0; i < _registered; i++) batch.Remove(_ids[i]);
         _registered = 0;

@@ -33,8 +33,8 @@ public static class BulletMarks
         mark.Transform.Position = hit.Point + n * 0.02f;
         mark.Transform.Rotation = up;
         var look = mark.AddComponent<BoxVisual>();
-        look.boxes.Add(new BoxVisual.Box(Vector3.Zero, new Vector3(MarkSize, 0.03f, MarkSize), Rim));
-        look.boxes.Add(new BoxVisual.Box(new Vector3(0f, 0.01f, 0f), new Vector3(MarkSize * 0.55f, 0.03f, MarkSize * 0.55f), Scorch));
+        look.Add(new BoxVisual.Box(Vector3.Zero, new Vector3(MarkSize, 0.03f, MarkSize), Rim));
+        look.Add(new BoxVisual.Box(new Vector3(0f, 0.01f, 0f), new Vector3(MarkSize * 0.55f, 0.03f, MarkSize * 0.55f), Scorch));
         world.Destroy(mark, MarkLifetime);
         return mark;
 

@@ -121,13 +121,13 @@ public static class CityContent
                     var look = part.AddComponent<BoxVisual>();
                     // A little shade per block, so the pile reads as pieces rather than one colour.
                     float shade = 0.9f + 0.1f * Hash01(n, (int)(b.Transform.LocalPosition.X * 10f));
-                    look.boxes.Add(new BoxVisual.Box(Vector3.Zero, block, Scale(wall, shade)));
+                    look.Add(new BoxVisual.Box(Vector3.Zero, block, Scale(wall, shade)));
                     // A strip of windows per storey, standing proud of the wall by a hair.
                     float bandHeight = MathF.Min(block.Y * 0.3f, 1.1f);
                     for (float by = -block.Y * 0.5f + CityMeshes.StoreyHeight * 0.55f; by < block.Y * 0.5f - 0.5f; by += CityMeshes.StoreyHeight)
-                        look.boxes.Add(new BoxVisual.Box(new Vector3(0f, by, 0f), new Vector3(block.X + 0.04f, bandHeight, block.Z + 0.04f), Glass));
+                        look.Add(new BoxVisual.Box(new Vector3(0f, by, 0f), new Vector3(block.X + 0.04f, bandHeight, block.Z + 0.04f), Glass));
                     if (y == layers - 1)
-                        look.boxes.Add(new BoxVisual.Box(new Vector3(0f, block.Y * 0.5f, 0f), new Vector3(block.X, 0.12f, block.Z), roof));
+                        look.Add(new BoxVisual.Box(new Vector3(0f, block.Y * 0.5f, 0f), new Vector3(block.X, 0.12f, block.Z), roof));
                     part.AddComponent<Fragment>().visual = look;
                     part.SetActive(false);
                     b.parts.Add(part);
@@ -259,7 +259,7 @@ public static class CityContent
         MakeProp(o, new Vector3(0f, 0.8f, 0f), new Vector3(2f, 1.6f, 4.3f));
     }
 
-    private static List<BoxVisual.Box> Visual(SceneObject o) => o.AddComponent<BoxVisual>().boxes;
+    private static BoxVisual Visual(SceneObject o) => o.AddComponent<BoxVisual>();
 
     private static void MakeProp(SceneObject o, Vector3 centre, Vector3 size)
     {
