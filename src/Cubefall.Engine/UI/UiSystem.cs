@@ -281,10 +281,17 @@ public sealed class UiSystem : IWorldSystem
 
     // ---- pointer dispatch -----------------------------------------------------------------------
 
+    /// <summary>
+    /// True in the frame of a press that landed on a UI element taking pointer events: the press belongs to the
+    /// UI, and game code that reads the raw pointer leaves it alone.
+    /// </summary>
+    public bool PressOnUi { get; private set; }
+
     public void AfterInput()
     {
         var input = _world.Input;
         var pos = input.PointerPosition;
+        PressOnUi = false;
         bool justPressed = false;
         if (input.PointerPressed)
         {
@@ -323,7 +330,9 @@ public sealed class UiSystem : IWorldSystem
             _pressedButton = b;
         }
 
-        if (FindHandler<IPointerDownHandler>(hit) is { } down)
+        var down = FindHandler<IPointerDownHandler>(hit);
+        PressOnUi = _upTarget is not null || _clickTarget is not null || _dragTarget is not null || down is not null;
+        if (down is not null)
             Send(down, EventKind.Down);
         UpdateSlider(pos);
     }
