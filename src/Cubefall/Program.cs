@@ -12,6 +12,9 @@ namespace Cubefall;
 
 public static class Program
 {
+    /// <summary>Exit code when the run itself went well but --report could not be written.</summary>
+    public const int ReportNotWritten = 5;
+
     public static int Main(string[] args)
     {
         CommandLineOptions options;
@@ -38,9 +41,11 @@ public static class Program
         int seed = options.SeedGiven ? options.Seed : Environment.TickCount;
         var world = new World(seed);
         RunReport? report = null;
+        // Held for the whole run: a second game on the same folder plays from memory instead of overwriting.
+        using var settings = SettingsStore.Open(options.DataDir ?? SettingsStore.DefaultDirectory(), exclusive: true);
         try
         {
-            world.Settings = SettingsStore.Open(options.DataDir ?? SettingsStore.DefaultDirectory());
+            world.Settings = settings;
             if (options.Level is { } level) world.Settings.SetInt("level", level);
 
             var catalog = LevelCatalog.Load();
@@ -106,7 +111,11 @@ public static class Program
             return 3;
         }
 
-        if (options.ReportPath is { } reportPath) report.Write(reportPath);
+        if (options.ReportPath is { } reportPath && !report.TryWrite(reportPath, out var reportError))
+        {
+            Console.Error.WriteLine("cubefall: " + reportError);
+            return ReportNotWritten;
+        }
         return 0;
     }
 }

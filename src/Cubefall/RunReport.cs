@@ -112,8 +112,8 @@ public sealed class RunReport
             ["statusHistory"] = history,
             ["scenes"] = scenes,
             ["level"] = settings.GetInt("level", 1),
-            ["money"] = settings.GetFloat("totalMoney", 0f),
-            ["monsterHealth"] = _monsterHealth is { } health ? Math.Round(health, 3) : null,
+            ["money"] = FiniteOrNull(settings.GetFloat("totalMoney", 0f)),
+            ["monsterHealth"] = _monsterHealth is { } health ? FiniteOrNull(Math.Round(health, 3)) : null,
             ["voxelsDetached"] = VoxelsDetached,
             ["bulletsFired"] = BulletsFired,
             ["exceptionCount"] = _world.ExceptionCount,
@@ -127,10 +127,40 @@ public sealed class RunReport
         };
     }
 
-    public void Write(string path)
+    /// <summary>Writes the report; false with a one-line reason when the path cannot take it.</summary>
+    public bool TryWrite(string path, out string error)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        string text;
+        try
+        {
+            text = ToJson().ToJsonString(Options) + "\n";
+        }
+        catch (ArgumentException ex)
+        {
+            // A number JSON cannot hold that slipped past FiniteOrNull: say so rather than crash at exit.
+            error = $"--report {path}: cannot encode the report ({ex.Message})";
+            return false;
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(path, text);
+            error = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+                                       or System.Security.SecurityException)
+        {
+            error = $"--report {path}: cannot write the report ({ex.Message})";
+            return false;
+        }
     }
+
+    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+
+    /// <summary>JSON has no NaN or infinity: such a number (a damaged save read as it is) is reported as null.</summary>
+    private static JsonNode? FiniteOrNull(double value) => double.IsFinite(value) ? JsonValue.Create(value) : null;
+
+    private static JsonNode? FiniteOrNull(float value) => float.IsFinite(value) ? JsonValue.Create(value) : null;
 }
