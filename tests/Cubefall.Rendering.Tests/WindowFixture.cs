@@ -34,7 +34,17 @@ public sealed class WindowFixture : IDisposable
         }
     }
 
-    public void SkipWithoutWindow() => Skip.If(Unavailable is not null, Unavailable);
+    /// <summary>
+    /// Skips a GL test when no window can open; where CUBEFALL_REQUIRE_WINDOW=1 (CI), fails instead, so a broken
+    /// display set-up cannot pass the run by skipping every picture test.
+    /// </summary>
+    public void SkipWithoutWindow()
+    {
+        if (Unavailable is null) return;
+        if (Environment.GetEnvironmentVariable("CUBEFALL_REQUIRE_WINDOW") == "1")
+            throw new InvalidOperationException("a window is required here (CUBEFALL_REQUIRE_WINDOW=1): " + Unavailable);
+        Skip.If(true, Unavailable);
+    }
 
     public void Dispose() => RaylibWindow.Close();
 }

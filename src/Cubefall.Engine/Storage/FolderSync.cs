@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Cubefall.Engine.Storage;
 
 /// <summary>Flushes a folder's entries (a rename into it) to disk where the platform offers it.</summary>
-internal static partial class FolderSync
+internal static class FolderSync
 {
     private const int ReadOnly = 0;
 
@@ -33,12 +33,13 @@ internal static partial class FolderSync
         }
     }
 
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial int open(string path, int flags);
+    // Runtime marshalling: this project compiles without unsafe code, which the generated imports need.
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
-    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
-    private static partial int fsync(int fd);
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static extern int fsync(int fd);
 
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int close(int fd);
+    [DllImport("libc", EntryPoint = "close")]
+    private static extern int close(int fd);
 }
