@@ -12,6 +12,9 @@ namespace Cubefall;
 
 public static class Program
 {
+    /// <summary>Exit code when the run itself went well but --report could not be written.</summary>
+    public const int ReportNotWritten = 5;
+
     public static int Main(string[] args)
     {
         CommandLineOptions options;
@@ -38,9 +41,12 @@ public static class Program
         int seed = options.SeedGiven ? options.Seed : Environment.TickCount;
         var world = new World(seed);
         RunReport? report = null;
+        string? exportError = null;
+        // Held for the whole run: a second game on the same folder plays from memory instead of overwriting.
+        using var settings = SettingsStore.Open(options.DataDir ?? SettingsStore.DefaultDirectory(), exclusive: true);
         try
         {
-            world.Settings = SettingsStore.Open(options.DataDir ?? SettingsStore.DefaultDirectory());
+            world.Settings = settings;
             if (options.Level is { } level) world.Settings.SetInt("level", level);
 
             var catalog = LevelCatalog.Load();
@@ -58,6 +64,7 @@ public static class Program
             IInputSource? headlessInput = autoPlayer is not null ? autoPlayer : script;
 
             report = new RunReport(world, seed);
+            var observe = ObserveAndExport(world, report, options, e => exportError = e);
             world.LoadSceneNow(SceneNames.Startup);
             if (options.Headless)
             {
@@ -66,7 +73,7 @@ public static class Program
                 var cpu = new CpuComputeDevice();
                 VoxelKernel.Register(cpu);
                 world.Compute = cpu;
-                new HeadlessHost().Run(world, options.Frames, report.Observe);
+                new HeadlessHost().Run(world, options.Frames, observe);
             }
             else
             {
@@ -74,7 +81,8 @@ public static class Program
                 {
                     MaxFrames = options.Frames,
                     ScreenshotPath = options.ScreenshotPath,
-                    AfterFrame = report.Observe,
+                    ShowProfiler = options.Profiler,
+                    AfterFrame = observe,
                     ConfigureRenderer = scene =>
                     {
                         world.Compute = GlComputeSelection.Choose(options.Compute, VoxelKernel.Register);
@@ -106,7 +114,34 @@ public static class Program
             return 3;
         }
 
-        if (options.ReportPath is { } reportPath) report.Write(reportPath);
-        return 0;
+        int code = 0;
+        if (options.ReportPath is { } reportPath && !report.TryWrite(reportPath, out var reportError))
+        {
+            Console.Error.WriteLine("cubefall: " + reportError);
+            code = ReportNotWritten;
+        }
+        if (exportError is not null)
+        {
+            Console.Error.WriteLine("cubefall: --export-monster: " + exportError);
+            code = 1;
+        }
+        return code;
+    }
+
+    /// <summary>
+    /// The per-frame observer: the report, and on the run's last frame (the frame limit or a quit) the
+    /// monster export, taken while the scene and its compute buffers still exist.
+    /// </summary>
+    private static Action ObserveAndExport(World world, RunReport report, CommandLineOptions options, Action<string> fail)
+    {
+        if (options.ExportMonsterPath is not { } path) return report.Observe;
+        bool done = false;
+        return () =>
+        {
+            report.Observe();
+            if (done || !(world.QuitRequested || report.Frames == options.Frames)) return;
+            done = true;
+            if (MonsterExport.Export(world, path) is { } error) fail(error);
+        };
     }
 }
