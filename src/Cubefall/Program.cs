@@ -76,6 +76,7 @@ public static class Program
                 {
                     MaxFrames = options.Frames,
                     ScreenshotPath = options.ScreenshotPath,
+                    ShowProfiler = options.Profiler,
                     AfterFrame = observe,
                     ConfigureRenderer = scene =>
                     {
