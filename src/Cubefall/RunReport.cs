@@ -27,12 +27,14 @@ public sealed class RunReport
     private int _detachedBefore;
     private int _detachedNow;
     private float? _monsterHealth;
+    private readonly MonsterReport _monsters;
 
     private readonly FrameStatistics _frames = new();
 
     public RunReport(World world, int seed)
     {
         _world = world;
+        _monsters = new MonsterReport(world);
         Seed = seed;
         // The first frame carries start-up work (shader builds, first uploads); it is left out of the figures.
         world.Profiler.FrameCompleted += p =>
@@ -58,6 +60,7 @@ public sealed class RunReport
         if (Frames > 1 && ms > _maxFrameMs) _maxFrameMs = ms;
 
         ObserveShooting();
+        _monsters.Observe();
 
         // Looked up, never created: the loading scenes have no game manager.
         var manager = _world.FindFirstObjectByType<GameManager>();
@@ -129,6 +132,7 @@ public sealed class RunReport
             ["bulletsFired"] = BulletsFired,
             ["exceptionCount"] = _world.ExceptionCount,
             ["exceptions"] = exceptions,
+            ["monsters"] = _monsters.ToJson(),
             ["timings"] = new JsonObject
             {
                 ["wallSeconds"] = Math.Round(wall, 3),

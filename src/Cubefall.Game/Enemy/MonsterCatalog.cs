@@ -41,7 +41,7 @@ public static class MonsterCatalog
         return MonsterBody.Create(def);
     }
 
-    private static List<(MonsterDefinition, MonsterBody)> Entries
+    private static List<(MonsterDefinition Definition, MonsterBody Body)> Entries
     {
         get
         {
@@ -53,9 +53,9 @@ public static class MonsterCatalog
     }
 
     /// <summary>Reads every definition; the first invalid one throws <see cref="MonsterDataException"/>.</summary>
-    private static List<(MonsterDefinition, MonsterBody)> Load()
+    private static List<(MonsterDefinition Definition, MonsterBody Body)> Load()
     {
-        var list = new List<(MonsterDefinition, MonsterBody)>();
+        var list = new List<(MonsterDefinition Definition, MonsterBody Body)>();
         foreach (var name in TextResources.List("monsters", ".json"))
         {
             var text = TextResources.Load(name) ?? throw new MonsterDataException($"{name}: (file): cannot be read");

@@ -120,7 +120,7 @@ public static class MonsterDefinitionLoader
         public string OneOf(JsonElement obj, string path, string[] allowed)
         {
             var s = String(obj, path);
-            return Array.IndexOf(allowed, s) >= 0 ? s : throw Fail(path, $"'{s}' is not one of {string.Join(", ", allowed)}");
+            return System.Array.IndexOf(allowed, s) >= 0 ? s : throw Fail(path, $"'{s}' is not one of {string.Join(", ", allowed)}");
         }
 
         public IReadOnlyList<string> Strings(JsonElement obj, string path)
