@@ -6,6 +6,7 @@ using Cubefall.Engine.Hosting;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
+using Cubefall.Game.Tutorials;
 
 namespace Cubefall;
 
@@ -27,6 +28,9 @@ public sealed class RunReport
     private int _detachedBefore;
     private int _detachedNow;
     private float? _monsterHealth;
+    private readonly JsonArray _tutorialSteps = new();
+    private TutorialManager? _tutorial;
+    private int _tutorialStarts;
 
     private readonly FrameStatistics _frames = new();
 
@@ -58,6 +62,7 @@ public sealed class RunReport
         if (Frames > 1 && ms > _maxFrameMs) _maxFrameMs = ms;
 
         ObserveShooting();
+        ObserveTutorial();
 
         // Looked up, never created: the loading scenes have no game manager.
         var manager = _world.FindFirstObjectByType<GameManager>();
@@ -105,6 +110,28 @@ public sealed class RunReport
         }
     }
 
+    /// <summary>Notes every tutorial step started, with the run's real seconds at the end of that frame.</summary>
+    private void ObserveTutorial()
+    {
+        var tutorial = _world.FindFirstObjectByType<TutorialManager>();
+        if (tutorial is null) return;
+        if (tutorial != _tutorial)
+        {
+            _tutorial = tutorial;
+            _tutorialStarts = 0;
+        }
+        if (tutorial.StartedCount == _tutorialStarts) return;
+        _tutorialStarts = tutorial.StartedCount;
+        var step = tutorial.CurrentTutorial;
+        _tutorialSteps.Add(new JsonObject
+        {
+            ["index"] = tutorial.tutorialIndex,
+            ["step"] = step is null ? null : step.GetType().Name,
+            ["level"] = _world.Settings.GetInt("level", 1),
+            ["seconds"] = Math.Round(_world.Time.UnscaledTime, 3),
+        });
+    }
+
     public JsonObject ToJson()
     {
         var settings = _world.Settings;
@@ -127,6 +154,8 @@ public sealed class RunReport
             ["monsterHealth"] = _monsterHealth is { } health ? FiniteOrNull(Math.Round(health, 3)) : null,
             ["voxelsDetached"] = VoxelsDetached,
             ["bulletsFired"] = BulletsFired,
+            ["tutorialIndex"] = settings.HasKey(TutorialManager.IndexKey) ? settings.GetInt(TutorialManager.IndexKey, 0) : null,
+            ["tutorialSteps"] = _tutorialSteps.DeepClone(),
             ["exceptionCount"] = _world.ExceptionCount,
             ["exceptions"] = exceptions,
             ["timings"] = new JsonObject
