@@ -8,6 +8,9 @@ namespace Cubefall.Game.Content;
 /// <summary>Reads and validates level files; every problem is reported as "file: path.to.field: what is wrong".</summary>
 public static class LevelDataLoader
 {
+    /// <summary>Each building is a scene object with colliders; far more than a city block holds is not a level.</summary>
+    public const int MaxBuildings = 5000;
+
     public static LevelData Parse(string json, string file)
     {
         JsonDocument doc;
@@ -39,7 +42,7 @@ public static class LevelDataLoader
                 GroundColor = r.Color(ground, "ground.color"),
                 Streets = r.Array(root, "streets", (e, p) => new StreetData(
                     r.Vector2(e, p + ".center"), r.Vector2(e, p + ".size", positive: true), r.OptionalNumber(e, p + ".yaw", 0f))),
-                Buildings = r.Array(root, "buildings", (e, p) => new BuildingData(
+                Buildings = r.Array(root, "buildings", MaxBuildings, (e, p) => new BuildingData(
                     r.Vector2(e, p + ".center"), r.Vector3(e, p + ".size", positive: true), r.Color(e, p + ".color"),
                     r.OptionalColor(e, p + ".roof") ?? Darker(r.Color(e, p + ".color")), r.OptionalNumber(e, p + ".yaw", 0f),
                     r.OptionalBool(e, p + ".vantage"))),
@@ -203,10 +206,14 @@ public static class LevelDataLoader
 
         public Color? OptionalColor(JsonElement obj, string path) => TryGet(obj, path, out _) ? Color(obj, path) : null;
 
-        public List<T> Array<T>(JsonElement obj, string path, Func<JsonElement, string, T> read)
+        public List<T> Array<T>(JsonElement obj, string path, Func<JsonElement, string, T> read) =>
+            Array(obj, path, int.MaxValue, read);
+
+        public List<T> Array<T>(JsonElement obj, string path, int max, Func<JsonElement, string, T> read)
         {
             var v = Get(obj, path);
             if (v.ValueKind != JsonValueKind.Array) throw Fail(path, "expected a list");
+            if (v.GetArrayLength() > max) throw Fail(path, $"{v.GetArrayLength()} entries, more than the limit of {max}");
             var list = new List<T>();
             int i = 0;
             foreach (var e in v.EnumerateArray())
