@@ -28,6 +28,7 @@ public sealed class RunReport
     private int _detachedBefore;
     private int _detachedNow;
     private float? _monsterHealth;
+    private readonly MonsterReport _monsters;
     private readonly JsonArray _tutorialSteps = new();
     private TutorialManager? _tutorial;
     private int _tutorialStarts;
@@ -38,6 +39,7 @@ public sealed class RunReport
     public RunReport(World world, int seed)
     {
         _world = world;
+        _monsters = new MonsterReport(world);
         Seed = seed;
         _levels = new LevelRecorder(world);
         // The first frame carries start-up work (shader builds, first uploads); it is left out of the figures.
@@ -67,6 +69,7 @@ public sealed class RunReport
         if (Frames > 1 && ms > _maxFrameMs) _maxFrameMs = ms;
 
         ObserveShooting();
+        _monsters.Observe();
         ObserveTutorial();
         _levels.Observe();
 
@@ -165,6 +168,7 @@ public sealed class RunReport
             ["levels"] = _levels.ToJson(),
             ["exceptionCount"] = _world.ExceptionCount,
             ["exceptions"] = exceptions,
+            ["monsters"] = _monsters.ToJson(),
             ["timings"] = new JsonObject
             {
                 ["wallSeconds"] = Math.Round(wall, 3),
