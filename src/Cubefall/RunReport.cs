@@ -28,6 +28,7 @@ public sealed class RunReport
     private int _detachedBefore;
     private int _detachedNow;
     private float? _monsterHealth;
+    private readonly MonsterReport _monsters;
     private readonly JsonArray _tutorialSteps = new();
     private TutorialManager? _tutorial;
     private int _tutorialStarts;
@@ -37,6 +38,7 @@ public sealed class RunReport
     public RunReport(World world, int seed)
     {
         _world = world;
+        _monsters = new MonsterReport(world);
         Seed = seed;
         // The first frame carries start-up work (shader builds, first uploads); it is left out of the figures.
         world.Profiler.FrameCompleted += p =>
@@ -62,6 +64,7 @@ public sealed class RunReport
         if (Frames > 1 && ms > _maxFrameMs) _maxFrameMs = ms;
 
         ObserveShooting();
+        _monsters.Observe();
         ObserveTutorial();
 
         // Looked up, never created: the loading scenes have no game manager.
@@ -158,6 +161,7 @@ public sealed class RunReport
             ["tutorialSteps"] = _tutorialSteps.DeepClone(),
             ["exceptionCount"] = _world.ExceptionCount,
             ["exceptions"] = exceptions,
+            ["monsters"] = _monsters.ToJson(),
             ["timings"] = new JsonObject
             {
                 ["wallSeconds"] = Math.Round(wall, 3),

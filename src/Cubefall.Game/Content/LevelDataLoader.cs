@@ -56,6 +56,7 @@ public static class LevelDataLoader
                 StickmanSpawnRadius = r.Number(root, "stikmanSpawnRadius", min: 0.1f),
                 LevelFailTime = r.Number(root, "levelFailTime", min: 1f),
                 TotalEarnMoney = r.Number(root, "totalEarnMoney", min: 0f),
+                Monsters = r.Monsters(root, "monster", r.Vector3(root, "enemySpawn")),
             };
             if (data.Buildings.Count == 0) throw r.Fail("buildings", "a level needs at least one building");
             return data;
@@ -172,6 +173,35 @@ public static class LevelDataLoader
             if (v.ValueKind != JsonValueKind.String || !Engine.Mathematics.Color.TryParseHex(v.GetString(), out var c))
                 throw Fail(path, "expected a colour like \"#RRGGBB\"");
             return c;
+        }
+
+        /// <summary>"monster": one definition name, or a list of names or {"name", "spawn"} objects; none means "tailed".</summary>
+        public List<MonsterSpawnData> Monsters(JsonElement obj, string path, Vector3 spawn)
+        {
+            var list = new List<MonsterSpawnData>();
+            if (!TryGet(obj, path, out var v))
+            {
+                list.Add(new MonsterSpawnData("tailed", spawn));
+                return list;
+            }
+            if (v.ValueKind == JsonValueKind.String)
+            {
+                list.Add(new MonsterSpawnData(String(obj, path), spawn));
+                return list;
+            }
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() == 0)
+                throw Fail(path, "expected a monster name or a non-empty list of monsters");
+            int i = 0;
+            foreach (var e in v.EnumerateArray())
+            {
+                string p = $"{path}[{i++}]";
+                if (e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString()))
+                    list.Add(new MonsterSpawnData(e.GetString()!, spawn));
+                else if (e.ValueKind == JsonValueKind.Object)
+                    list.Add(new MonsterSpawnData(String(e, p + ".name"), TryGet(e, p + ".spawn", out _) ? Vector3(e, p + ".spawn") : spawn));
+                else throw Fail(p, "expected a monster name or an object with \"name\"");
+            }
+            return list;
         }
 
         public Color? OptionalColor(JsonElement obj, string path) => TryGet(obj, path, out _) ? Color(obj, path) : null;
