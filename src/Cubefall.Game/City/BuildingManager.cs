@@ -28,7 +28,7 @@ public sealed class BuildingManager : Singleton<BuildingManager>
         for (int i = 0; i < buildings.Count; i++)
         {
             var b = buildings[i];
-            if (b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+            if (b is null || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
             float d = System.Numerics.Vector3.Distance(b.Transform.Position, p);
             if (d < bestD)
             {
