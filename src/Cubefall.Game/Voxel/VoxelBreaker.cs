@@ -54,6 +54,8 @@ public sealed class VoxelBreaker : Component
     public BoneChildFinder? boneChildFinder;
     public int[] bindHisto = Array.Empty<int>();
     public int[] currentHisto = Array.Empty<int>();
+    /// <summary>Bullets that struck this body so far (each counted once, when its strike is read back).</summary>
+    public int strikeCount;
     public float[] breakVoxelRatio = Array.Empty<float>();
 
     /// <summary>Raised at the end of every <see cref="BreakBone"/>, after the broken-bone flags are uploaded.</summary>
@@ -130,6 +132,7 @@ public sealed class VoxelBreaker : Component
         for (int i = 0; i < bulletStatusData.Length; i++)
         {
             if (bulletStatusData[i].exploded != 1f) continue;
+            strikeCount++;
             BulletManager.Instance?.RemoveAtBullet(i);
             BreakBone();
             bulletStatusData[i].exploded = 0f;
