@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
@@ -63,6 +64,8 @@ public sealed class World
     public IInputSource? InputSource { get; set; }
     public RandomSource Random { get; }
     public RenderSettings Render { get; }
+    /// <summary>Per-phase timing of recent frames; hosts and renderers enter their own phases.</summary>
+    public FrameProfiler Profiler { get; } = new();
     /// <summary>The compute device of this run (set by the host; none in plain unit tests).</summary>
     public Compute.IComputeDevice? Compute { get; set; }
     /// <summary>Instanced draws submitted this frame; the renderer drains it.</summary>
@@ -409,19 +412,31 @@ public sealed class World
         time.DeltaTime = scaled;
         time.TimeAsDouble += scaled;
 
+        var profiler = Profiler;
+        profiler.BeginFrame();
+        profiler.Enter(FramePhase.Input);
         Input.BeginFrame(ScreenWidth, ScreenHeight);
         InputSource?.Poll(Input, time.FrameCount);
         // A window close or a scripted quit reaches every host the same way.
         if (Input.QuitRequested) Quit();
         for (int i = 0; i < _systems.Count; i++) _systems[i].AfterInput();
+        profiler.Exit();
 
+        profiler.Enter(FramePhase.FixedSteps);
         RunFixedSteps(scaled);
+        profiler.Exit();
+        profiler.Enter(FramePhase.Updates);
         RunStarts();
         RunHook(LifecycleHook.Update);
         Tasks.Tick();
         Tweens.Update(time.DeltaTime, time.UnscaledDeltaTime);
+        profiler.Exit();
+        profiler.Enter(FramePhase.Animation);
         for (int i = 0; i < _systems.Count; i++) _systems[i].Animate(time.DeltaTime);
+        profiler.Exit();
+        profiler.Enter(FramePhase.Updates);
         RunHook(LifecycleHook.LateUpdate);
+        profiler.Exit();
 
         render?.Invoke();
         RenderQueue.Clear();
