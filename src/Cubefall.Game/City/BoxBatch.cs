@@ -107,7 +107,7 @@ public sealed class BoxBatch : Component
         if (moved) Rebuild();
         if (device is null || DrawnCount == 0) return;
         if (moved || _buffer is null) Upload(device);
-        World.RenderQueue.DrawMeshInstancedIndirect(VoxelAssets.CubeMesh, material, bounds, _argsBuffer!, 0, _buffer!);
+        World.RenderQueue.DrawMeshInstancedIndirect(VoxelAssets.CornerMesh, material, bounds, _argsBuffer!, 0, _buffer!);
     }
 
     protected override void OnDestroy()
@@ -147,15 +147,14 @@ public sealed class BoxBatch : Component
         if (_buffer is null || _buffer.Count < DrawnCount)
         {
             _buffer?.Release();
-            _buffer = device.CreateBuffer(Math.Max(_records.Length, DrawnCount), BoxRecordStride);
+            _buffer = device.CreateBuffer(Math.Max(_records.Length, DrawnCount), BoxRecord.Stride);
         }
         _argsBuffer ??= device.CreateBuffer(1, ArgsStride, ComputeBufferType.IndirectArguments);
         _buffer.SetData<BoxRecord>(_records.AsSpan(0, DrawnCount));
-        _args[0] = (uint)VoxelAssets.CubeMesh.Indices.Length;
+        _args[0] = (uint)VoxelAssets.CornerMesh.Indices.Length;
         _args[1] = (uint)DrawnCount;
         _argsBuffer.SetData(_args);
         Uploads++;
     }
 
-    private const int BoxRecordStride = 112;
 }

@@ -34,7 +34,7 @@ public class GameSceneVoxelTests
         var breaker = enemy.GetComponent<VoxelBreaker>()!;
         int draws = 0;
         // The city's props draw too; count the monster's own.
-        h.World.Frame(HeadlessHost.FrameDelta, () => draws = h.World.RenderQueue.Draws.Count(d => d.Instances == drawer.voxelBuffer));
+        h.World.Frame(HeadlessHost.FrameDelta, () => draws = h.World.RenderQueue.Draws.Count(d => d.Instances == drawer.voxelBuffer || d.Instances == drawer.drawBuffer));
 
         Assert.Same(props.enemyRoot, enemy.Transform.Parent);
         Assert.Equal(model, drawer.modelName);
@@ -53,8 +53,8 @@ public class GameSceneVoxelTests
     [Fact]
     public void Reloading_the_game_scene_releases_the_monster_buffers_before_the_new_ones_are_made()
     {
-        // The monster's five, and the records and arguments of the city's box batch.
-        const int Live = 5 + 2;
+        // The monster's eight, and the records and arguments of the city's box batch.
+        const int Live = 8 + 2;
         var (h, device) = GameOnCpu(1);
         h.Step(4);
         Assert.Equal(Live, device.LiveBufferCount);
