@@ -5,6 +5,7 @@ using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Storage;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
+using Cubefall.Game.Options;
 using Cubefall.Game.Player;
 using Cubefall.Game.Voxel;
 
@@ -44,6 +45,8 @@ public static class Program
             world.Settings = SettingsStore.Open(options.DataDir ?? SettingsStore.DefaultDirectory());
             if (options.Level is { } level) world.Settings.SetInt("level", level);
 
+            // The player's options come first: the window opens with their size, mode and sync.
+            GameOptions.Of(world);
             var catalog = LevelCatalog.Load();
             GameScenes.Register(world, catalog);
 
@@ -75,6 +78,7 @@ public static class Program
                 new RaylibHost().Run(world, new RaylibHostOptions
                 {
                     MaxFrames = options.Frames,
+                    ManageWindow = true,
                     ScreenshotPath = options.ScreenshotPath,
                     AfterFrame = observe,
                     ConfigureRenderer = scene =>

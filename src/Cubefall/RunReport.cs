@@ -4,7 +4,9 @@ using System.Text.Json.Nodes;
 using Cubefall.Engine.Hosting;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
+using Cubefall.Game.Options;
 using Cubefall.Game.Player;
+using Cubefall.Game.Reload;
 
 namespace Cubefall;
 
@@ -26,6 +28,12 @@ public sealed class RunReport
     private int _detachedBefore;
     private int _detachedNow;
     private float? _monsterHealth;
+    private float? _reloadTimer;
+    private bool _wasPaused;
+    private double _lastGameSeconds;
+    private double _pausedGameDrift;
+    private double _pausedReloadDrift;
+    private int _pausedFrames;
 
     public RunReport(World world, int seed)
     {
@@ -47,6 +55,7 @@ public sealed class RunReport
         if (Frames > 1 && ms > _maxFrameMs) _maxFrameMs = ms;
 
         ObserveShooting();
+        ObservePause();
 
         // Looked up, never created: the loading scenes have no game manager.
         var manager = _world.FindFirstObjectByType<GameManager>();
@@ -57,6 +66,24 @@ public sealed class RunReport
             _lastStatus = manager.gameStatus;
             _statusHistory.Add(manager.gameStatus.ToString());
         }
+    }
+
+    /// <summary>Across frames that were paused from start to end: how far the game clock and the reload timer moved (both should stay put).</summary>
+    private void ObservePause()
+    {
+        var reload = _world.FindFirstObjectByType<ReloadManager>();
+        float? timer = reload is { isActive: true } ? reload.timer : null;
+        double game = _world.Time.TimeAsDouble;
+        bool paused = _world.Time.Paused;
+        if (paused && _wasPaused)
+        {
+            _pausedFrames++;
+            _pausedGameDrift += Math.Abs(game - _lastGameSeconds);
+            if (timer is { } now && _reloadTimer is { } before) _pausedReloadDrift += Math.Abs(now - before);
+        }
+        _wasPaused = paused;
+        _lastGameSeconds = game;
+        _reloadTimer = timer;
     }
 
     public int BulletsFired => _shotsBefore + _shotsNow;
@@ -94,6 +121,8 @@ public sealed class RunReport
         }
     }
 
+    private PlayStatistics Stats => PlayStatistics.Of(_world);
+
     public JsonObject ToJson()
     {
         var settings = _world.Settings;
@@ -117,6 +146,14 @@ public sealed class RunReport
             ["voxelsDetached"] = VoxelsDetached,
             ["bulletsFired"] = BulletsFired,
             ["exceptionCount"] = _world.ExceptionCount,
+            // Real seconds of play while not paused, and while paused; the scaled game clock stops during a pause.
+            ["playSeconds"] = Math.Round(Stats.SessionPlaySeconds, 3),
+            ["pausedSeconds"] = Math.Round(Stats.SessionPausedSeconds, 3),
+            ["pauses"] = Stats.SessionPauses,
+            ["gameSeconds"] = Math.Round(_world.Time.TimeAsDouble, 3),
+            ["pausedFrames"] = _pausedFrames,
+            ["pausedGameSecondsDrift"] = Math.Round(_pausedGameDrift, 6),
+            ["pausedReloadTimerDrift"] = Math.Round(_pausedReloadDrift, 6),
             ["exceptions"] = exceptions,
             ["timings"] = new JsonObject
             {

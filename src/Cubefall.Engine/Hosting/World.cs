@@ -63,6 +63,8 @@ public sealed class World
     public IInputSource? InputSource { get; set; }
     public RandomSource Random { get; }
     public RenderSettings Render { get; }
+    /// <summary>Window mode, sync and frame cap the game asks for, and what the window host reports back.</summary>
+    public DisplayState Display { get; } = new();
     /// <summary>The compute device of this run (set by the host; none in plain unit tests).</summary>
     public Compute.IComputeDevice? Compute { get; set; }
     /// <summary>Instanced draws submitted this frame; the renderer drains it.</summary>
@@ -387,7 +389,7 @@ public sealed class World
         time.UnscaledDeltaTime = unscaledDelta;
         time.UnscaledTimeAsDouble += unscaledDelta;
         // Clamp after scaling: at a high time scale a stall would otherwise still queue a burst of fixed steps.
-        float scaled = MathF.Min(unscaledDelta * time.TimeScale, time.MaximumDeltaTime);
+        float scaled = time.Paused ? 0f : MathF.Min(unscaledDelta * time.TimeScale, time.MaximumDeltaTime);
         time.DeltaTime = scaled;
         time.TimeAsDouble += scaled;
 
@@ -508,6 +510,17 @@ public sealed class World
     {
         for (int i = 0; i < _live.Count; i++)
             if (_live[i].State != LifecycleState.Destroyed) Invoke(_live[i], LifecycleHook.OnApplicationQuit);
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try
+            {
+                _systems[i].ApplicationQuit();
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, null);
+            }
+        }
         Settings.FlushIfDirty();
     }
 

@@ -33,6 +33,12 @@ public sealed class UiSystem : IWorldSystem
 
     internal UiSystem(World world) => _world = world;
 
+    /// <summary>Applied to every UI colour as it is drawn (a colour-vision filter); the default leaves colours alone.</summary>
+    public ColorMatrix ColorFilter { get; set; }
+
+    /// <summary>Multiplies every label's font size as drawn (a larger-text option); 1 draws labels as authored.</summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>Pointer travel in pixels from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 5f;
 
@@ -109,7 +115,7 @@ public sealed class UiSystem : IWorldSystem
             Visit(t.GetChild(i), rect, childScale, state, items);
     }
 
-    private static void AddGraphics(SceneObject obj, in UiRect rect, Vector2 pivot, Vector2 scale, in WalkState state,
+    private void AddGraphics(SceneObject obj, in UiRect rect, Vector2 pivot, Vector2 scale, in WalkState state,
         List<UiDrawItem> items)
     {
         var comps = obj.Components;
@@ -119,7 +125,7 @@ public sealed class UiSystem : IWorldSystem
             var tint = TintOf(g, state.Interactable);
             float grey = g.Material is { } m ? Math.Clamp(m.GetFloat(UiColor.EffectAmountProperty), 0f, 1f) : 0f;
             items.Add(new UiDrawItem(g, state.Canvas, rect, pivot, state.Rotation.Apply(pivot), state.Rotation.Angle,
-                scale, state.Alpha, tint, grey, state.Blocks, state.Interactable));
+                scale, state.Alpha, tint, grey, state.Blocks, state.Interactable, ColorFilter));
         }
     }
 

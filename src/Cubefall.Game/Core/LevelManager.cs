@@ -72,6 +72,9 @@ public sealed class LevelManager : Singleton<LevelManager>
     public void ClearPref()
     {
         World.Settings.DeleteAll();
+        // Progress goes, the player's own settings stay; the statistics belong to the progress.
+        Options.GameOptions.Of(World).StoreAll();
+        Options.PlayStatistics.Of(World).Clear();
         RestartLevel();
     }
 

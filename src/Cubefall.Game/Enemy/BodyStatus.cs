@@ -102,6 +102,7 @@ public sealed class BodyStatus : Component
                 int i = list[k];
                 if (i < broke.Length && broke[i].X == 1f)
                 {
+                    if ((status & PartRoots[p].Part) == 0) Options.PlayStatistics.Of(World).LimbBroken();
                     Status = status | PartRoots[p].Part;
                     break;
                 }

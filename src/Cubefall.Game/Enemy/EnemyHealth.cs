@@ -107,7 +107,9 @@ public sealed class EnemyHealth : Health, IDamageable
         var money = MoneyManager.Instance;
         if (money is null) return;
         float reward = LevelManager.Instance?.currentLevel?.totalEarnMoney ?? 0f;
-        money.TotalMoney = money.TotalMoney + (before - health / 100f) * reward;
+        float earned = (before - health / 100f) * reward;
+        money.TotalMoney = money.TotalMoney + earned;
+        Options.PlayStatistics.Of(World).Earned(earned);
     }
 
     public void Die()
