@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cubefall.Game.Core;
 
 namespace Cubefall;
 
@@ -7,7 +8,7 @@ public sealed class CommandLineOptions
 {
     public const string Usage =
         "usage: cubefall [--headless] [--frames N] [--data-dir DIR] [--level N] [--autoplay] [--script FILE] " +
-        "[--screenshot FILE] [--compute gl|cpu] [--seed N] [--report FILE] [--export-monster FILE]";
+        "[--screenshot FILE] [--compute gl|cpu] [--seed N] [--report FILE] [--export-monster FILE] [--profiler]";
 
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
@@ -22,6 +23,8 @@ public sealed class CommandLineOptions
     public string? ReportPath { get; private set; }
     public string? ExportMonsterPath { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Show the F3 frame profiler overlay from the first frame.</summary>
+    public bool Profiler { get; private set; }
 
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
     {
@@ -33,9 +36,14 @@ public sealed class CommandLineOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--profiler": o.Profiler = true; break;
                 case "-h" or "--help": o.Help = true; break;
                 case "--frames": o.Frames = PositiveInt(a, Value(args, ref i)); break;
-                case "--level": o.Level = PositiveInt(a, Value(args, ref i)); break;
+                case "--level":
+                    o.Level = PositiveInt(a, Value(args, ref i));
+                    if (o.Level > LevelManager.MaxLevel)
+                        throw new OptionsException($"--level: must be at most {LevelManager.MaxLevel}, got {o.Level}");
+                    break;
                 case "--seed":
                     o.Seed = Int(a, Value(args, ref i));
                     o.SeedGiven = true;

@@ -13,6 +13,9 @@ namespace Cubefall;
 
 public static class Program
 {
+    /// <summary>Exit code when the run itself went well but --report could not be written.</summary>
+    public const int ReportNotWritten = 5;
+
     public static int Main(string[] args)
     {
         CommandLineOptions options;
@@ -40,9 +43,11 @@ public static class Program
         var world = new World(seed);
         RunReport? report = null;
         string? exportError = null;
+        // Held for the whole run: a second game on the same folder plays from memory instead of overwriting.
+        using var settings = SettingsStore.Open(options.DataDir ?? SettingsStore.DefaultDirectory(), exclusive: true);
         try
         {
-            world.Settings = SettingsStore.Open(options.DataDir ?? SettingsStore.DefaultDirectory());
+            world.Settings = settings;
             if (options.Level is { } level) world.Settings.SetInt("level", level);
 
             // The player's options come first: the window opens with their size, mode and sync.
@@ -80,6 +85,7 @@ public static class Program
                     MaxFrames = options.Frames,
                     ManageWindow = true,
                     ScreenshotPath = options.ScreenshotPath,
+                    ShowProfiler = options.Profiler,
                     AfterFrame = observe,
                     ConfigureRenderer = scene =>
                     {
@@ -112,13 +118,18 @@ public static class Program
             return 3;
         }
 
-        if (options.ReportPath is { } reportPath) report.Write(reportPath);
+        int code = 0;
+        if (options.ReportPath is { } reportPath && !report.TryWrite(reportPath, out var reportError))
+        {
+            Console.Error.WriteLine("cubefall: " + reportError);
+            code = ReportNotWritten;
+        }
         if (exportError is not null)
         {
             Console.Error.WriteLine("cubefall: --export-monster: " + exportError);
-            return 1;
+            code = 1;
         }
-        return 0;
+        return code;
     }
 
     /// <summary>

@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Options;
 using Cubefall.Game.Player;
 using Cubefall.Game.Reload;
+using Cubefall.Game.Tutorials;
 
 namespace Cubefall;
 
@@ -34,12 +36,27 @@ public sealed class RunReport
     private double _pausedGameDrift;
     private double _pausedReloadDrift;
     private int _pausedFrames;
+    private readonly MonsterReport _monsters;
+    private readonly JsonArray _tutorialSteps = new();
+    private TutorialManager? _tutorial;
+    private int _tutorialStarts;
+
+    private readonly FrameStatistics _frames = new();
 
     public RunReport(World world, int seed)
     {
         _world = world;
+        _monsters = new MonsterReport(world);
         Seed = seed;
+        // The first frame carries start-up work (shader builds, first uploads); it is left out of the figures.
+        world.Profiler.FrameCompleted += p =>
+        {
+            if (p.FramesCompleted > 1) _frames.AddLast(p);
+        };
     }
+
+    /// <summary>Per-phase figures of every frame after the first.</summary>
+    public FrameStatistics FrameFigures => _frames;
 
     public int Seed { get; }
     public int Frames { get; private set; }
@@ -56,6 +73,8 @@ public sealed class RunReport
 
         ObserveShooting();
         ObservePause();
+        _monsters.Observe();
+        ObserveTutorial();
 
         // Looked up, never created: the loading scenes have no game manager.
         var manager = _world.FindFirstObjectByType<GameManager>();
@@ -122,6 +141,27 @@ public sealed class RunReport
     }
 
     private PlayStatistics Stats => PlayStatistics.Of(_world);
+    /// <summary>Notes every tutorial step started, with the run's real seconds at the end of that frame.</summary>
+    private void ObserveTutorial()
+    {
+        var tutorial = _world.FindFirstObjectByType<TutorialManager>();
+        if (tutorial is null) return;
+        if (tutorial != _tutorial)
+        {
+            _tutorial = tutorial;
+            _tutorialStarts = 0;
+        }
+        if (tutorial.StartedCount == _tutorialStarts) return;
+        _tutorialStarts = tutorial.StartedCount;
+        var step = tutorial.CurrentTutorial;
+        _tutorialSteps.Add(new JsonObject
+        {
+            ["index"] = tutorial.tutorialIndex,
+            ["step"] = step is null ? null : step.GetType().Name,
+            ["level"] = _world.Settings.GetInt("level", 1),
+            ["seconds"] = Math.Round(_world.Time.UnscaledTime, 3),
+        });
+    }
 
     public JsonObject ToJson()
     {
@@ -141,10 +181,12 @@ public sealed class RunReport
             ["statusHistory"] = history,
             ["scenes"] = scenes,
             ["level"] = settings.GetInt("level", 1),
-            ["money"] = settings.GetFloat("totalMoney", 0f),
-            ["monsterHealth"] = _monsterHealth is { } health ? Math.Round(health, 3) : null,
+            ["money"] = FiniteOrNull(settings.GetFloat("totalMoney", 0f)),
+            ["monsterHealth"] = _monsterHealth is { } health ? FiniteOrNull(Math.Round(health, 3)) : null,
             ["voxelsDetached"] = VoxelsDetached,
             ["bulletsFired"] = BulletsFired,
+            ["tutorialIndex"] = settings.HasKey(TutorialManager.IndexKey) ? settings.GetInt(TutorialManager.IndexKey, 0) : null,
+            ["tutorialSteps"] = _tutorialSteps.DeepClone(),
             ["exceptionCount"] = _world.ExceptionCount,
             // Real seconds of play while not paused, and while paused; the scaled game clock stops during a pause.
             ["playSeconds"] = Math.Round(Stats.SessionPlaySeconds, 3),
@@ -155,19 +197,74 @@ public sealed class RunReport
             ["pausedGameSecondsDrift"] = Math.Round(_pausedGameDrift, 6),
             ["pausedReloadTimerDrift"] = Math.Round(_pausedReloadDrift, 6),
             ["exceptions"] = exceptions,
+            ["monsters"] = _monsters.ToJson(),
             ["timings"] = new JsonObject
             {
                 ["wallSeconds"] = Math.Round(wall, 3),
                 ["meanFrameMs"] = Frames == 0 ? 0 : Math.Round(wall * 1000.0 / Frames, 3),
                 ["maxFrameMs"] = Math.Round(_maxFrameMs, 3),
+                ["frameP50Ms"] = Math.Round(_frames.Frame().P50, 3),
+                ["frameP99Ms"] = Math.Round(_frames.Frame().P99, 3),
+                ["phases"] = PhasesJson(_frames),
+                ["meanAllocatedBytesPerFrame"] = Math.Round(_frames.CounterMean(FrameCounter.AllocatedBytes), 1),
             },
         };
     }
 
-    public void Write(string path)
+    /// <summary>Mean, p50, p99 and max milliseconds of each frame phase, keyed by phase name in camel case.</summary>
+    public static JsonObject PhasesJson(FrameStatistics stats)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        var o = new JsonObject();
+        foreach (var phase in Enum.GetValues<FramePhase>())
+        {
+            var f = stats.Phase(phase);
+            var name = phase.ToString();
+            o[char.ToLowerInvariant(name[0]) + name[1..]] = new JsonObject
+            {
+                ["mean"] = Math.Round(f.Mean, 3),
+                ["p50"] = Math.Round(f.P50, 3),
+                ["p99"] = Math.Round(f.P99, 3),
+                ["max"] = Math.Round(f.Max, 3),
+            };
+        }
+        return o;
     }
+
+
+    /// <summary>Writes the report; false with a one-line reason when the path cannot take it.</summary>
+    public bool TryWrite(string path, out string error)
+    {
+        string text;
+        try
+        {
+            text = ToJson().ToJsonString(Options) + "\n";
+        }
+        catch (ArgumentException ex)
+        {
+            // A number JSON cannot hold that slipped past FiniteOrNull: say so rather than crash at exit.
+            error = $"--report {path}: cannot encode the report ({ex.Message})";
+            return false;
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(path, text);
+            error = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+                                       or System.Security.SecurityException)
+        {
+            error = $"--report {path}: cannot write the report ({ex.Message})";
+            return false;
+        }
+    }
+
+    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+
+    /// <summary>JSON has no NaN or infinity: such a number (a damaged save read as it is) is reported as null.</summary>
+    private static JsonNode? FiniteOrNull(double value) => double.IsFinite(value) ? JsonValue.Create(value) : null;
+
+    private static JsonNode? FiniteOrNull(float value) => float.IsFinite(value) ? JsonValue.Create(value) : null;
 }

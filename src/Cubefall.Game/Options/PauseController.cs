@@ -3,6 +3,7 @@ using Cubefall.Engine.Scene;
 using Cubefall.Game.Core;
 using Cubefall.Game.Player;
 using Cubefall.Game.Screens;
+using Cubefall.Game.Tutorials;
 
 namespace Cubefall.Game.Options;
 
@@ -183,11 +184,18 @@ public sealed class PauseController : Component
     /// <summary>Starts the tutorial over: its step index back to the first, then the level reloads.</summary>
     public void ReplayTutorial()
     {
-        World.Settings.SetInt(TutorialIndexKey, 0);
+        CloseAll();
+        World.Time.Paused = false;
+        SetCursorLocked(false);
+        var tutorial = World.FindFirstObjectByType<TutorialManager>();
+        if (tutorial is not null)
+        {
+            tutorial.ReplayTutorial();
+            return;
+        }
+        World.Settings.SetInt(TutorialManager.IndexKey, 0);
         QuitToMenu();
     }
-
-    public const string TutorialIndexKey = "tutorialIndex";
 
     private void SetCursorLocked(bool locked)
     {

@@ -40,6 +40,8 @@ public sealed class PlayerAttack : Component
     private Action? _zoomInDone;
     private Action? _zoomOutDone;
     private Action? _fire;
+    // The pending narrowing of the view: a zoom that ends before it runs (release, level end) cancels it.
+    private Tween? _narrowCall;
 
     public WeaponType? CurrentWeapon { get; private set; }
 
@@ -72,6 +74,7 @@ public sealed class PlayerAttack : Component
     /// <summary>Leaves the scope without firing: the end screens (and the pause menu) come up over the normal view.</summary>
     public void LowerScope()
     {
+        CancelNarrow();
         if (!IsZoomIn) return;
         IsZoomIn = false;
         var anim = CurrentWeapon?.animator;
@@ -82,7 +85,7 @@ public sealed class PlayerAttack : Component
 
     protected override void OnDestroy()
     {
-        var reload = ReloadManager.Instance;
+        var reload = ReloadManager.Existing;
         if (reload is not null && reload.World == World) reload.OnFailure -= Reload;
     }
 
@@ -92,7 +95,8 @@ public sealed class PlayerAttack : Component
         if (World.Time.Paused) return;
         var input = World.Input;
         // The right trigger is the pad's pointer button.
-        bool pressed = input.PointerPressed || input.GetPadButtonDown(PadButton.RightTrigger);
+        // A press on a button or panel is the UI's, not a shot.
+        bool pressed = (input.PointerPressed && !World.Ui.PressOnUi) || input.GetPadButtonDown(PadButton.RightTrigger);
         bool released = input.PointerReleased || input.GetPadButtonUp(PadButton.RightTrigger);
         if (GameOptions.Of(World).ToggleZoom)
         {
@@ -128,7 +132,7 @@ public sealed class PlayerAttack : Component
         var anim = CurrentWeapon?.animator;
         anim?.ResetTrigger("ZoomOut");
         anim?.SetTrigger("ZoomIn");
-        Tweens.DelayedCall(ZoomFovDelay, _narrow!);
+        _narrowCall = Tweens.DelayedCall(ZoomFovDelay, _narrow!);
         Tweens.DelayedCall(LockOut, _zoomInDone!);
     }
 
@@ -138,12 +142,19 @@ public sealed class PlayerAttack : Component
         if (zoomOutSeq) return;
         IsZoomIn = false;
         zoomOutSeq = true;
+        CancelNarrow();
         var anim = CurrentWeapon?.animator;
         anim?.ResetTrigger("ZoomIn");
         anim?.SetTrigger("ZoomOut");
         CameraManager.Instance?.ChangeFov(GameOptions.Of(World).FieldOfView, FovDuration);
         Tweens.DelayedCall(ShotDelay, _fire!);
         Tweens.DelayedCall(LockOut, _zoomOutDone!);
+    }
+
+    private void CancelNarrow()
+    {
+        _narrowCall?.Kill();
+        _narrowCall = null;
     }
 
     private void Fire()

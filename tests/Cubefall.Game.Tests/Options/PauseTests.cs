@@ -18,6 +18,8 @@ internal sealed class PausedGame
     public PausedGame()
     {
         H = new GameHarness();
+        // Past the tutorial levels, whose steps hold the rifle back.
+        H.World.Settings.SetInt("level", 3);
         H.LoadGame();
         H.Step(3);
         H.Click("PlayButton");
@@ -130,13 +132,18 @@ public class PauseTests
     public void Pausing_while_scoped_lowers_the_scope_without_firing()
     {
         var h = new GameHarness();
+        h.World.Settings.SetInt("level", 3);
         h.LoadGame();
         h.Step(3);
         h.Click("PlayButton");
         h.Until(() => h.Game.gameStatus == GameManager.GameStatus.PLAY);
         var attack = h.World.FindFirstObjectByType<PlayerAttack>()!;
         h.Until(() => attack.CurrentWeapon is { IsActive: true, canAttackable: true });
-        h.Input.Press();
+        h.Input.Do(s =>
+        {
+            s.MovePointerTo(new Vector2(s.ScreenWidth * 0.5f, s.ScreenHeight * 0.5f));
+            s.SetPointerButton(true);
+        });
         h.Step(2);
         Assert.True(attack.IsZoomIn);
         int shots = PlayStatistics.Of(h.World).Shots;
