@@ -42,12 +42,14 @@ public sealed class RunReport
     private int _tutorialStarts;
 
     private readonly FrameStatistics _frames = new();
+    private readonly LevelRecorder _levels;
 
     public RunReport(World world, int seed)
     {
         _world = world;
         _monsters = new MonsterReport(world);
         Seed = seed;
+        _levels = new LevelRecorder(world);
         // The first frame carries start-up work (shader builds, first uploads); it is left out of the figures.
         world.Profiler.FrameCompleted += p =>
         {
@@ -57,6 +59,9 @@ public sealed class RunReport
 
     /// <summary>Per-phase figures of every frame after the first.</summary>
     public FrameStatistics FrameFigures => _frames;
+
+    /// <summary>The levels played so far, one entry each.</summary>
+    public LevelRecorder Levels => _levels;
 
     public int Seed { get; }
     public int Frames { get; private set; }
@@ -75,6 +80,7 @@ public sealed class RunReport
         ObservePause();
         _monsters.Observe();
         ObserveTutorial();
+        _levels.Observe();
 
         // Looked up, never created: the loading scenes have no game manager.
         var manager = _world.FindFirstObjectByType<GameManager>();
@@ -187,6 +193,7 @@ public sealed class RunReport
             ["bulletsFired"] = BulletsFired,
             ["tutorialIndex"] = settings.HasKey(TutorialManager.IndexKey) ? settings.GetInt(TutorialManager.IndexKey, 0) : null,
             ["tutorialSteps"] = _tutorialSteps.DeepClone(),
+            ["levels"] = _levels.ToJson(),
             ["exceptionCount"] = _world.ExceptionCount,
             // Real seconds of play while not paused, and while paused; the scaled game clock stops during a pause.
             ["playSeconds"] = Math.Round(Stats.SessionPlaySeconds, 3),

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Options;
@@ -16,7 +17,7 @@ public static class OptionsContent
     private static readonly Color TabIdle = Color.FromBytes(70, 84, 120);
     private static readonly Color TabIdleBottom = Color.FromBytes(50, 60, 92);
 
-    public static readonly string[] PageNames = { "SOUND", "CONTROLS", "KEYS", "PAD", "DISPLAY", "COMFORT", "PROGRESS" };
+    public static readonly string[] PageNames = { "SOUND", "CONTROLS", "KEYS", "PAD", "DISPLAY", "VIEW", "COMFORT", "PROGRESS" };
 
     public static PauseController Build()
     {
@@ -112,12 +113,12 @@ public static class OptionsContent
         var screen = Dialog("SettingsScreen", parent, new Vector2(1160f, 660f), "SETTINGS", out var card);
         var pages = new SceneObject[PageNames.Length];
         var tabs = new Button[PageNames.Length];
-        float tabW = 150f, gap = 8f;
+        float tabW = 132f, gap = 7f;
         float x0 = -(PageNames.Length - 1) * (tabW + gap) * 0.5f;
         for (int i = 0; i < PageNames.Length; i++)
         {
             pages[i] = UiKit.Element(PageNames[i] + " Page", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -48f), new Vector2(1100f, 400f));
-            tabs[i] = UiKit.Button("Tab " + PageNames[i], card.Transform, PageNames[i], new Vector2(0.5f, 1f), new Vector2(x0 + i * (tabW + gap), -104f), new Vector2(tabW, 52f), TabIdle, TabIdleBottom, 24f);
+            tabs[i] = UiKit.Button("Tab " + PageNames[i], card.Transform, PageNames[i], new Vector2(0.5f, 1f), new Vector2(x0 + i * (tabW + gap), -104f), new Vector2(tabW, 52f), TabIdle, TabIdleBottom, 22f);
         }
         var pager = screen.AddComponent<SettingsPages>();
         pager.pages = pages;
@@ -133,8 +134,9 @@ public static class OptionsContent
         KeysPage(pages[2].Transform);
         PadPage(pages[3].Transform);
         DisplayPage(pages[4].Transform);
-        ComfortPage(pages[5].Transform);
-        ProgressPage(pages[6].Transform, screens);
+        ViewPage(pages[5].Transform);
+        ComfortPage(pages[6].Transform);
+        ProgressPage(pages[7].Transform, screens);
 
         var back = UiKit.Button("SettingsBackButton", card.Transform, "BACK", new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(240f, 64f), UiKit.GreenTop, UiKit.GreenBottom, 32f);
         back.OnClick.AddListener(() => screens.Close(screen));
@@ -252,10 +254,21 @@ public static class OptionsContent
         var caps = GameOptions.FrameCaps;
         var capNames = Array.ConvertAll(caps, c => c == 0 ? "UNLIMITED" : c.ToString(CultureInfo.InvariantCulture) + " FPS");
         ChoiceRow(p, 2, "FrameCapChoice", "Frame cap", capNames, o => Math.Max(0, Array.IndexOf(caps, o.FrameCap)), (o, i) => o.SetFrameCap(caps[i]));
-        SliderRow(p, 3, "HudScaleSlider", "HUD scale", GameOptions.MinHudScale, GameOptions.MaxHudScale, o => o.HudScale, (o, v) => o.SetHudScale(v), Percent);
-        SliderRow(p, 4, "FieldOfViewSlider", "Field of view", GameOptions.MinFov, GameOptions.MaxFov, o => o.FieldOfView, (o, v) => o.SetFieldOfView(MathF.Round(v)),
+        var levels = RenderQuality.MsaaLevels;
+        ChoiceRow(p, 3, "AntiAliasingChoice", "Anti-aliasing", Array.ConvertAll(levels, l => l == 0 ? "OFF" : l.ToString(CultureInfo.InvariantCulture) + "x MSAA"),
+            o => Math.Max(0, Array.IndexOf(levels, o.Quality.Msaa)), (o, i) => o.SetQuality(o.Quality with { Msaa = levels[i] }));
+        SliderRow(p, 4, "RenderScaleSlider", "Render scale", RenderQuality.MinRenderScale, RenderQuality.MaxRenderScale,
+            o => o.Quality.RenderScalePercent, (o, v) => o.SetQuality(o.Quality with { RenderScalePercent = (int)MathF.Round(v / 5f) * 5 }),
+            v => ((int)MathF.Round(v / 5f) * 5).ToString(CultureInfo.InvariantCulture) + " %");
+    }
+
+    private static void ViewPage(Transform p)
+    {
+        SliderRow(p, 0, "HudScaleSlider", "HUD scale", GameOptions.MinHudScale, GameOptions.MaxHudScale, o => o.HudScale, (o, v) => o.SetHudScale(v), Percent);
+        SliderRow(p, 1, "FieldOfViewSlider", "Field of view", GameOptions.MinFov, GameOptions.MaxFov, o => o.FieldOfView, (o, v) => o.SetFieldOfView(MathF.Round(v)),
             v => MathF.Round(v).ToString("0", CultureInfo.InvariantCulture) + "°");
-        Note(p, 5, "The scope keeps its zoom: 30° at a 45° view, in the same ratio at any other.");
+        Note(p, 2, "The scope keeps its zoom: 30° at a 45° view, in the same ratio at any other.");
+        Note(p, 3, "The HUD grows from its corners, so it stays on screen at any window size.");
     }
 
     private static void ComfortPage(Transform p)

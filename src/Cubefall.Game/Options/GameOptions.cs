@@ -1,6 +1,7 @@
 using Cubefall.Engine.Audio;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
+using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Storage;
 
 namespace Cubefall.Game.Options;
@@ -171,6 +172,17 @@ public sealed class GameOptions : IWorldSystem
     public void SetMonsterContrast(bool v) => Set(() => MonsterContrast = v);
     public void SetSubtitles(bool v) => Set(() => Subtitles = v);
     public void SetLargeText(bool v) => Set(() => LargeText = v);
+
+    /// <summary>The 3D view's multisampling and render scale (kept by the renderer's own keys).</summary>
+    public RenderQuality Quality => _world.Quality;
+
+    public void SetQuality(RenderQuality q)
+    {
+        var n = q.Normalized();
+        _world.Quality = n;
+        n.Save(_world.Settings);
+        Changed?.Invoke();
+    }
 
     /// <summary>Every option back to its default (the key bindings included).</summary>
     public void ResetAll()
