@@ -89,6 +89,9 @@ public static class LevelBuilder
         }
         CityContent.AddStreetProps(Child(root, "Props").Transform, data, 7919 * number);
 
+        // Ground, streets, pavements, lane marks and trees never change: one mesh per material for all of them.
+        StaticBatcher.Combine(root.Transform, ground, streets, trees);
+
         var enemyRoot = Child(root, "Enemies");
         enemyRoot.Transform.LocalPosition = data.EnemySpawn;
         // The monsters face the player's vantage point; the first stands at the enemy spawn.
