@@ -95,8 +95,11 @@ public static class CollapseBench
                 }
                 if (frame == WarmupFrames + SteadyFrames)
                 {
-                    if (target is not null) fragments = target.parts.Count;
-                    CityDebug.CollapseNearest(world);
+                    if (target is not null)
+                    {
+                        fragments = target.parts.Count;
+                        CityDebug.Collapse(world, target);
+                    }
                     collapsedAt = world.Time.TimeAsDouble;
                 }
                 return;
@@ -158,7 +161,7 @@ public static class CollapseBench
         }
     }
 
-    /// <summary>Turns the player's view onto the level's largest building, which the collapse then picks as the one in the middle of the view.</summary>
+    /// <summary>Turns the player's view onto the level's largest building and returns it.</summary>
     private static Building? Aim(World world)
     {
         var level = LevelManager.Existing?.currentLevel;

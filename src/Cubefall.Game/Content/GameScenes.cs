@@ -167,7 +167,7 @@ public static class GameScenes
             ("Win", () => GameManager.Instance?.Success()),
             ("Lose", () => GameManager.Instance?.Fail()),
             ("Hit effects", () => EffectsContent.ShowHitFeedback()),
-            ("Collapse a building", () => City.CityDebug.CollapseNearest(World.Current)),
+            ("Collapse a building", () => City.CityDebug.CollapseNext(World.Current)),
             ("Navigation view", () => City.CityDebug.ToggleNavigationView(World.Current)),
         };
         // Rows close up as entries are added, so the panel stays within a 720-pixel screen.
