@@ -6,6 +6,7 @@ using Cubefall.Engine.Hosting;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
+using Cubefall.Game.Replay;
 using Cubefall.Game.Tutorials;
 
 namespace Cubefall;
@@ -32,6 +33,9 @@ public sealed class RunReport
     private readonly JsonArray _tutorialSteps = new();
     private TutorialManager? _tutorial;
     private int _tutorialStarts;
+    private LimbReplay? _replay;
+    private int _replaysBefore;
+    private int _replaysNow;
 
     private readonly FrameStatistics _frames = new();
     private readonly LevelRecorder _levels;
@@ -71,6 +75,7 @@ public sealed class RunReport
         ObserveShooting();
         _monsters.Observe();
         ObserveTutorial();
+        ObserveReplays();
         _levels.Observe();
 
         // Looked up, never created: the loading scenes have no game manager.
@@ -117,6 +122,21 @@ public sealed class RunReport
             _detachedNow = _enemy.detachedVoxels;
             _monsterHealth = _enemy.currentHealth;
         }
+    }
+
+    /// <summary>Limb-break replays shown over the run.</summary>
+    public int Replays => _replaysBefore + _replaysNow;
+
+    private void ObserveReplays()
+    {
+        var replay = _world.FindFirstObjectByType<LimbReplay>();
+        if (replay is not null && replay != _replay)
+        {
+            _replaysBefore += _replaysNow;
+            _replaysNow = 0;
+            _replay = replay;
+        }
+        if (_replay is not null && !_replay.IsDestroyed) _replaysNow = _replay.ReplaysShown;
     }
 
     /// <summary>Notes every tutorial step started, with the run's real seconds at the end of that frame.</summary>
@@ -169,6 +189,7 @@ public sealed class RunReport
             ["exceptionCount"] = _world.ExceptionCount,
             ["exceptions"] = exceptions,
             ["monsters"] = _monsters.ToJson(),
+            ["replays"] = Replays,
             ["timings"] = new JsonObject
             {
                 ["wallSeconds"] = Math.Round(wall, 3),

@@ -85,6 +85,7 @@ public static class GameScenes
         ScopeContent.Build(ui);
         WeaponContent.BuildHealthBar(ui.gamePanel!.Transform);
         TutorialContent.Build(ui, reload, player.Transform.Find(CameraManager.FpsCameraName)!.SceneObject.GetComponent<PlayerAttack>());
+        ReplayContent.Build();
 
         BuildDevPanel();
     }
