@@ -30,8 +30,8 @@ public sealed class TestInput : IInputSource
 
     public void Tap(Key key) => _pending.Enqueue(s => s.TapKey(key));
 
-    /// <summary>Any input for one coming frame.</summary>
-    public void Do(Action<InputState> frame) => _pending.Enqueue(frame);
+    /// <summary>Any other input for the next frame.</summary>
+    public void Do(Action<InputState> action) => _pending.Enqueue(action);
 
     /// <summary>Pointer down at <paramref name="from"/>, moved in equal steps over <paramref name="frames"/> frames, then up.</summary>
     public void Drag(Vector2 from, Vector2 to, int frames)

@@ -37,6 +37,12 @@ public sealed class UiSystem : IWorldSystem
 
     internal UiSystem(World world) => _world = world;
 
+    /// <summary>Applied to every UI colour as it is drawn (a colour-vision filter); the default leaves colours alone.</summary>
+    public ColorMatrix ColorFilter { get; set; }
+
+    /// <summary>Multiplies every label's font size as drawn (a larger-text option); 1 draws labels as authored.</summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>Pointer travel in pixels from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 5f;
 
@@ -168,7 +174,7 @@ public sealed class UiSystem : IWorldSystem
             for (int h = Math.Max(0, _cutStack.Count - CutoutMask.MaxPerGraphic); h < _cutStack.Count; h++, count++)
                 cutouts.Add(_cutStack[h]);
             items.Add(new UiDrawItem(g, state.Canvas, rect, pivot, state.Rotation.Apply(pivot), state.Rotation.Angle,
-                scale, state.Alpha, tint, grey, state.Blocks, state.Interactable)
+                scale, state.Alpha, tint, grey, state.Blocks, state.Interactable, ColorFilter)
             {
                 CutoutStart = start,
                 CutoutCount = count,
@@ -344,10 +350,17 @@ public sealed class UiSystem : IWorldSystem
 
     // ---- pointer dispatch -----------------------------------------------------------------------
 
+    /// <summary>
+    /// True in the frame of a press that landed on a UI element taking pointer events: the press belongs to the
+    /// UI, and game code that reads the raw pointer leaves it alone.
+    /// </summary>
+    public bool PressOnUi { get; private set; }
+
     public void AfterInput()
     {
         var input = _world.Input;
         var pos = input.PointerPosition;
+        PressOnUi = false;
         bool justPressed = false;
         if (input.PointerPressed)
         {
@@ -386,7 +399,9 @@ public sealed class UiSystem : IWorldSystem
             _pressedButton = b;
         }
 
-        if (FindHandler<IPointerDownHandler>(hit) is { } down)
+        var down = FindHandler<IPointerDownHandler>(hit);
+        PressOnUi = _upTarget is not null || _clickTarget is not null || _dragTarget is not null || down is not null;
+        if (down is not null)
             Send(down, EventKind.Down);
         UpdateSlider(pos);
     }

@@ -42,6 +42,15 @@ public abstract class Bullet : Component
     public Vector3 target;
     public Vector3 prevPos;
     public CriticDamageBooster? criticDamageBooster;
+    private bool _hitCounted;
+    private bool _showedCritical;
+    /// <summary>Path length after which a bullet that struck nothing leaves; the city has no walls to stop it.</summary>
+    public float maxRange = 400f;
+    /// <summary>Seconds after which a bullet leaves whatever it did (one that cannot move, the final blast).</summary>
+    public float lifeTime = 10f;
+    /// <summary>Path length flown so far.</summary>
+    public float flown;
+    public float age;
 
     public void SetParameters(Vector3 target, float damage, float speed, float collisionRadius, float expRadius, float expForce)
     {
@@ -63,7 +72,10 @@ public abstract class Bullet : Component
     protected override void Update()
     {
         HitControl();
+        if (IsDestroyed || SceneObject.DestroyRequested) return;
         Move();
+        age += World.Time.DeltaTime;
+        if (flown > maxRange || age > lifeTime) Expire();
     }
 
     /// <summary>Sweeps from the previous position to the current one; the first hit goes to <see cref="Hit"/>.</summary>
@@ -72,9 +84,17 @@ public abstract class Bullet : Component
         var p = Transform.Position;
         var d = p - prevPos;
         float distance = d.Length();
+        flown += distance;
         if (distance > 0f && Physics.Get(World).SphereCast(prevPos, SweepRadius, d / distance, distance, targetLayers, out var hit))
             Hit(hit);
         prevPos = Transform.Position;
+    }
+
+    /// <summary>Out of range or time: leaves quietly, without a blast.</summary>
+    private void Expire()
+    {
+        BulletManager.Instance?.RemoveBullet(this);
+        World.Destroy(SceneObject);
     }
 
     protected abstract void Hit(RaycastHit hit);
@@ -107,8 +127,17 @@ public abstract class Bullet : Component
         if (bulletExplosionFX is not null) Blast(5f);
         if (bulletHitClip is not null) AudioManager.Instance?.Play(bulletHitClip, Camera.GetMain(World)?.Transform, 0f, 0.5f);
         if (bulletTextPref is not null) SpawnText();
+        CountHit();
         CameraManager.Instance?.ShakePosition(0.25f, 0.75f);
         World.Destroy(SceneObject);
+    }
+
+    /// <summary>One hit per bullet in the statistics, critical when a critical number showed, however often the breaker reports it.</summary>
+    protected void CountHit()
+    {
+        if (_hitCounted) return;
+        _hitCounted = true;
+        Options.PlayStatistics.Of(World).Hit(_showedCritical);
     }
 
     private void Blast(float back)
@@ -135,7 +164,9 @@ public abstract class Bullet : Component
             var obj = World.Instantiate(bulletTextPref, s + 100f * rng.InsideUnitSphere, Quaternion.Identity, panel.Transform);
             float r = rng.Value;
             float m = rng.Range(0.8f, 1.25f);
-            var (amount, color) = DamageNumber(damage, m, r <= criticChangeRatio * booster);
+            bool critical = r <= criticChangeRatio * booster;
+            _showedCritical |= critical;
+            var (amount, color) = DamageNumber(damage, m, critical);
             obj.GetComponent<BulletText>()?.SetText("+" + amount.ToString("0", CultureInfo.InvariantCulture), color);
         }
     }

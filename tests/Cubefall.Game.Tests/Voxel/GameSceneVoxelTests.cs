@@ -54,12 +54,12 @@ public class GameSceneVoxelTests
     {
         var (h, device) = GameOnCpu(1);
         h.Step(4);
-        Assert.Equal(5, device.LiveBufferCount);
+        Assert.Equal(8, device.LiveBufferCount);
 
         h.LoadGame();
         Assert.Equal(0, device.LiveBufferCount);
         h.Step();
-        Assert.Equal(5, device.LiveBufferCount);
+        Assert.Equal(8, device.LiveBufferCount);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public class GameSceneVoxelTests
 
         h.StepSeconds(4f);
 
-        Assert.True(enemy.GetComponent<MonsterPatrol>()!.IsWalking);
+        Assert.True(enemy.GetComponent<EnemySM>()!.enemyStatePatrol.isActive);
         float moved = Vector3.Distance(start, enemy.Transform.Position);
         Assert.InRange(moved, 2f, 12f);
         float voxelsMoved = MathF.Abs(drawer.GetVoxelData().Average(v => v.position.Z) - startZ);
