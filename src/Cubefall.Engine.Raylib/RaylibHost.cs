@@ -3,6 +3,7 @@ using Cubefall.Engine.Audio;
 using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
+using Cubefall.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -33,6 +34,9 @@ public sealed class RaylibHost
     private int _appliedFrameRate = int.MinValue;
     private bool? _appliedLocked;
     private bool? _appliedVisible;
+
+    /// <summary>GL_RENDERER of the window's context ("llvmpipe (LLVM ...)" on Mesa's software rasteriser).</summary>
+    public string RendererName { get; private set; } = "";
 
     /// <summary>The scene renderer of the current run (null outside <see cref="Run"/>).</summary>
     public RaylibSceneRenderer? SceneRenderer => _scene;
@@ -69,6 +73,8 @@ public sealed class RaylibHost
             world.MakeCurrent();
             IInputSource input = new RaylibInputSource();
             world.InputSource = options.WrapInput?.Invoke(input) ?? input;
+            RendererName = GlComputeNative.Api.GetStringS(Silk.NET.OpenGL.StringName.Renderer) ?? "";
+            world.Quality = options.Quality?.Normalized() ?? RenderQuality.Load(world.Settings, RenderQuality.DefaultFor(RendererName));
             _scene = new RaylibSceneRenderer();
             options.ConfigureRenderer?.Invoke(_scene);
             // Last, so particles blend over everything opaque the other passes drew.

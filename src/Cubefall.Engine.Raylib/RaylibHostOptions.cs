@@ -12,7 +12,10 @@ public sealed class RaylibHostOptions
     public int? MaxFrames { get; set; }
     /// <summary>When set, the last frame is saved here as PNG.</summary>
     public string? ScreenshotPath { get; set; }
-    public bool Msaa { get; set; } = true;
+    /// <summary>Multisample the window itself. Off: the 3D view multisamples offscreen as <see cref="Quality"/> says.</summary>
+    public bool Msaa { get; set; }
+    /// <summary>Overrides the stored or renderer-picked <see cref="Rendering.RenderQuality"/> for this run.</summary>
+    public Rendering.RenderQuality? Quality { get; set; }
     /// <summary>Run frames back to back, ignoring the world's target frame rate (benchmarks).</summary>
     public bool Uncapped { get; set; }
     /// <summary>Show the F3 profiler overlay from the first frame.</summary>

@@ -40,6 +40,7 @@ public sealed class RaylibSceneRenderer : IDisposable
     private readonly SkyLocations _s;
     private readonly RaylibMeshCache _meshes;
     private readonly RaylibTextureCache _textures = new();
+    private readonly RaylibRenderTarget _target = new();
     private readonly List<MeshRenderer> _renderers = new(256);
     private readonly List<IRaylibScenePass> _passes = new();
     private readonly Vector4[] _planes = new Vector4[6];
@@ -73,6 +74,9 @@ public sealed class RaylibSceneRenderer : IDisposable
     }
 
     public int CachedMeshCount => _meshes.Count;
+
+    /// <summary>The quality the 3D view was last drawn at (what the driver allowed of <see cref="World.Quality"/>).</summary>
+    public RenderQuality AppliedQuality => _target.Applied;
     public int CachedTextureCount => _textures.Count;
 
     /// <summary>Mesh renderers drawn in the last frame (after frustum culling).</summary>
@@ -90,6 +94,7 @@ public sealed class RaylibSceneRenderer : IDisposable
         var rs = world.Render;
         var lighting = SceneLighting.Resolve(world);
         var camera = Camera.GetMain(world);
+        _target.Begin(world.Quality);
         if (camera is null)
         {
             RL.ClearBackground(ToRl(lighting.FogEnabled ? lighting.FogColor : rs.SkyHorizon));
@@ -108,6 +113,7 @@ public sealed class RaylibSceneRenderer : IDisposable
             }
             DrawScene(world, camera, lighting);
         }
+        _target.End();
         world.Profiler.Count(Diagnostics.FrameCounter.DrawCalls, _drawCalls);
         world.Profiler.Count(Diagnostics.FrameCounter.Triangles, _triangles);
         _drawCalls = _triangles = 0;
@@ -120,6 +126,7 @@ public sealed class RaylibSceneRenderer : IDisposable
         _disposed = true;
         _meshes.Dispose();
         _textures.Dispose();
+        _target.Dispose();
         uint fallback = Rlgl.GetShaderIdDefault();
         if (_lit.Id != fallback) RL.UnloadShader(_lit);
         if (_sky.Id != fallback) RL.UnloadShader(_sky);
@@ -133,7 +140,7 @@ public sealed class RaylibSceneRenderer : IDisposable
         float t = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
         var tr = camera.Transform;
         var sh = _sky;
-        SetSky(sh, _s.Resolution, new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight()));
+        SetSky(sh, _s.Resolution, new Vector2(_target.Width, _target.Height));
         SetSky(sh, _s.CamRight, tr.Right * (t * camera.Aspect));
         SetSky(sh, _s.CamUp, tr.Up * t);
         SetSky(sh, _s.CamForward, tr.Forward);
@@ -240,7 +247,7 @@ public sealed class RaylibSceneRenderer : IDisposable
 
         if (_passes.Count > 0)
         {
-            var ctx = new RaylibScenePassContext(world, camera, view, proj, camPos, lighting, RL.GetRenderWidth(), RL.GetRenderHeight());
+            var ctx = new RaylibScenePassContext(world, camera, view, proj, camPos, lighting, _target.Width, _target.Height);
             for (int i = 0; i < _passes.Count; i++)
             {
                 world.Profiler.Enter(_passes[i].Phase);

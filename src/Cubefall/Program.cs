@@ -2,6 +2,7 @@ using Cubefall.Engine.Compute;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Raylib;
+using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Storage;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
@@ -33,7 +34,15 @@ public static class Program
             Console.WriteLine(CommandLineOptions.Usage);
             return 0;
         }
-        return Run(options);
+        return options.Bench ? FrameBench.Run(options) : Run(options);
+    }
+
+    /// <summary>The run's quality when --msaa or --render-scale is given; the other value comes from the store or the renderer default.</summary>
+    private static RenderQuality? QualityOverride(CommandLineOptions options, World world)
+    {
+        if (options.Msaa is null && options.RenderScale is null) return null;
+        var stored = RenderQuality.Load(world.Settings, RenderQuality.Gpu);
+        return new RenderQuality(options.Msaa ?? stored.Msaa, options.RenderScale ?? stored.RenderScalePercent);
     }
 
     public static int Run(CommandLineOptions options)
@@ -82,6 +91,7 @@ public static class Program
                     MaxFrames = options.Frames,
                     ScreenshotPath = options.ScreenshotPath,
                     ShowProfiler = options.Profiler,
+                    Quality = QualityOverride(options, world),
                     AfterFrame = observe,
                     ConfigureRenderer = scene =>
                     {

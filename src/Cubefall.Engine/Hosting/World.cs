@@ -64,6 +64,8 @@ public sealed class World
     public IInputSource? InputSource { get; set; }
     public RandomSource Random { get; }
     public RenderSettings Render { get; }
+    /// <summary>Multisampling and render scale of the 3D view; a windowed host sets it at start, a settings screen may change it.</summary>
+    public RenderQuality Quality { get; set; } = RenderQuality.Gpu;
     /// <summary>Per-phase timing of recent frames; hosts and renderers enter their own phases.</summary>
     public FrameProfiler Profiler { get; } = new();
     /// <summary>The compute device of this run (set by the host; none in plain unit tests).</summary>
