@@ -15,7 +15,7 @@ public static class WeaponCatalog
         new("thunder", 2, "Thunder", "THUNDER .50", WeaponKind.Rifle, WeaponTypeEnum.Riffle, WeaponPalette.Olive,
             32f, 65f, 2.2f, 14f, 2, 2.2f, 0.7f, WeaponArt.HeavyRifle),
         new("boomstick", 3, "Boomstick", "BOOMSTICK", WeaponKind.Launcher, WeaponTypeEnum.Granede, WeaponPalette.Tan,
-            26f, 30f, 2.6f, 16f, 3, 2.5f, 0.35f, WeaponArt.GrenadeLauncher),
+            26f, 100f, 2.6f, 16f, 3, 2.5f, 0.35f, WeaponArt.GrenadeLauncher),
     };
 
     /// <summary>The definition with <paramref name="id"/>, or none.</summary>

@@ -32,7 +32,6 @@ public static class WeaponContent
     private static readonly Color DarkMetal = WeaponPalette.DarkMetal;
     private static readonly Color Metal = WeaponPalette.Metal;
 
-    /// <summary>Layers a bullet's physics sweep tests: all but the one rays skip.</summary>
     /// <summary>
     /// Everything but the ray-skipping layer and the monsters' bone colliders: a bullet reaching a monster is the
     /// voxel breaker's to explode, so the physics sweep must not end it at the collider inside the body.
