@@ -72,6 +72,8 @@ public sealed class World
     public FrameProfiler Profiler { get; } = new();
     /// <summary>The compute device of this run (set by the host; none in plain unit tests).</summary>
     public Compute.IComputeDevice? Compute { get; set; }
+    /// <summary>Active, enabled mesh renderers of every loaded scene (what a renderer walks each frame).</summary>
+    public MeshRendererRegistry MeshRenderers { get; } = new();
     /// <summary>Instanced draws submitted this frame; the renderer drains it.</summary>
     public RenderQueue RenderQueue { get; } = new();
     public UiSystem Ui { get; }
