@@ -41,7 +41,6 @@ public sealed class RaylibSceneRenderer : IDisposable
     private readonly RaylibMeshCache _meshes;
     private readonly RaylibTextureCache _textures = new();
     private readonly RaylibRenderTarget _target = new();
-    private readonly List<MeshRenderer> _renderers = new(256);
     private readonly List<IRaylibScenePass> _passes = new();
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Material _defaultMaterial = new();
@@ -209,13 +208,12 @@ public sealed class RaylibSceneRenderer : IDisposable
         _cullEnabled = true;
 
         BeginLit(lighting, camPos);
-        _renderers.Clear();
-        world.FindObjectsByType(_renderers);
+        var registry = world.MeshRenderers;
         _transparentCount = 0;
         int drawn = 0;
-        for (int i = 0; i < _renderers.Count; i++)
+        for (int i = 0; i < registry.Count; i++)
         {
-            var r = _renderers[i];
+            var r = registry[i];
             var mesh = r.Mesh;
             if (mesh is null) continue;
             var scene = r.SceneObject.Scene;
@@ -241,7 +239,6 @@ public sealed class RaylibSceneRenderer : IDisposable
             DrawMesh(gpu, material, model, viewProj, scene, opaque: true);
         }
         LastDrawCount = drawn;
-        _renderers.Clear();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
 

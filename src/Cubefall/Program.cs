@@ -6,6 +6,7 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Storage;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
+using Cubefall.Game.Options;
 using Cubefall.Game.Player;
 using Cubefall.Game.Voxel;
 
@@ -58,6 +59,8 @@ public static class Program
             world.Settings = settings;
             if (options.Level is { } level) world.Settings.SetInt("level", level);
 
+            // The player's options come first: the window opens with their size, mode and sync.
+            GameOptions.Of(world);
             var catalog = LevelCatalog.Load();
             GameScenes.Register(world, catalog);
 
@@ -89,6 +92,7 @@ public static class Program
                 new RaylibHost().Run(world, new RaylibHostOptions
                 {
                     MaxFrames = options.Frames,
+                    ManageWindow = true,
                     ScreenshotPath = options.ScreenshotPath,
                     ShowProfiler = options.Profiler,
                     Quality = QualityOverride(options, world),

@@ -18,7 +18,7 @@ public class LimbReplayTests
         VoxelKernel.Register(device);
         h.World.Compute = device;
         h.World.Settings.SetInt("level", 1);
-        h.World.Settings.SetInt(Tutorials.TutorialManager.IndexKey, 4);
+        h.World.Settings.SetInt(Cubefall.Game.Tutorials.TutorialManager.IndexKey, 4);
         ReplaySettings.Set(h.World.Settings, mode);
         h.World.InputSource = AutoPlayer.Create(h.World, h.Input);
         h.LoadGame();
