@@ -4,12 +4,14 @@ using Cubefall.Engine.Hosting;
 namespace Cubefall.Engine.Raylib;
 
 /// <summary>
-/// Picks the compute device of a windowed run: the GL device where the context offers 4.3 and the required shader
-/// compiles, else the CPU device. A missing or broken shader would otherwise leave whatever it drives undrawn.
+/// Picks the compute device of a windowed run: the GL device where the context offers 4.3, is a real GPU and the
+/// required shader compiles, else the CPU device. On a software rasteriser the "GPU" is the same CPU cores running
+/// an emulated shader, where the C# kernel is several times faster (and leaves the rasteriser its threads). A
+/// missing or broken shader would otherwise leave whatever it drives undrawn.
 /// </summary>
 public static class GlComputeSelection
 {
-    /// <param name="requested">"gl", "cpu", or null for GL where available</param>
+    /// <param name="requested">"gl", "cpu", or null for GL on a GPU with 4.3, the CPU otherwise</param>
     /// <param name="registerKernels">registers the C# kernels a CPU device needs (e.g. the voxel kernel)</param>
     /// <param name="required">a program and kernel the GL device must be able to run, checked once here</param>
     /// <param name="shaderDirectory">where the GL device looks for shaders (default: assets/shaders)</param>
@@ -17,7 +19,8 @@ public static class GlComputeSelection
         (string Program, string Kernel)? required = null, string? shaderDirectory = null)
     {
         ArgumentNullException.ThrowIfNull(registerKernels);
-        if (!string.Equals(requested, "cpu", StringComparison.Ordinal))
+        bool software = Rendering.RenderQuality.IsSoftwareRenderer(GlComputeNative.Api.GetStringS(Silk.NET.OpenGL.StringName.Renderer));
+        if (string.Equals(requested, "gl", StringComparison.Ordinal) || (requested is null && !software))
         {
             var gl = GlComputeDevice.TryCreate(out string reason, shaderDirectory);
             if (gl is not null && required is { } need && !gl.CanRun(need.Program, need.Kernel, out reason))

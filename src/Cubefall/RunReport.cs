@@ -3,9 +3,12 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
+using Cubefall.Game.City;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
+using Cubefall.Game.Options;
 using Cubefall.Game.Player;
+using Cubefall.Game.Reload;
 using Cubefall.Game.Tutorials;
 
 namespace Cubefall;
@@ -28,6 +31,17 @@ public sealed class RunReport
     private int _detachedBefore;
     private int _detachedNow;
     private float? _monsterHealth;
+    private BuildingManager? _city;
+    private int _destroyedBefore;
+    private int _destroyedNow;
+    private int _knockedBefore;
+    private int _knockedNow;
+    private float? _reloadTimer;
+    private bool _wasPaused;
+    private double _lastGameSeconds;
+    private double _pausedGameDrift;
+    private double _pausedReloadDrift;
+    private int _pausedFrames;
     private readonly MonsterReport _monsters;
     private readonly JsonArray _tutorialSteps = new();
     private TutorialManager? _tutorial;
@@ -69,6 +83,8 @@ public sealed class RunReport
         if (Frames > 1 && ms > _maxFrameMs) _maxFrameMs = ms;
 
         ObserveShooting();
+        ObserveCity();
+        ObservePause();
         _monsters.Observe();
         ObserveTutorial();
         _levels.Observe();
@@ -84,8 +100,45 @@ public sealed class RunReport
         }
     }
 
+    /// <summary>Across frames that were paused from start to end: how far the game clock and the reload timer moved (both should stay put).</summary>
+    private void ObservePause()
+    {
+        var reload = _world.FindFirstObjectByType<ReloadManager>();
+        float? timer = reload is { isActive: true } ? reload.timer : null;
+        double game = _world.Time.TimeAsDouble;
+        bool paused = _world.Time.Paused;
+        if (paused && _wasPaused)
+        {
+            _pausedFrames++;
+            _pausedGameDrift += Math.Abs(game - _lastGameSeconds);
+            if (timer is { } now && _reloadTimer is { } before) _pausedReloadDrift += Math.Abs(now - before);
+        }
+        _wasPaused = paused;
+        _lastGameSeconds = game;
+        _reloadTimer = timer;
+    }
+
     public int BulletsFired => _shotsBefore + _shotsNow;
     public int VoxelsDetached => _detachedBefore + _detachedNow;
+    public int BuildingsDestroyed => _destroyedBefore + _destroyedNow;
+    public int PropsKnocked => _knockedBefore + _knockedNow;
+
+    private void ObserveCity()
+    {
+        var city = _world.FindFirstObjectByType<BuildingManager>();
+        if (city is not null && city != _city)
+        {
+            _destroyedBefore += _destroyedNow;
+            _knockedBefore += _knockedNow;
+            _destroyedNow = _knockedNow = 0;
+            _city = city;
+        }
+        if (_city is not null && !_city.IsDestroyed)
+        {
+            _destroyedNow = _city.destroyedCount;
+            _knockedNow = _city.propsKnocked;
+        }
+    }
 
     private void ObserveShooting()
     {
@@ -119,6 +172,7 @@ public sealed class RunReport
         }
     }
 
+    private PlayStatistics Stats => PlayStatistics.Of(_world);
     /// <summary>Notes every tutorial step started, with the run's real seconds at the end of that frame.</summary>
     private void ObserveTutorial()
     {
@@ -163,10 +217,20 @@ public sealed class RunReport
             ["monsterHealth"] = _monsterHealth is { } health ? FiniteOrNull(Math.Round(health, 3)) : null,
             ["voxelsDetached"] = VoxelsDetached,
             ["bulletsFired"] = BulletsFired,
+            ["buildingsDestroyed"] = BuildingsDestroyed,
+            ["propsKnocked"] = PropsKnocked,
             ["tutorialIndex"] = settings.HasKey(TutorialManager.IndexKey) ? settings.GetInt(TutorialManager.IndexKey, 0) : null,
             ["tutorialSteps"] = _tutorialSteps.DeepClone(),
             ["levels"] = _levels.ToJson(),
             ["exceptionCount"] = _world.ExceptionCount,
+            // Real seconds of play while not paused, and while paused; the scaled game clock stops during a pause.
+            ["playSeconds"] = Math.Round(Stats.SessionPlaySeconds, 3),
+            ["pausedSeconds"] = Math.Round(Stats.SessionPausedSeconds, 3),
+            ["pauses"] = Stats.SessionPauses,
+            ["gameSeconds"] = Math.Round(_world.Time.TimeAsDouble, 3),
+            ["pausedFrames"] = _pausedFrames,
+            ["pausedGameSecondsDrift"] = Math.Round(_pausedGameDrift, 6),
+            ["pausedReloadTimerDrift"] = Math.Round(_pausedReloadDrift, 6),
             ["exceptions"] = exceptions,
             ["monsters"] = _monsters.ToJson(),
             ["timings"] = new JsonObject

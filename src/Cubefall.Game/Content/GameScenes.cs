@@ -6,6 +6,7 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
+using Cubefall.Game.Options;
 using Cubefall.Game.Player;
 using Cubefall.Game.Screens;
 using Cubefall.Game.Voxel;
@@ -64,15 +65,17 @@ public static class GameScenes
         var levels = new SceneObject("LevelManager").AddComponent<LevelManager>();
         levels.levels = catalog.Templates;
         new SceneObject("WeatherManager").AddComponent<WeatherManager>();
+        new SceneObject("BuildingManager").AddComponent<City.BuildingManager>();
 
         var player = new SceneObject("Player");
         player.AddComponent<Player.Player>();
         var cam = new SceneObject("Main Camera", player.Transform);
-        cam.AddComponent<Camera>().FieldOfView = 45f;
+        cam.AddComponent<Camera>().FieldOfView = GameOptions.Of(World.Current).FieldOfView;
         EffectsContent.Build(player, cam);
         var weapons = WeaponContent.Build(player.Transform.Find(CameraManager.FpsCameraName)!.SceneObject, cam);
 
         var canvas = UiKit.Canvas("Canvas");
+        new SceneObject("DamageMapRecorder").AddComponent<DamageMapRecorder>();
         var ui = new SceneObject("UIManager").AddComponent<UIManager>();
         ui.menuPanel = BuildMenu(canvas.Transform);
         ui.upgradeButtonPanel = EconomyContent.BuildEconomy(canvas.Transform);
@@ -84,8 +87,21 @@ public static class GameScenes
         ScopeContent.Build(ui);
         WeaponContent.BuildHealthBar(ui.gamePanel!.Transform);
         TutorialContent.Build(ui, reload, player.Transform.Find(CameraManager.FpsCameraName)!.SceneObject.GetComponent<PlayerAttack>());
+        AddPressHint(ui.gamePanel!.Transform);
+        ui.gamePanel!.SceneObject.AddComponent<HudScaler>();
+        OptionsContent.Build();
 
         BuildDevPanel();
+    }
+
+    /// <summary>The label under the crosshair that says why a press did nothing.</summary>
+    private static void AddPressHint(Transform gamePanel)
+    {
+        var label = UiKit.Text("Press Hint", gamePanel, "", 30f, new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(420f, 44f), FontFace.Display, UiKit.Gold);
+        var hint = label.SceneObject.AddComponent<PressRefusedHint>();
+        hint.label = label;
+        hint.crosshair = World.Current.FindFirstObjectByType<Crosshair>()?.crosshairImage;
+        hint.attack = World.Current.FindFirstObjectByType<PlayerAttack>();
     }
 
     private static SceneObject LevelPill(Transform parent, Vector2 anchor, Vector2 position, float scale)
@@ -104,6 +120,7 @@ public static class GameScenes
         play.SceneObject.AddComponent<PlayButton>();
         UiKit.Text("Hint", menu.Transform, "Hold to zoom in, release to fire", 28f, new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(800f, 44f), FontFace.Bold);
         EconomyContent.AddMoneyBar(menu.Transform);
+        OptionsContent.AddMenuButtons(menu.Transform);
         return menu.AddComponent<MenuPanel>();
     }
 
@@ -129,6 +146,7 @@ public static class GameScenes
         UiKit.Text("Message", info.Transform, "Every civilian is gone, soldier.\nWe go again.", 28f, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(560f, 80f), FontFace.Regular, UiKit.Ink, outline: false);
         var retry = UiKit.Button("RestartButton", card.Transform, "TRY AGAIN", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(320f, 100f), UiKit.OrangeTop, UiKit.OrangeBottom, 52f);
         retry.OnClick.AddListener(() => LevelManager.Instance?.RestartLevel());
+        SuccessContent.BuildDamageMap(screen.Transform);
         var panel = screen.AddComponent<FailPanel>();
         panel.colonelImage = colonel;
         panel.infoText = info;
@@ -149,13 +167,17 @@ public static class GameScenes
             ("Win", () => GameManager.Instance?.Success()),
             ("Lose", () => GameManager.Instance?.Fail()),
             ("Hit effects", () => EffectsContent.ShowHitFeedback()),
+            ("Collapse a building", () => City.CityDebug.CollapseNearest(World.Current)),
+            ("Navigation view", () => City.CityDebug.ToggleNavigationView(World.Current)),
         };
-        var panel = UiKit.Panel("Developer Panel", canvas.Transform, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(300f, 90f + entries.Length * 66f), new Color(0.08f, 0.1f, 0.18f, 0.85f), radius: 20f);
+        // Rows close up as entries are added, so the panel stays within a 720-pixel screen.
+        float row = MathF.Min(66f, 600f / entries.Length);
+        var panel = UiKit.Panel("Developer Panel", canvas.Transform, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(300f, 90f + entries.Length * row), new Color(0.08f, 0.1f, 0.18f, 0.85f), radius: 20f);
         UiKit.Rect(panel.SceneObject).Pivot = new Vector2(1f, 1f);
         UiKit.Text("Title", panel.Transform, "DEVELOPER (F1)", 24f, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(280f, 40f), FontFace.Display);
         for (int i = 0; i < entries.Length; i++)
         {
-            var b = UiKit.Button("Dev " + entries[i].Caption, panel.Transform, entries[i].Caption, new Vector2(0.5f, 1f), new Vector2(0f, -90f - i * 66f), new Vector2(260f, 56f), UiKit.BlueTop, UiKit.BlueBottom, 26f);
+            var b = UiKit.Button("Dev " + entries[i].Caption, panel.Transform, entries[i].Caption, new Vector2(0.5f, 1f), new Vector2(0f, -90f - i * row), new Vector2(260f, row - 10f), UiKit.BlueTop, UiKit.BlueBottom, 26f);
             b.OnClick.AddListener(entries[i].Click);
         }
         canvas.AddComponent<DevPanel>().panel = panel.SceneObject;

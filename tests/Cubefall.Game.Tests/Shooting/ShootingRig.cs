@@ -5,6 +5,7 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.Core;
 using Cubefall.Game.Economy;
+using Cubefall.Game.Options;
 using Cubefall.Game.Player;
 
 namespace Cubefall.Game.Tests.Shooting;
@@ -41,6 +42,7 @@ internal sealed class FrameInput : IInputSource
     public void Press() => _frames.Enqueue(s => s.SetPointerButton(true));
     public void Release() => _frames.Enqueue(s => s.SetPointerButton(false));
     public void Drag(Vector2 pixels) => _frames.Enqueue(s => s.SetPointer(s.PointerPosition, pixels));
+    public void Do(Action<InputState> action) => _frames.Enqueue(action);
     public void Idle(int frames = 1)
     {
         for (int i = 0; i < frames; i++) _frames.Enqueue(null);
@@ -54,6 +56,8 @@ internal sealed class ShootingRig
     {
         World = new World(1);
         World.InputSource = Input;
+        // The aim's own factors, undiluted by the player's mouse setting.
+        GameOptions.Of(World).SetMouseSensitivity(1f);
         var game = new SceneObject("GameManager").AddComponent<GameManager>();
         game.gameStatus = GameManager.GameStatus.PLAY;
         var view = new SceneObject("View");

@@ -78,7 +78,7 @@ public sealed class GlComputeDeviceTests(WindowFixture window)
         IComputeDevice device;
         try
         {
-            device = GlComputeSelection.Choose(null, _ => { }, ("voxel", "CSMain"), dir);
+            device = GlComputeSelection.Choose("gl", _ => { }, ("voxel", "CSMain"), dir);
         }
         finally
         {
@@ -95,7 +95,7 @@ public sealed class GlComputeDeviceTests(WindowFixture window)
     public void The_real_voxel_shader_keeps_the_gl_device()
     {
         GlDevice.Require(window);
-        using var device = GlComputeSelection.Choose(null, _ => { }, ("voxel", "CSMain"));
+        using var device = GlComputeSelection.Choose("gl", _ => { }, ("voxel", "CSMain"));
         Assert.IsType<GlComputeDevice>(device);
     }
 }
