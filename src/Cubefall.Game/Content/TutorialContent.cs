@@ -88,6 +88,7 @@ public static class TutorialContent
         var fade = UiKit.Overlay("Fade", screen.Transform, FadeColor with { A = dim });
         // The dimming takes the pointer, so only what shows through the hole can be used.
         fade.RaycastTarget = dim > 0f;
+        if (dim > 0f) fade.SceneObject.AddComponent<PointerBlocker>();
         fade.SceneObject.SetActive(fadeShown);
         var step = screen.AddComponent<T>();
         step.fadeImage = fade;

@@ -168,16 +168,25 @@ public class TutorialTests
         var h = AtMovement();
         var aim = Attack(h).GetComponent<FPSCamera>()!;
         var rotation = aim.Transform.Rotation;
+        int fired = 0;
+        Attack(h).OnFired += () => fired++;
 
         h.Input.Drag(new Vector2(1000f, 500f), new Vector2(700f, 300f), 10);
-        // Long enough for anything that press and release set going in slow motion to have happened.
+        // Long enough for a shot that press and release set going in slow motion to have left.
         h.StepSeconds(3f);
         Assert.Equal(nameof(TutorialMovement), Current(h));
         Assert.Equal(rotation, aim.Transform.Rotation);
         Assert.Equal(Vector2.Zero, aim.rotationSum);
+        // The press landed on the dimming, which keeps it from the rifle.
+        Assert.Equal(0, fired);
 
         DragHand(h);
         Assert.Equal(nameof(TutorialShoot), Current(h));
+        // Letting go of the hand is not a shot either.
+        h.Input.Release();
+        h.StepSeconds(0.5f);
+        Assert.Equal(nameof(TutorialShoot), Current(h));
+        Assert.Equal(0, fired);
         Assert.Equal(1f, h.World.Time.TimeScale);
         Assert.True(aim.Enabled);
         Assert.False(h.IsShown(TutorialContent.HandName));
