@@ -10,7 +10,7 @@ public sealed class BuildingManager : Singleton<BuildingManager>
 
     protected override void Start()
     {
-        if (LevelManager.Instance?.currentLevel is { } level) buildings = level.buildings;
+        if (LevelManager.Existing?.currentLevel is { } level) buildings = level.buildings;
     }
 
     /// <summary>The intact, active building nearest to <paramref name="queryPos"/>; the earlier listed on a tie; none when there is none.</summary>

@@ -6,6 +6,7 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
+using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
 using Cubefall.Game.Screens;
 using Cubefall.Game.Voxel;
@@ -136,6 +137,20 @@ public static class GameScenes
         return panel;
     }
 
+    private const float DevStep = 60f;
+
+    /// <summary>The first monster loses its next intact arm (left first) or leg, as if shot off.</summary>
+    private static void BreakLimb(bool arm)
+    {
+        var status = EnemyManager.Instance?.GetFirstEnemy()?.GetComponent<BodyStatus>();
+        var breaker = status?.voxelBreaker;
+        if (status is null || breaker is null) return;
+        var first = arm ? status.leftArm : status.leftLeg;
+        var second = arm ? status.rightArm : status.rightLeg;
+        var part = first.isAcive ? first : second;
+        if (part.isAcive) breaker.BreakBones(part.indexs);
+    }
+
     private static void BuildDevPanel()
     {
         var canvas = UiKit.Canvas("Developer Canvas", sortOrder: 100);
@@ -149,13 +164,15 @@ public static class GameScenes
             ("Win", () => GameManager.Instance?.Success()),
             ("Lose", () => GameManager.Instance?.Fail()),
             ("Hit effects", () => EffectsContent.ShowHitFeedback()),
+            ("Break an arm", () => BreakLimb(arm: true)),
+            ("Break a leg", () => BreakLimb(arm: false)),
         };
-        var panel = UiKit.Panel("Developer Panel", canvas.Transform, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(300f, 90f + entries.Length * 66f), new Color(0.08f, 0.1f, 0.18f, 0.85f), radius: 20f);
+        var panel = UiKit.Panel("Developer Panel", canvas.Transform, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(300f, 90f + entries.Length * DevStep), new Color(0.08f, 0.1f, 0.18f, 0.85f), radius: 20f);
         UiKit.Rect(panel.SceneObject).Pivot = new Vector2(1f, 1f);
         UiKit.Text("Title", panel.Transform, "DEVELOPER (F1)", 24f, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(280f, 40f), FontFace.Display);
         for (int i = 0; i < entries.Length; i++)
         {
-            var b = UiKit.Button("Dev " + entries[i].Caption, panel.Transform, entries[i].Caption, new Vector2(0.5f, 1f), new Vector2(0f, -90f - i * 66f), new Vector2(260f, 56f), UiKit.BlueTop, UiKit.BlueBottom, 26f);
+            var b = UiKit.Button("Dev " + entries[i].Caption, panel.Transform, entries[i].Caption, new Vector2(0.5f, 1f), new Vector2(0f, -90f - i * DevStep), new Vector2(260f, DevStep - 8f), UiKit.BlueTop, UiKit.BlueBottom, 26f);
             b.OnClick.AddListener(entries[i].Click);
         }
         canvas.AddComponent<DevPanel>().panel = panel.SceneObject;
