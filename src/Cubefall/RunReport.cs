@@ -5,7 +5,9 @@ using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
+using Cubefall.Game.Options;
 using Cubefall.Game.Player;
+using Cubefall.Game.Reload;
 using Cubefall.Game.Tutorials;
 
 namespace Cubefall;
@@ -28,18 +30,26 @@ public sealed class RunReport
     private int _detachedBefore;
     private int _detachedNow;
     private float? _monsterHealth;
+    private float? _reloadTimer;
+    private bool _wasPaused;
+    private double _lastGameSeconds;
+    private double _pausedGameDrift;
+    private double _pausedReloadDrift;
+    private int _pausedFrames;
     private readonly MonsterReport _monsters;
     private readonly JsonArray _tutorialSteps = new();
     private TutorialManager? _tutorial;
     private int _tutorialStarts;
 
     private readonly FrameStatistics _frames = new();
+    private readonly LevelRecorder _levels;
 
     public RunReport(World world, int seed)
     {
         _world = world;
         _monsters = new MonsterReport(world);
         Seed = seed;
+        _levels = new LevelRecorder(world);
         // The first frame carries start-up work (shader builds, first uploads); it is left out of the figures.
         world.Profiler.FrameCompleted += p =>
         {
@@ -49,6 +59,9 @@ public sealed class RunReport
 
     /// <summary>Per-phase figures of every frame after the first.</summary>
     public FrameStatistics FrameFigures => _frames;
+
+    /// <summary>The levels played so far, one entry each.</summary>
+    public LevelRecorder Levels => _levels;
 
     public int Seed { get; }
     public int Frames { get; private set; }
@@ -64,8 +77,10 @@ public sealed class RunReport
         if (Frames > 1 && ms > _maxFrameMs) _maxFrameMs = ms;
 
         ObserveShooting();
+        ObservePause();
         _monsters.Observe();
         ObserveTutorial();
+        _levels.Observe();
 
         // Looked up, never created: the loading scenes have no game manager.
         var manager = _world.FindFirstObjectByType<GameManager>();
@@ -76,6 +91,24 @@ public sealed class RunReport
             _lastStatus = manager.gameStatus;
             _statusHistory.Add(manager.gameStatus.ToString());
         }
+    }
+
+    /// <summary>Across frames that were paused from start to end: how far the game clock and the reload timer moved (both should stay put).</summary>
+    private void ObservePause()
+    {
+        var reload = _world.FindFirstObjectByType<ReloadManager>();
+        float? timer = reload is { isActive: true } ? reload.timer : null;
+        double game = _world.Time.TimeAsDouble;
+        bool paused = _world.Time.Paused;
+        if (paused && _wasPaused)
+        {
+            _pausedFrames++;
+            _pausedGameDrift += Math.Abs(game - _lastGameSeconds);
+            if (timer is { } now && _reloadTimer is { } before) _pausedReloadDrift += Math.Abs(now - before);
+        }
+        _wasPaused = paused;
+        _lastGameSeconds = game;
+        _reloadTimer = timer;
     }
 
     public int BulletsFired => _shotsBefore + _shotsNow;
@@ -113,6 +146,7 @@ public sealed class RunReport
         }
     }
 
+    private PlayStatistics Stats => PlayStatistics.Of(_world);
     /// <summary>Notes every tutorial step started, with the run's real seconds at the end of that frame.</summary>
     private void ObserveTutorial()
     {
@@ -159,7 +193,16 @@ public sealed class RunReport
             ["bulletsFired"] = BulletsFired,
             ["tutorialIndex"] = settings.HasKey(TutorialManager.IndexKey) ? settings.GetInt(TutorialManager.IndexKey, 0) : null,
             ["tutorialSteps"] = _tutorialSteps.DeepClone(),
+            ["levels"] = _levels.ToJson(),
             ["exceptionCount"] = _world.ExceptionCount,
+            // Real seconds of play while not paused, and while paused; the scaled game clock stops during a pause.
+            ["playSeconds"] = Math.Round(Stats.SessionPlaySeconds, 3),
+            ["pausedSeconds"] = Math.Round(Stats.SessionPausedSeconds, 3),
+            ["pauses"] = Stats.SessionPauses,
+            ["gameSeconds"] = Math.Round(_world.Time.TimeAsDouble, 3),
+            ["pausedFrames"] = _pausedFrames,
+            ["pausedGameSecondsDrift"] = Math.Round(_pausedGameDrift, 6),
+            ["pausedReloadTimerDrift"] = Math.Round(_pausedReloadDrift, 6),
             ["exceptions"] = exceptions,
             ["monsters"] = _monsters.ToJson(),
             ["timings"] = new JsonObject

@@ -45,18 +45,21 @@ public class HelperTests
     {
         // Run off the test thread: the old loop never ended on infinity.
         string[]? shown = null;
-        var worker = new Thread(() => shown = new[]
+        Exception? thrown = null;
+        var worker = new Thread(() =>
         {
-            1e54.FormatMoney(),
-            1e57.FormatMoney(),
-            double.PositiveInfinity.FormatMoney(),
-            double.NaN.FormatMoney(),
-            float.PositiveInfinity.FormatMoney("", "0"),
-            float.NaN.FormatMoney("", "0.0"),
-            float.MaxValue.FormatMoney("", "0.0"),
+            try
+            {
+                shown = Format();
+            }
+            catch (Exception ex)
+            {
+                thrown = ex;
+            }
         }) { IsBackground = true };
         worker.Start();
         Assert.True(worker.Join(TimeSpan.FromSeconds(30)), "FormatMoney did not return");
+        Assert.Null(thrown);
 
         Assert.Equal("1000Sd", shown![0]);
         Assert.Equal("1000000Sd", shown[1]);
@@ -65,6 +68,17 @@ public class HelperTests
         Assert.Equal(float.PositiveInfinity.ToString("0"), shown[4]);
         Assert.Equal(float.NaN.ToString("0.0"), shown[5]);
         Assert.EndsWith("Ud", shown[6]);
+
+        static string[] Format() => new[]
+        {
+            1e54.FormatMoney(),
+            1e57.FormatMoney(),
+            double.PositiveInfinity.FormatMoney(),
+            double.NaN.FormatMoney(),
+            float.PositiveInfinity.FormatMoney("", "0"),
+            float.NaN.FormatMoney("", "0.0"),
+            float.MaxValue.FormatMoney("", "0.0"),
+        };
     }
 
     [Theory]

@@ -160,7 +160,10 @@ public sealed class SettingsStore : IDisposable
     /// <summary>Some values were unusable: keep the rest, put the original aside, write the cleaned file soon.</summary>
     private void KeepValidValues(string path, List<string> dropped)
     {
-        string what = string.Join(", ", dropped);
+        // A file of thousands of bad keys still makes one readable line.
+        const int Named = 5;
+        string what = string.Join(", ", dropped.Take(Named)) +
+                      (dropped.Count > Named ? $" and {dropped.Count - Named} more" : "");
         var copy = CopyAside(path);
         if (copy is null)
         {

@@ -7,6 +7,7 @@ using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
+using Cubefall.Game.Options;
 using Cubefall.Game.Player;
 using Cubefall.Game.Screens;
 using Cubefall.Game.Voxel;
@@ -69,11 +70,12 @@ public static class GameScenes
         var player = new SceneObject("Player");
         player.AddComponent<Player.Player>();
         var cam = new SceneObject("Main Camera", player.Transform);
-        cam.AddComponent<Camera>().FieldOfView = 45f;
+        cam.AddComponent<Camera>().FieldOfView = GameOptions.Of(World.Current).FieldOfView;
         EffectsContent.Build(player, cam);
         var weapons = WeaponContent.Build(player.Transform.Find(CameraManager.FpsCameraName)!.SceneObject, cam);
 
         var canvas = UiKit.Canvas("Canvas");
+        new SceneObject("DamageMapRecorder").AddComponent<DamageMapRecorder>();
         var ui = new SceneObject("UIManager").AddComponent<UIManager>();
         ui.menuPanel = BuildMenu(canvas.Transform);
         ui.upgradeButtonPanel = EconomyContent.BuildEconomy(canvas.Transform);
@@ -85,8 +87,21 @@ public static class GameScenes
         ScopeContent.Build(ui);
         WeaponContent.BuildHealthBar(ui.gamePanel!.Transform);
         TutorialContent.Build(ui, reload, player.Transform.Find(CameraManager.FpsCameraName)!.SceneObject.GetComponent<PlayerAttack>());
+        AddPressHint(ui.gamePanel!.Transform);
+        ui.gamePanel!.SceneObject.AddComponent<HudScaler>();
+        OptionsContent.Build();
 
         BuildDevPanel();
+    }
+
+    /// <summary>The label under the crosshair that says why a press did nothing.</summary>
+    private static void AddPressHint(Transform gamePanel)
+    {
+        var label = UiKit.Text("Press Hint", gamePanel, "", 30f, new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(420f, 44f), FontFace.Display, UiKit.Gold);
+        var hint = label.SceneObject.AddComponent<PressRefusedHint>();
+        hint.label = label;
+        hint.crosshair = World.Current.FindFirstObjectByType<Crosshair>()?.crosshairImage;
+        hint.attack = World.Current.FindFirstObjectByType<PlayerAttack>();
     }
 
     private static SceneObject LevelPill(Transform parent, Vector2 anchor, Vector2 position, float scale)
@@ -105,6 +120,7 @@ public static class GameScenes
         play.SceneObject.AddComponent<PlayButton>();
         UiKit.Text("Hint", menu.Transform, "Hold to zoom in, release to fire", 28f, new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(800f, 44f), FontFace.Bold);
         EconomyContent.AddMoneyBar(menu.Transform);
+        OptionsContent.AddMenuButtons(menu.Transform);
         return menu.AddComponent<MenuPanel>();
     }
 
@@ -135,6 +151,7 @@ public static class GameScenes
         UiKit.Text("Message", info.Transform, "Every civilian is gone, soldier.\nWe go again.", 28f, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(560f, 80f), FontFace.Regular, UiKit.Ink, outline: false);
         var retry = UiKit.Button("RestartButton", card.Transform, "TRY AGAIN", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(320f, 100f), UiKit.OrangeTop, UiKit.OrangeBottom, 52f);
         retry.OnClick.AddListener(() => LevelManager.Instance?.RestartLevel());
+        SuccessContent.BuildDamageMap(screen.Transform);
         var panel = screen.AddComponent<FailPanel>();
         panel.colonelImage = colonel;
         panel.infoText = info;

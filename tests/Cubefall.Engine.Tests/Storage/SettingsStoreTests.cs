@@ -166,6 +166,20 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Many_bad_values_still_make_one_short_warning()
+    {
+        var bad = string.Join(",", Enumerable.Range(0, 100).Select(i => $"\"k{i}\":\"x\""));
+        File.WriteAllText(SettingsFile, "{\"version\":1,\"ints\":{\"level\":4," + bad + "}}");
+
+        var store = SettingsStore.Open(_dir.Path);
+
+        Assert.Equal(4, store.GetInt("level"));
+        var warning = Assert.Single(_log.Of(LogLevel.Warning));
+        Assert.Contains("and 95 more", warning);
+        Assert.True(warning.Length < 400, warning);
+    }
+
+    [Fact]
     public void A_file_with_a_byte_order_mark_loads()
     {
         var bom = new byte[] { 0xEF, 0xBB, 0xBF };

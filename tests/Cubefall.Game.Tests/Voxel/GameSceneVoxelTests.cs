@@ -54,12 +54,12 @@ public class GameSceneVoxelTests
     {
         var (h, device) = GameOnCpu(1);
         h.Step(4);
-        Assert.Equal(5, device.LiveBufferCount);
+        Assert.Equal(8, device.LiveBufferCount);
 
         h.LoadGame();
         Assert.Equal(0, device.LiveBufferCount);
         h.Step();
-        Assert.Equal(5, device.LiveBufferCount);
+        Assert.Equal(8, device.LiveBufferCount);
     }
 
     [Fact]
