@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
+using Cubefall.Game.City;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Options;
@@ -30,6 +31,11 @@ public sealed class RunReport
     private int _detachedBefore;
     private int _detachedNow;
     private float? _monsterHealth;
+    private BuildingManager? _city;
+    private int _destroyedBefore;
+    private int _destroyedNow;
+    private int _knockedBefore;
+    private int _knockedNow;
     private float? _reloadTimer;
     private bool _wasPaused;
     private double _lastGameSeconds;
@@ -77,6 +83,7 @@ public sealed class RunReport
         if (Frames > 1 && ms > _maxFrameMs) _maxFrameMs = ms;
 
         ObserveShooting();
+        ObserveCity();
         ObservePause();
         _monsters.Observe();
         ObserveTutorial();
@@ -113,6 +120,25 @@ public sealed class RunReport
 
     public int BulletsFired => _shotsBefore + _shotsNow;
     public int VoxelsDetached => _detachedBefore + _detachedNow;
+    public int BuildingsDestroyed => _destroyedBefore + _destroyedNow;
+    public int PropsKnocked => _knockedBefore + _knockedNow;
+
+    private void ObserveCity()
+    {
+        var city = _world.FindFirstObjectByType<BuildingManager>();
+        if (city is not null && city != _city)
+        {
+            _destroyedBefore += _destroyedNow;
+            _knockedBefore += _knockedNow;
+            _destroyedNow = _knockedNow = 0;
+            _city = city;
+        }
+        if (_city is not null && !_city.IsDestroyed)
+        {
+            _destroyedNow = _city.destroyedCount;
+            _knockedNow = _city.propsKnocked;
+        }
+    }
 
     private void ObserveShooting()
     {
@@ -191,6 +217,8 @@ public sealed class RunReport
             ["monsterHealth"] = _monsterHealth is { } health ? FiniteOrNull(Math.Round(health, 3)) : null,
             ["voxelsDetached"] = VoxelsDetached,
             ["bulletsFired"] = BulletsFired,
+            ["buildingsDestroyed"] = BuildingsDestroyed,
+            ["propsKnocked"] = PropsKnocked,
             ["tutorialIndex"] = settings.HasKey(TutorialManager.IndexKey) ? settings.GetInt(TutorialManager.IndexKey, 0) : null,
             ["tutorialSteps"] = _tutorialSteps.DeepClone(),
             ["levels"] = _levels.ToJson(),
