@@ -379,11 +379,11 @@ public static class MonsterAnimations
         bool leftGone = (lost & LA) != 0, rightGone = (lost & RA) != 0;
         bool armless = leftGone && rightGone;
         float lean = -10f * wind + (armless ? 62f : 46f) * strike;
-        float reach = armless ? 6.5f : 5.5f;
+        float reach = armless ? 8f : 7.5f;
         if (legs == Legs.Both)
         {
             k.Set("LeftUpLeg", 25f * strike, 0f, 0f);
-            k.Set("RightUpLeg", -55f * strike + 5f * wind, 0f, 0f);
+            k.Set("RightUpLeg", -70f * strike + 5f * wind, 0f, 0f);
             k.Set("LeftLeg", 10f + 10f * strike, 0f, 0f);
             k.Set("RightLeg", 10f + 50f * strike, 0f, 0f);
             k.Set("RightFoot", 0f, 0f, 0f);
@@ -402,7 +402,7 @@ public static class MonsterAnimations
         k.Set("Head", -12f * strike + 10f * wind, 0f, 0f);
         Tail(k, 2f * MathF.PI * p, 12f);
         // Arms: from hanging, up over the head, then down to the front.
-        float pitch = -170f * wind - 75f * strike;
+        float pitch = -170f * wind - 95f * strike;
         float elbow = -35f * wind - 10f * strike;
         if (!leftGone)
         {

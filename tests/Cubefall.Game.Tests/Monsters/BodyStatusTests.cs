@@ -181,3 +181,26 @@ public class MonsterControllerTests
         Assert.InRange(hips.Position.Y, 0.8f, 2f);
     }
 }
+
+public class MonsterAttackReachTests
+{
+    [Fact]
+    public void From_twenty_units_the_smash_reaches_the_trigger_of_a_building_thirteen_units_across()
+    {
+        var rig = new MonsterRig();
+        rig.Step();
+        rig.Animator.SetBool("Attack", true);
+        rig.Animator.SetTrigger("Change");
+        var colliders = rig.Root.GetComponentsInChildren<Engine.Physics.Collider>();
+        float reach = 0f;
+        for (int i = 0; i < (int)(MonsterAnimations.AttackCycle * 60f) + 30; i++)
+        {
+            rig.Step();
+            foreach (var c in colliders) reach = MathF.Max(reach, c.Bounds.Max.Z);
+        }
+
+        Assert.Equal(MonsterAnimations.Attack, rig.Animator.CurrentStateName);
+        float wall = new EnemyStateAttackBuilding().minBuildingDistance - 13f / 2f - Content.CityContent.TriggerMargin;
+        Assert.True(reach >= wall, $"the smash reaches {reach} units ahead; the trigger starts {wall} ahead");
+    }
+}
