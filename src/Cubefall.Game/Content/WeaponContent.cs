@@ -46,7 +46,6 @@ public static class WeaponContent
         new("Boomstick", WeaponTypeEnum.Granede, true, Sand, 26f, 100f, 2.6f, 16f, 3, 2.5f, 0.35f),
     };
 
-    /// <summary>Layers a bullet's physics sweep tests: all but the one rays skip.</summary>
     /// <summary>
     /// Everything but the ray-skipping layer and the monsters' bone colliders: a bullet reaching a monster is the
     /// voxel breaker's to explode, so the physics sweep must not end it at the collider inside the body.
