@@ -91,6 +91,7 @@ public static class GameScenes
         AddPressHint(ui.gamePanel!.Transform);
         ui.gamePanel!.SceneObject.AddComponent<HudScaler>();
         OptionsContent.Build();
+        ReplayContent.Build();
 
         BuildDevPanel();
     }
