@@ -89,6 +89,7 @@ public static class GameScenes
         TutorialContent.Build(ui, reload, player.Transform.Find(CameraManager.FpsCameraName)!.SceneObject.GetComponent<PlayerAttack>());
         AddPressHint(ui.gamePanel!.Transform);
         ui.gamePanel!.SceneObject.AddComponent<HudScaler>();
+        new SceneObject("MonsterPartColors").AddComponent<MonsterPartColors>();
         OptionsContent.Build();
 
         BuildDevPanel();
