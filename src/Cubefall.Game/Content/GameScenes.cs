@@ -103,6 +103,8 @@ public static class GameScenes
         hint.label = label;
         hint.crosshair = World.Current.FindFirstObjectByType<Crosshair>()?.crosshairImage;
         hint.attack = World.Current.FindFirstObjectByType<PlayerAttack>();
+        var subtitle = UiKit.Text("Subtitle", gamePanel, "", 30f, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(700f, 44f), FontFace.Bold);
+        subtitle.SceneObject.AddComponent<SubtitleLine>().label = subtitle;
     }
 
     private static SceneObject LevelPill(Transform parent, Vector2 anchor, Vector2 position, float scale)
