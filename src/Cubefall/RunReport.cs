@@ -9,6 +9,7 @@ using Cubefall.Game.Enemy;
 using Cubefall.Game.Options;
 using Cubefall.Game.Player;
 using Cubefall.Game.Reload;
+using Cubefall.Game.Replay;
 using Cubefall.Game.Tutorials;
 
 namespace Cubefall;
@@ -46,6 +47,9 @@ public sealed class RunReport
     private readonly JsonArray _tutorialSteps = new();
     private TutorialManager? _tutorial;
     private int _tutorialStarts;
+    private LimbReplay? _replay;
+    private int _replaysBefore;
+    private int _replaysNow;
 
     private readonly FrameStatistics _frames = new();
     private readonly LevelRecorder _levels;
@@ -87,6 +91,7 @@ public sealed class RunReport
         ObservePause();
         _monsters.Observe();
         ObserveTutorial();
+        ObserveReplays();
         _levels.Observe();
 
         // Looked up, never created: the loading scenes have no game manager.
@@ -172,7 +177,23 @@ public sealed class RunReport
         }
     }
 
+    /// <summary>Limb-break replays shown over the run.</summary>
+    public int Replays => _replaysBefore + _replaysNow;
+
+    private void ObserveReplays()
+    {
+        var replay = _world.FindFirstObjectByType<LimbReplay>();
+        if (replay is not null && replay != _replay)
+        {
+            _replaysBefore += _replaysNow;
+            _replaysNow = 0;
+            _replay = replay;
+        }
+        if (_replay is not null && !_replay.IsDestroyed) _replaysNow = _replay.ReplaysShown;
+    }
+
     private PlayStatistics Stats => PlayStatistics.Of(_world);
+
     /// <summary>Notes every tutorial step started, with the run's real seconds at the end of that frame.</summary>
     private void ObserveTutorial()
     {
@@ -233,6 +254,7 @@ public sealed class RunReport
             ["pausedReloadTimerDrift"] = Math.Round(_pausedReloadDrift, 6),
             ["exceptions"] = exceptions,
             ["monsters"] = _monsters.ToJson(),
+            ["replays"] = Replays,
             ["timings"] = new JsonObject
             {
                 ["wallSeconds"] = Math.Round(wall, 3),

@@ -91,6 +91,7 @@ public static class GameScenes
         ui.gamePanel!.SceneObject.AddComponent<HudScaler>();
         new SceneObject("MonsterPartColors").AddComponent<MonsterPartColors>();
         OptionsContent.Build();
+        ReplayContent.Build();
 
         BuildDevPanel();
     }
