@@ -75,7 +75,7 @@ public sealed class VoxelDrawer : Component
     public Matrix4x4[]? boneMatrices;
     public Vector4[]? rotations;
     public float time;
-    /// <summary>Draw only the cubes that can be seen, packed by the kernel (on by default).</summary>
+    /// <summary>Draw only the cubes that can be seen, packed by the kernel (on by default; set before Start to have the buffers).</summary>
     public bool compactDraw = true;
     public ComputeBuffer? drawBuffer;
     public ComputeBuffer? neighbourBuffer;
@@ -219,15 +219,21 @@ public sealed class VoxelDrawer : Component
         cs.SetVector("bodyScale", new Vector4(Transform.LocalScale, 0f));
         cs.SetVector("bodyPosition", new Vector4(Transform.Position, 0f));
         cs.SetFloat("deltaTime", World.Time.FixedDeltaTime);
-        if (compactDraw)
+        // Packing can be switched off at run time (the benchmark compares both); it needs its buffers from the start.
+        bool compact = compactDraw && drawBuffer is not null;
+        var mesh = compact && voxelMesh == VoxelAssets.CubeMesh ? VoxelAssets.CornerMesh : voxelMesh;
+        if (compact || mesh != _drawMesh)
         {
+            if (mesh != _drawMesh) cs.SetInt("compact", compact ? 1 : 0);
+            _drawMesh = mesh;
+            args[0] = (uint)(mesh?.Indices.Length ?? 0);
             // The kernel counts this frame's cubes up from zero.
-            args[1] = 0;
+            args[1] = compact ? 0u : (uint)voxels!.Length;
             argsBuffer!.SetData<uint>(args);
         }
         cs.Dispatch(kernelHandle1, groupSizeX1, 1, 1);
         if (_drawMesh is not null && voxelMaterial is not null)
-            World.RenderQueue.DrawMeshInstancedIndirect(_drawMesh, voxelMaterial, bounds, argsBuffer!, 0, compactDraw ? drawBuffer! : voxelBuffer!);
+            World.RenderQueue.DrawMeshInstancedIndirect(_drawMesh, voxelMaterial, bounds, argsBuffer!, 0, compact ? drawBuffer! : voxelBuffer!);
         if (time > 2f)
         {
             OnDispatch?.Invoke();
