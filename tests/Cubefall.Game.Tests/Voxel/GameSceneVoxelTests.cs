@@ -33,7 +33,8 @@ public class GameSceneVoxelTests
         var drawer = enemy.GetComponent<VoxelDrawer>()!;
         var breaker = enemy.GetComponent<VoxelBreaker>()!;
         int draws = 0;
-        h.World.Frame(HeadlessHost.FrameDelta, () => draws = h.World.RenderQueue.Draws.Count);
+        // The city's props draw too; count the monster's own.
+        h.World.Frame(HeadlessHost.FrameDelta, () => draws = h.World.RenderQueue.Draws.Count(d => d.Instances == drawer.voxelBuffer || d.Instances == drawer.drawBuffer));
 
         Assert.Same(props.enemyRoot, enemy.Transform.Parent);
         Assert.Equal(model, drawer.modelName);
@@ -52,14 +53,16 @@ public class GameSceneVoxelTests
     [Fact]
     public void Reloading_the_game_scene_releases_the_monster_buffers_before_the_new_ones_are_made()
     {
+        // The monster's eight, and the records and arguments of the city's box batch.
+        const int Live = 8 + 2;
         var (h, device) = GameOnCpu(1);
         h.Step(4);
-        Assert.Equal(8, device.LiveBufferCount);
+        Assert.Equal(Live, device.LiveBufferCount);
 
         h.LoadGame();
         Assert.Equal(0, device.LiveBufferCount);
         h.Step();
-        Assert.Equal(8, device.LiveBufferCount);
+        Assert.Equal(Live, device.LiveBufferCount);
     }
 
     [Fact]
