@@ -91,6 +91,7 @@ public static class GameScenes
         ui.gamePanel!.SceneObject.AddComponent<HudScaler>();
         OptionsContent.Build();
         ReplayContent.Build();
+        PhotoContent.Build();
 
         BuildDevPanel();
     }

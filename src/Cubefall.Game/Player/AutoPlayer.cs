@@ -92,8 +92,8 @@ public sealed class AutoPlayer : Component, IInputSource
         }
         var game = world.FindFirstObjectByType<GameManager>();
         if (game is null) return;
-        // A replay is watched to its end, as a person would; a press would skip it.
-        if (Replay.LimbReplay.IsPlayingIn(world)) return;
+        // A replay is watched to its end, as a person would (a press would skip it); photo mode is left to its user.
+        if (Replay.LimbReplay.IsPlayingIn(world) || Photo.PhotoMode.IsActiveIn(world)) return;
         switch (game.gameStatus)
         {
             case GameManager.GameStatus.MENU:
