@@ -45,6 +45,8 @@ public sealed class RunReport
     private int _pausedFrames;
     private readonly MonsterReport _monsters;
     private readonly JsonArray _tutorialSteps = new();
+    // Seconds at which each step index first started, by index.
+    private readonly SortedDictionary<int, double> _firstStepStart = new();
     private TutorialManager? _tutorial;
     private int _tutorialStarts;
     private LimbReplay? _replay;
@@ -207,13 +209,22 @@ public sealed class RunReport
         if (tutorial.StartedCount == _tutorialStarts) return;
         _tutorialStarts = tutorial.StartedCount;
         var step = tutorial.CurrentTutorial;
+        double seconds = Math.Round(_world.Time.UnscaledTime, 3);
         _tutorialSteps.Add(new JsonObject
         {
             ["index"] = tutorial.tutorialIndex,
             ["step"] = step is null ? null : step.GetType().Name,
             ["level"] = _world.Settings.GetInt("level", 1),
-            ["seconds"] = Math.Round(_world.Time.UnscaledTime, 3),
+            ["seconds"] = seconds,
         });
+        _firstStepStart.TryAdd(tutorial.tutorialIndex, seconds);
+    }
+
+    private JsonArray FirstStepStarts()
+    {
+        var list = new JsonArray();
+        foreach (var kv in _firstStepStart) list.Add(kv.Value);
+        return list;
     }
 
     public JsonObject ToJson()
@@ -242,6 +253,7 @@ public sealed class RunReport
             ["propsKnocked"] = PropsKnocked,
             ["tutorialIndex"] = settings.HasKey(TutorialManager.IndexKey) ? settings.GetInt(TutorialManager.IndexKey, 0) : null,
             ["tutorialSteps"] = _tutorialSteps.DeepClone(),
+            ["tutorialStepSeconds"] = FirstStepStarts(),
             ["levels"] = _levels.ToJson(),
             ["exceptionCount"] = _world.ExceptionCount,
             // Real seconds of play while not paused, and while paused; the scaled game clock stops during a pause.
