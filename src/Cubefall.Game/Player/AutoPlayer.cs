@@ -81,6 +81,8 @@ public sealed class AutoPlayer : Component, IInputSource
     {
         Inner?.Poll(state, frame);
         if (IsDestroyed) return;
+        // A window reports its own idle mouse every frame, which would cut a hold short after one frame.
+        if (_holding) state.RestorePointer(state.PointerPosition, state.PointerDelta, held: true, pressed: false, released: false);
         var world = World;
         if (_releaseNext)
         {
