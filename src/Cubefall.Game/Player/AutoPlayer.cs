@@ -25,8 +25,8 @@ public sealed class AutoPlayer : Component, IInputSource
     /// </summary>
     public static readonly string[] TargetBones =
     {
-        "Head", "LeftHand", "RightHand", "LeftFoot", "RightFoot", "LeftForeArm", "RightForeArm", "LeftLeg", "RightLeg",
-        "Spine2", "Spine1", "Spine", "Hips", "Neck",
+        "Head", "LeftHand", "RightHand", "LeftForeArm", "RightForeArm", "LeftLeg", "RightLeg", "LeftFoot", "RightFoot",
+        "LeftUpLeg", "RightUpLeg", "Spine2", "Spine1", "Spine", "Hips", "Neck",
     };
 
     /// <summary>A bone whose cubes are mostly blasted off has nothing left to hit.</summary>
@@ -174,9 +174,9 @@ public sealed class AutoPlayer : Component, IInputSource
         }
 
         var weapon = attack.CurrentWeapon;
-        var target = AimPoint(enemy.Transform);
-        TrackTarget(target, world.Time.DeltaTime);
         var eye = aim.Transform.Position;
+        var target = AimPoint(enemy.Transform, eye, weapon, out bool inSight);
+        TrackTarget(target, world.Time.DeltaTime);
         var wantedDirection = WantedDirection(weapon, eye, target);
         var point = eye + wantedDirection * AimDistance;
         var local = Vector3.Transform(point - eye, Quaternion.Inverse(aim.originalRotation));
@@ -215,7 +215,8 @@ public sealed class AutoPlayer : Component, IInputSource
         bool loaded = _screen.IconsShown == 0 || _screen.IconsLit > 0;
         bool ready = weapon is not null && loaded && weapon.canAttackable && !attack.IsZoomIn
             && !attack.zoomInSeq && !attack.zoomOutSeq;
-        if (ready && off < AimTolerance)
+        // A person waits while the monster is behind a building rather than shooting the wall.
+        if (ready && inSight && off < AimTolerance)
         {
             state.SetPointerButton(true);
             _holding = true;
@@ -316,28 +317,78 @@ public sealed class AutoPlayer : Component, IInputSource
         return true;
     }
 
-    /// <summary>The current target bone, skipping bones broken off or blasted bare; the torso bones are kept for last.</summary>
-    private Vector3 AimPoint(Transform enemy)
+    /// <summary>
+    /// The current target bone, skipping bones broken off or blasted bare and, while another is in sight, bones
+    /// hidden behind the city; the torso bones are kept for last.
+    /// </summary>
+    private Vector3 AimPoint(Transform enemy, Vector3 eye, WeaponType? weapon, out bool inSight)
     {
         var breaker = enemy.SceneObject.GetComponent<VoxelBreaker>();
         var bones = breaker?.voxelDrawer?.skinnedMesh?.Bones;
-        Transform? fallback = null;
+        Transform? firstLeft = null;
+        int firstLeftIndex = -1;
         for (int tries = 0; tries < TargetBones.Length; tries++)
         {
             int k = (_targetIndex + tries) % TargetBoneNames.Length;
             var bone = enemy.FindDeep(TargetBoneNames[k]);
             if (bone is null) continue;
-            fallback ??= bone;
             if (breaker is not null && bones is not null && IsGone(breaker, Array.IndexOf(bones, bone))) continue;
-            if (tries > 0)
+            if (firstLeft is null)
+            {
+                firstLeft = bone;
+                firstLeftIndex = k;
+            }
+            if (!InSight(eye, bone.Position, weapon)) continue;
+            if (k != _targetIndex)
             {
                 // Carry on from the bone found, so two shots go to it before moving on.
                 _targetIndex = k;
                 _shotsAtTarget = 0;
             }
+            inSight = true;
             return bone.Position;
         }
-        return fallback?.Position ?? enemy.Position + Vector3.UnitY * enemy.LocalScale.X * 0.5f;
+        inSight = false;
+        if (firstLeft is not null)
+        {
+            _targetIndex = firstLeftIndex;
+            return firstLeft.Position;
+        }
+        return enemy.Position + Vector3.UnitY * enemy.LocalScale.X * 0.5f;
+    }
+
+    /// <summary>Whether a shot from <paramref name="eye"/> reaches <paramref name="point"/> before anything of the city: the line, or the grenade's arc.</summary>
+    private bool InSight(Vector3 eye, Vector3 point, WeaponType? weapon)
+    {
+        var physics = Engine.Physics.Physics.Get(World);
+        var mask = Content.WeaponContent.BulletLayers;
+        if (weapon is GranedeLauncher launcher)
+        {
+            var from = launcher.nuzzlePos?.Position ?? launcher.Transform.Position;
+            float gravity = physics.Gravity.Length() * GranedeBullet.GravityScale * launcher.speed;
+            if (!TrySolveArc(from, point, launcher.speed, gravity, 0f, out var dir, out float flight)) return false;
+            const int Steps = 8;
+            var a = from;
+            for (int i = 1; i <= Steps; i++)
+            {
+                float t = flight * i / Steps;
+                var b = from + dir * launcher.speed * t - Vector3.UnitY * (0.5f * gravity * t * t);
+                if (Blocked(physics, mask, a, b, i == Steps)) return false;
+                a = b;
+            }
+            return true;
+        }
+        return !Blocked(physics, mask, eye, point, true);
+    }
+
+    private static bool Blocked(Engine.Physics.PhysicsSystem physics, Engine.Physics.LayerMask mask, Vector3 a, Vector3 b, bool last)
+    {
+        var d = b - a;
+        float length = d.Length();
+        if (length < 1e-4f) return false;
+        // The last stretch stops short of the bone, which sits inside the body.
+        float reach = last ? MathF.Max(0f, length - 1.5f) : length;
+        return reach > 0f && physics.Raycast(a, d / length, reach, mask, out _);
     }
 
     private static bool IsGone(VoxelBreaker breaker, int bone)
