@@ -61,7 +61,6 @@ public sealed class AutoPlayer : Component, IInputSource
     private Vector3 _targetVelocity;
     private Vector3 _lastTarget;
     private bool _hasLastTarget;
-    private int _lastTargetIndex = -1;
 
     /// <summary>The play screen as this player last saw it.</summary>
     public PlayScreen Screen => _screen;
@@ -177,8 +176,9 @@ public sealed class AutoPlayer : Component, IInputSource
 
         var weapon = attack.CurrentWeapon;
         var eye = aim.Transform.Position;
+        // Led by the monster's walk only: its bones swing with every step and blow, which no aim can follow.
+        TrackTarget(enemy.Transform.Position, world.Time.DeltaTime);
         var target = AimPoint(enemy.Transform, eye, weapon, out bool inSight);
-        TrackTarget(target, world.Time.DeltaTime);
         var wantedDirection = WantedDirection(weapon, eye, target);
         var point = eye + wantedDirection * AimDistance;
         var local = Vector3.Transform(point - eye, Quaternion.Inverse(aim.originalRotation));
@@ -226,21 +226,20 @@ public sealed class AutoPlayer : Component, IInputSource
         }
     }
 
-    private void TrackTarget(Vector3 target, float dt)
+    private void TrackTarget(Vector3 root, float dt)
     {
-        if (!_hasLastTarget || _lastTargetIndex != _targetIndex || dt <= 0f)
+        if (!_hasLastTarget || dt <= 0f)
         {
             _targetVelocity = Vector3.Zero;
         }
         else
         {
-            var v = (target - _lastTarget) / dt;
-            // A bone jumps when the next one is picked or a limb falls: such steps are not walking.
-            if (v.Length() < 30f) _targetVelocity = Vector3.Lerp(_targetVelocity, v, 0.1f);
+            var v = (root - _lastTarget) / dt;
+            // A placement jump (a new level, a respawn) is not walking.
+            if (v.Length() < 30f) _targetVelocity = Vector3.Lerp(_targetVelocity, v, 0.05f);
         }
-        _lastTarget = target;
+        _lastTarget = root;
         _hasLastTarget = true;
-        _lastTargetIndex = _targetIndex;
     }
 
     /// <summary>The launch direction that meets the target, led by its velocity over the flight time.</summary>
