@@ -49,7 +49,7 @@ public sealed unsafe class X11ButtonWatcher : IDisposable
             int major = 2, minor = 0;
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 reason = "the X server has no XInput 2";
                 return null;
             }
@@ -58,8 +58,13 @@ public sealed unsafe class X11ButtonWatcher : IDisposable
             mask[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
             mask[XIRawButtonRelease >> 3] |= (byte)(1 << (XIRawButtonRelease & 7));
             var em = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = 4, Mask = mask };
-            XISelectEvents(display, XDefaultRootWindow(display), &em, 1);
-            XFlush(display);
+            if (XISelectEvents(display, XDefaultRootWindow(display), &em, 1) != 0)
+            {
+                _ = XCloseDisplay(display);
+                reason = "cannot select raw button events";
+                return null;
+            }
+            _ = XFlush(display);
             return new X11ButtonWatcher(display, opcode);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -78,7 +83,7 @@ public sealed unsafe class X11ButtonWatcher : IDisposable
         {
             while (XPending(_display) > 0)
             {
-                XNextEvent(_display, ev);
+                _ = XNextEvent(_display, ev);
                 var cookie = (XGenericEventCookie*)ev;
                 if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
                 if (XGetEventData(_display, cookie) == 0) continue;
@@ -106,7 +111,7 @@ public sealed unsafe class X11ButtonWatcher : IDisposable
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
-        XCloseDisplay(_display);
+        _ = XCloseDisplay(_display);
         _display = IntPtr.Zero;
     }
 
