@@ -44,6 +44,9 @@ public sealed class AutoPlayer : Component, IInputSource
     /// <summary>Distance along the wanted direction of the point the view is turned to.</summary>
     private const float AimDistance = 100f;
 
+    /// <summary>The banner shown while a limb-break replay plays.</summary>
+    public const string ReplayPillName = "Replay Pill";
+
     /// <summary>Input passed through underneath (a script or the window), polled first.</summary>
     public IInputSource? Inner { get; set; }
 
@@ -114,6 +117,8 @@ public sealed class AutoPlayer : Component, IInputSource
                 break;
             case GameManager.GameStatus.PLAY:
                 _buttonSeen = _nextSeen = 0;
+                // A replay hides the play screen and freezes the game: watch it, with the finger where it was.
+                if (world.Ui.FindElementCenter(ReplayPillName) is not null) break;
                 if (_tutorial.Drive(world, state))
                 {
                     _holding = false;
