@@ -43,12 +43,12 @@ public class PointerTapTests
         try
         {
             watcher!.Take();
-            XTestFakeButtonEvent(display, 1, 1, 0);
-            XTestFakeButtonEvent(display, 1, 0, 0);
+            Assert.NotEqual(0, XTestFakeButtonEvent(display, 1, 1, 0));
+            Assert.NotEqual(0, XTestFakeButtonEvent(display, 1, 0, 0));
             // A right click is not the pointer button.
-            XTestFakeButtonEvent(display, 3, 1, 0);
-            XTestFakeButtonEvent(display, 3, 0, 0);
-            XSync(display, 0);
+            Assert.NotEqual(0, XTestFakeButtonEvent(display, 3, 1, 0));
+            Assert.NotEqual(0, XTestFakeButtonEvent(display, 3, 0, 0));
+            _ = XSync(display, 0);
             (int Presses, int Releases) seen = (0, 0);
             for (int i = 0; i < 50 && seen.Releases == 0; i++)
             {
@@ -61,7 +61,7 @@ public class PointerTapTests
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 }
