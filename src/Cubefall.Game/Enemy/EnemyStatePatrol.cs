@@ -45,14 +45,8 @@ public sealed class EnemyStatePatrol : BaseState
         var building = BuildingManager.Instance?.GetClosest(t);
         if (building is null) return;
         var dir = Direction(t.Position, building.Transform.Position);
-        // A point one unit in front of the building's centre, on the monster's side, moved onto open ground. The
-        // walkable grid carves a building's whole footprint, so when nothing open lies within 5 units the search
-        // reaches 5 units past the footprint's corners instead: the monster still heads for the building.
-        var nav = Navigation.Get(stateManager.World);
-        var near = building.Transform.Position - dir;
-        if (nav.SamplePosition(near, out var hit, 5f)
-            || (building.GetComponent<NavObstacle>() is { } footprint
-                && nav.SamplePosition(near, out hit, 5f + 0.5f * new Vector2(footprint.Size.X, footprint.Size.Z).Length())))
+        // A point one unit in front of the building's centre, on the monster's side, moved onto open ground.
+        if (Navigation.Get(stateManager.World).SamplePosition(building.Transform.Position - dir, out var hit, 5f))
             destination = hit.Position;
         moveAI?.SetDestination(destination);
     }

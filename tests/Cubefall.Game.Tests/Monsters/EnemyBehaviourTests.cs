@@ -57,19 +57,6 @@ public class EnemyBehaviourTests
     }
 
     [Fact]
-    public void A_building_too_big_for_the_five_unit_search_still_draws_the_first_patrol_to_its_front()
-    {
-        var rig = new MonsterRig(new Vector3(0f, 0f, 50f));
-        rig.World.FindByName("Building 1")!.GetComponent<Engine.Navigation.NavObstacle>()!.Size = new Vector3(24f, 10f, 24f);
-        rig.Step();
-
-        var d = rig.Agent.Destination;
-        // The footprint runs to z = 38 (and one more unit of clearance); the front is just short of it.
-        Assert.InRange(d.Z, 30f, 38f);
-        Assert.InRange(MathF.Abs(d.X), 0f, 3f);
-    }
-
-    [Fact]
     public void Arms_lost_before_the_approach_bring_the_monster_to_two_units_but_lost_during_it_the_twenty_stands()
     {
         var rig = new MonsterRig(new Vector3(0f, 0f, 60f));
