@@ -286,9 +286,10 @@ public static class OptionsContent
     {
         var replay = UiKit.Button("ReplayTutorialButton", p, "REPLAY TUTORIAL", new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(0)), new Vector2(440f, 64f), UiKit.GreenTop, UiKit.GreenBottom, 32f);
         replay.OnClick.AddListener(screens.ReplayTutorial);
-        var clear = UiKit.Button("ClearProgressButton", p, "CLEAR PROGRESS", new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(1) - 20f), new Vector2(440f, 64f), UiKit.RedTop, UiKit.RedBottom, 32f);
+        var clear = UiKit.Button("ClearProgressButton", p, "CLEAR PROGRESS", new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(1) - 6f), new Vector2(440f, 64f), UiKit.RedTop, UiKit.RedBottom, 32f);
         clear.OnClick.AddListener(screens.AskClearProgress);
-        Note(p, 2, "Clears level, money, upgrades and statistics. Your settings stay.");
+        UiKit.Text("Clear Note", p, "Clears level, money, upgrades and statistics. Your settings stay.", 24f, new Vector2(0.5f, 0.5f),
+            new Vector2(0f, RowY(2) - 22f), new Vector2(1060f, 40f), FontFace.Regular, UiKit.Ink, outline: false);
         var reset = UiKit.Button("ResetSettingsButton", p, "RESET ALL SETTINGS", new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(3) - 20f), new Vector2(440f, 64f), UiKit.BlueTop, UiKit.BlueBottom, 32f);
         reset.OnClick.AddListener(() => screens.confirm?.Ask("RESET ALL SETTINGS?", () =>
         {
