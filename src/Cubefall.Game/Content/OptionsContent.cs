@@ -226,8 +226,8 @@ public static class OptionsContent
 
     private static void KeysPage(Transform p)
     {
-        var status = UiKit.Text("BindingStatus", p, "", 26f, new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(4)), new Vector2(1060f, 40f), FontFace.Bold, UiKit.RedBottom, outline: false);
-        var actions = new[] { GameAction.Restart, GameAction.Pause, GameAction.ReloadTiming };
+        var status = UiKit.Text("BindingStatus", p, "", 26f, new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(5)), new Vector2(1060f, 40f), FontFace.Bold, UiKit.RedBottom, outline: false);
+        var actions = new[] { GameAction.Restart, GameAction.Pause, GameAction.ReloadTiming, GameAction.PhotoMode };
         var buttons = new KeyBindButton[actions.Length];
         for (int i = 0; i < actions.Length; i++)
         {
@@ -240,14 +240,13 @@ public static class OptionsContent
             bind.status = status;
             buttons[i] = bind;
         }
-        var reset = UiKit.Button("ResetKeysButton", p, "RESET TO DEFAULTS", new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(3)), new Vector2(380f, 56f), UiKit.BlueTop, UiKit.BlueBottom, 28f);
+        var reset = UiKit.Button("ResetKeysButton", p, "RESET TO DEFAULTS", new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(4)), new Vector2(380f, 56f), UiKit.BlueTop, UiKit.BlueBottom, 28f);
         reset.OnClick.AddListener(() =>
         {
             GameOptions.Of(reset.World).ResetBindings();
             status.Text = "";
             foreach (var b in buttons) b.Refresh();
         });
-        Note(p, 5, "F1 (developer), F11 and Alt+Enter (full screen) are the game's own.");
     }
 
     private static void PadPage(Transform p)
