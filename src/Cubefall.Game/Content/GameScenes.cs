@@ -67,6 +67,8 @@ public static class GameScenes
         levels.levels = catalog.Templates;
         new SceneObject("WeatherManager").AddComponent<WeatherManager>();
         new SceneObject("BuildingManager").AddComponent<City.BuildingManager>();
+        // Placed in the scene, not made on demand: one made on demand outlives the scene with the old level's monsters.
+        new SceneObject("EnemyManager").AddComponent<EnemyManager>();
 
         var player = new SceneObject("Player");
         player.AddComponent<Player.Player>();
