@@ -82,3 +82,48 @@ public class ComfortTests
         Assert.Equal(own, drawer.GetVoxelData().Select(v => v.color).ToArray());
     }
 }
+
+public class FullScreenKeyTests
+{
+    public static TheoryData<Cubefall.Engine.Input.Key[]> Chords() => new()
+    {
+        new[] { Cubefall.Engine.Input.Key.F11 },
+        new[] { Cubefall.Engine.Input.Key.LeftAlt, Cubefall.Engine.Input.Key.Enter },
+        new[] { Cubefall.Engine.Input.Key.RightAlt, Cubefall.Engine.Input.Key.Enter },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chords))]
+    public void The_full_screen_keys_switch_the_window_mode_and_remember_it(Cubefall.Engine.Input.Key[] chord)
+    {
+        var h = new GameHarness();
+        var options = GameOptions.Of(h.World);
+        void Press()
+        {
+            h.Input.Do(s =>
+            {
+                foreach (var k in chord) s.SetKey(k, true);
+            });
+            h.Input.Do(s =>
+            {
+                foreach (var k in chord) s.SetKey(k, false);
+            });
+            h.Step(2);
+        }
+        Press();
+        Assert.True(h.World.Display.Fullscreen);
+        Assert.Equal(1, h.World.Settings.GetInt("opt.fullscreen"));
+        Press();
+        Assert.False(h.World.Display.Fullscreen);
+        Assert.False(options.Fullscreen);
+    }
+
+    [Fact]
+    public void Enter_alone_does_not_switch()
+    {
+        var h = new GameHarness();
+        h.Input.Tap(Cubefall.Engine.Input.Key.Enter);
+        h.Step(2);
+        Assert.False(h.World.Display.Fullscreen);
+    }
+}
