@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cubefall.Engine.Hosting;
+using Cubefall.Game.Civilians;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
@@ -26,6 +27,10 @@ public sealed class RunReport
     private int _detachedBefore;
     private int _detachedNow;
     private float? _monsterHealth;
+    private StickmanManager? _civilians;
+    private readonly List<float> _civilianDeaths = new();
+    private int _deathsSeen;
+    private float? _failSecond;
 
     public RunReport(World world, int seed)
     {
@@ -47,6 +52,7 @@ public sealed class RunReport
         if (Frames > 1 && ms > _maxFrameMs) _maxFrameMs = ms;
 
         ObserveShooting();
+        ObserveCivilians();
 
         // Looked up, never created: the loading scenes have no game manager.
         var manager = _world.FindFirstObjectByType<GameManager>();
@@ -56,7 +62,32 @@ public sealed class RunReport
             _manager = manager;
             _lastStatus = manager.gameStatus;
             _statusHistory.Add(manager.gameStatus.ToString());
+            if (manager.gameStatus == GameManager.GameStatus.FAIL && _civilians is { IsDestroyed: false } c) _failSecond = c.PlaySeconds;
         }
+    }
+
+    /// <summary>Living civilians of the last level seen (none before a level is loaded).</summary>
+    public int? CiviliansAlive { get; private set; }
+
+    /// <summary>Play-time seconds of every civilian death, over every level of the run.</summary>
+    public IReadOnlyList<float> CivilianDeaths => _civilianDeaths;
+
+    /// <summary>Play-time second of the last failure, or none.</summary>
+    public float? FailSecond => _failSecond;
+
+    private void ObserveCivilians()
+    {
+        var civilians = _world.FindFirstObjectByType<StickmanManager>();
+        if (civilians is not null && civilians != _civilians)
+        {
+            _civilians = civilians;
+            _deathsSeen = 0;
+        }
+        if (_civilians is null || _civilians.IsDestroyed) return;
+        CiviliansAlive = _civilians.stickmans.Count;
+        // Copied as they come: the manager goes with its scene.
+        var deaths = _civilians.DeathSeconds;
+        for (; _deathsSeen < deaths.Count; _deathsSeen++) _civilianDeaths.Add(deaths[_deathsSeen]);
     }
 
     public int BulletsFired => _shotsBefore + _shotsNow;
@@ -116,6 +147,9 @@ public sealed class RunReport
             ["monsterHealth"] = _monsterHealth is { } health ? Math.Round(health, 3) : null,
             ["voxelsDetached"] = VoxelsDetached,
             ["bulletsFired"] = BulletsFired,
+            ["civiliansAlive"] = CiviliansAlive,
+            ["civilianDeaths"] = Seconds(_civilianDeaths),
+            ["failSecond"] = _failSecond is { } fail ? Math.Round(fail, 3) : null,
             ["exceptionCount"] = _world.ExceptionCount,
             ["exceptions"] = exceptions,
             ["timings"] = new JsonObject
@@ -125,6 +159,13 @@ public sealed class RunReport
                 ["maxFrameMs"] = Math.Round(_maxFrameMs, 3),
             },
         };
+    }
+
+    private static JsonArray Seconds(List<float> values)
+    {
+        var array = new JsonArray();
+        foreach (var v in values) array.Add(Math.Round(v, 3));
+        return array;
     }
 
     public void Write(string path)

@@ -83,6 +83,7 @@ public static class GameScenes
         ReloadContent.Build(ui);
         ScopeContent.Build(ui);
         WeaponContent.BuildHealthBar(ui.gamePanel!.Transform);
+        CivilianContent.Build(ui.gamePanel.Transform);
 
         BuildDevPanel();
     }

@@ -1,3 +1,4 @@
+using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Scene;
 
@@ -7,6 +8,11 @@ namespace Cubefall.Game.Screens;
 public sealed class DevPanel : Component
 {
     public SceneObject? panel;
+
+    public bool IsShown => panel is not null && panel.ActiveSelf;
+
+    /// <summary>True while the world's developer panel is shown; development shortcuts act only then.</summary>
+    public static bool IsOpen(World world) => world.FindFirstObjectByType<DevPanel>() is { IsShown: true };
 
     protected override void Start() => panel?.SetActive(false);
 

@@ -1,0 +1,26 @@
+using Cubefall.Game.Core;
+
+namespace Cubefall.Game.Civilians;
+
+/// <summary>Dead: one of three deaths plays and the body stays where it fell. Terminal.</summary>
+public sealed class StickmanStateDie : StickmanState
+{
+    public override void EnterState(StateManager stateManager)
+    {
+        isActive = true;
+        Fetch(stateManager);
+        Trigger("Die");
+        animator?.SetInteger("DieIndex", stateManager.World.Random.Range(0, 3));
+        if (stickman is not null) StickmanManager.Instance?.DieStickman(stickman);
+        moveAI?.SetDestination(stateManager.Transform.Position);
+        stickman?.reactionBallon?.SceneObject.SetActive(false);
+    }
+
+    public override void UpdateState(StateManager stateManager)
+    {
+    }
+
+    protected override void Rule(StickmanSM sm, float distance, System.Numerics.Vector3 monster)
+    {
+    }
+}
