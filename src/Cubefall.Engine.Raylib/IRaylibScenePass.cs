@@ -9,4 +9,7 @@ namespace Cubefall.Engine.Raylib;
 public interface IRaylibScenePass
 {
     void Draw(in RaylibScenePassContext context);
+
+    /// <summary>Where the frame profiler books this pass's time.</summary>
+    Diagnostics.FramePhase Phase => Diagnostics.FramePhase.SceneDraw;
 }

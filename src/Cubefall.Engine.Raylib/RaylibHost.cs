@@ -1,6 +1,9 @@
+using System.Diagnostics;
 using Cubefall.Engine.Audio;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
+using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Cubefall.Engine.Raylib;
@@ -21,6 +24,10 @@ public sealed class RaylibHost
     private RaylibUiRenderer? _ui;
     private RaylibParticlePass? _particles;
     private Action? _render;
+    private Action? _finishGpu;
+    private readonly RaylibFrameOverlay _overlay = new();
+    private long _frameInterval;
+    private long _slotStart;
     private bool _lastFrame;
     private bool _captured;
     private int _appliedFrameRate = int.MinValue;
@@ -29,6 +36,9 @@ public sealed class RaylibHost
 
     /// <summary>The scene renderer of the current run (null outside <see cref="Run"/>).</summary>
     public RaylibSceneRenderer? SceneRenderer => _scene;
+
+    /// <summary>The F3 overlay (toggled by F3; shown from the start with <see cref="RaylibHostOptions.ShowProfiler"/>).</summary>
+    public RaylibFrameOverlay Overlay => _overlay;
 
     /// <summary>The particle pass of the current run (null outside <see cref="Run"/>).</summary>
     public RaylibParticlePass? ParticlePass => _particles;
@@ -71,10 +81,17 @@ public sealed class RaylibHost
             }
             _ui = new RaylibUiRenderer(AssetLocator.Root);
             _render ??= RenderFrame;
+            _finishGpu ??= FinishGpu;
+            world.Profiler.GpuFinish = _finishGpu;
+            world.Profiler.SyncGpu = options.SyncGpuPhases;
+            _overlay.Visible = options.ShowProfiler;
+            // raylib's own cap waits inside the buffer swap; ours waits outside it, so the wait is its own phase.
+            RL.SetTargetFPS(0);
+            _slotStart = Stopwatch.GetTimestamp();
 
             while ((options.MaxFrames is not { } max || frames < max) && !world.QuitRequested)
             {
-                ApplyFrameRate(world.Time.TargetFrameRate);
+                ApplyFrameRate(options.Uncapped ? 0 : world.Time.TargetFrameRate);
                 float dt = frames == 0 ? FirstFrameDelta : Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameDelta);
                 world.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
                 world.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
@@ -84,6 +101,7 @@ public sealed class RaylibHost
                 ApplyCursor(world.Input);
                 if (RL.WindowShouldClose() || world.Input.QuitRequested) world.Quit();
                 options.AfterFrame?.Invoke();
+                WaitForSlot(world.Profiler);
             }
 
             // The world may have been told to quit after its last frame was shown: draw it once more to save it.
@@ -128,17 +146,56 @@ public sealed class RaylibHost
         RL.BeginDrawing();
         _scene!.Render(world);
         _ui!.Draw(world);
+        if (world.Input.GetKeyDown(Input.Key.F3)) _overlay.Visible = !_overlay.Visible;
+        _overlay.Draw(world.Profiler);
         if (options.ScreenshotPath is { } path && (_lastFrame || world.QuitRequested || RL.WindowShouldClose()))
             _captured = RaylibScreenCapture.SavePng(path);
+        world.Profiler.Enter(FramePhase.Present);
         RL.EndDrawing();
+        world.Profiler.Exit();
+    }
+
+    private static void FinishGpu()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlComputeNative.Api.Finish();
     }
 
     private void ApplyFrameRate(int target)
     {
         int fps = target < 0 ? DefaultFrameRate : target;
         if (fps == _appliedFrameRate) return;
-        RL.SetTargetFPS(fps);
+        _frameInterval = fps <= 0 ? 0 : Stopwatch.Frequency / fps;
         _appliedFrameRate = fps;
+    }
+
+    /// <summary>Holds the loop to the frame-rate cap: sleeps most of the gap, spins the last millisecond.</summary>
+    private void WaitForSlot(FrameProfiler profiler)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_frameInterval == 0)
+        {
+            _slotStart = now;
+            return;
+        }
+        long due = _slotStart + _frameInterval;
+        // A frame that ran late starts a new schedule instead of rushing the next ones to catch up.
+        if (now >= due)
+        {
+            _slotStart = now - due < _frameInterval ? due : now;
+            return;
+        }
+        profiler.Enter(FramePhase.Idle);
+        long spinFrom = due - Stopwatch.Frequency / 1000;
+        while (true)
+        {
+            now = Stopwatch.GetTimestamp();
+            if (now >= due) break;
+            if (now < spinFrom) Thread.Sleep(Math.Max(1, (int)((spinFrom - now) * 1000 / Stopwatch.Frequency)));
+            else Thread.SpinWait(64);
+        }
+        profiler.Exit();
+        _slotStart = due;
     }
 
     private void ApplyCursor(InputState input)

@@ -13,6 +13,12 @@ public sealed class RaylibHostOptions
     /// <summary>When set, the last frame is saved here as PNG.</summary>
     public string? ScreenshotPath { get; set; }
     public bool Msaa { get; set; } = true;
+    /// <summary>Run frames back to back, ignoring the world's target frame rate (benchmarks).</summary>
+    public bool Uncapped { get; set; }
+    /// <summary>Show the F3 profiler overlay from the first frame.</summary>
+    public bool ShowProfiler { get; set; }
+    /// <summary>Wait for the GPU at the end of each drawing phase so the profiler books GPU time where it was queued.</summary>
+    public bool SyncGpuPhases { get; set; }
     /// <summary>Runs after every frame (the frame is on screen).</summary>
     public Action? AfterFrame { get; set; }
     /// <summary>Wraps the window input, e.g. in a scripted source that replays events over it.</summary>

@@ -53,6 +53,8 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
     /// <summary>How much the rim of each cube face is darkened (0 = flat faces).</summary>
     public float RimStrength { get; set; } = 0.18f;
 
+    public Diagnostics.FramePhase Phase => Diagnostics.FramePhase.VoxelDraw;
+
     /// <summary>Scene-pass entry: the host's renderer calls it after its opaque meshes.</summary>
     public void Draw(in RaylibScenePassContext context)
     {
@@ -134,6 +136,11 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                 gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, args);
                 gl.DrawElementsIndirect(PrimitiveType.Triangles, DrawElementsType.UnsignedInt, (void*)(nint)d.ArgumentsOffset);
                 LastDrawCount++;
+                var profiler = world.Profiler;
+                profiler.Count(Diagnostics.FrameCounter.DrawCalls, 1);
+                long count = InstanceCount(d.Arguments, d.ArgumentsOffset, args);
+                profiler.Count(Diagnostics.FrameCounter.VoxelsDrawn, count);
+                profiler.Count(Diagnostics.FrameCounter.Triangles, count * (mesh.IndexCount / 3));
             }
 
             gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, 0);
@@ -141,6 +148,17 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
             gl.UseProgram(0);
         }
         if ((_frame & 63) == 0) DropReleasedMirrors();
+    }
+
+    /// <summary>Instances the indirect arguments ask for: read from memory on the CPU device, a 4-byte read-back on GL.</summary>
+    private unsafe long InstanceCount(ComputeBuffer arguments, int offset, uint handle)
+    {
+        if (arguments is CpuComputeBuffer cpu)
+            return offset + 8 <= cpu.SizeInBytes ? System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(cpu.Bytes[(offset + 4)..]) : 0;
+        uint n = 0;
+        _gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, handle);
+        _gl.GetBufferSubData(BufferTargetARB.DrawIndirectBuffer, offset + 4, 4, &n);
+        return n;
     }
 
     /// <summary>The GL buffer to read for <paramref name="buffer"/> this frame, or 0 when it cannot be drawn.</summary>
@@ -224,6 +242,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
             gl.EnableVertexAttribArray(InstancePosition + a);
             gl.VertexAttribDivisor(InstancePosition + a, 1);
         }
+        e.IndexCount = idx.Length;
         e.Ebo = gl.GenBuffer();
         gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, e.Ebo);
         fixed (int* p = idx)
@@ -341,6 +360,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         public uint Vao;
         public uint Vbo;
         public uint Ebo;
+        public int IndexCount;
     }
 
     private sealed class Mirror

@@ -57,6 +57,8 @@ public sealed class RaylibParticlePass : IRaylibScenePass, IDisposable
     /// <summary>Particles drawn in the last frame.</summary>
     public int LastDrawCount { get; private set; }
 
+    public Diagnostics.FramePhase Phase => Diagnostics.FramePhase.Particles;
+
     public void Draw(in RaylibScenePassContext context)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);

@@ -50,6 +50,8 @@ public sealed class RaylibSceneRenderer : IDisposable
     private int _frame;
     private Scene.SceneContainer? _lastScene;
     private bool _cullEnabled;
+    private long _drawCalls;
+    private long _triangles;
     private bool _disposed;
 
     /// <summary>Compiles the scene shaders; the window must be open.</summary>
@@ -83,6 +85,7 @@ public sealed class RaylibSceneRenderer : IDisposable
     public void Render(World world)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        using var _ = world.Profiler.Measure(Diagnostics.FramePhase.SceneDraw);
         _frame++;
         var rs = world.Render;
         var lighting = SceneLighting.Resolve(world);
@@ -105,6 +108,9 @@ public sealed class RaylibSceneRenderer : IDisposable
             }
             DrawScene(world, camera, lighting);
         }
+        world.Profiler.Count(Diagnostics.FrameCounter.DrawCalls, _drawCalls);
+        world.Profiler.Count(Diagnostics.FrameCounter.Triangles, _triangles);
+        _drawCalls = _triangles = 0;
         Housekeeping(world);
     }
 
@@ -237,6 +243,7 @@ public sealed class RaylibSceneRenderer : IDisposable
             var ctx = new RaylibScenePassContext(world, camera, view, proj, camPos, lighting, RL.GetRenderWidth(), RL.GetRenderHeight());
             for (int i = 0; i < _passes.Count; i++)
             {
+                world.Profiler.Enter(_passes[i].Phase);
                 try
                 {
                     _passes[i].Draw(in ctx);
@@ -246,6 +253,7 @@ public sealed class RaylibSceneRenderer : IDisposable
                     world.ReportException(ex, null);
                 }
                 Rlgl.DrawRenderBatchActive();
+                world.Profiler.Exit();
             }
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
@@ -329,6 +337,8 @@ public sealed class RaylibSceneRenderer : IDisposable
         var chunks = gpu.Chunks;
         for (int c = 0; c < chunks.Length; c++)
         {
+            _drawCalls++;
+            _triangles += chunks[c].IndexCount / 3;
             Rlgl.EnableVertexArray(chunks[c].Vao);
             unsafe
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.UI;
 using Raylib_cs;
@@ -113,8 +114,12 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     public void Draw(World world)
     {
         if (_disposed) return;
+        var profiler = world.Profiler;
+        profiler.Enter(FramePhase.UiBuild);
         _items.Clear();
         world.Ui.BuildDrawList(_items);
+        profiler.Exit();
+        using var _ = profiler.Measure(FramePhase.UiDraw);
         float h = world.ScreenHeight;
         _geometry.Begin(h);
         for (int i = 0; i < _items.Count; i++)

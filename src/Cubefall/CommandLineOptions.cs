@@ -7,7 +7,7 @@ public sealed class CommandLineOptions
 {
     public const string Usage =
         "usage: cubefall [--headless] [--frames N] [--data-dir DIR] [--level N] [--autoplay] [--script FILE] " +
-        "[--screenshot FILE] [--compute gl|cpu] [--seed N] [--report FILE]";
+        "[--screenshot FILE] [--compute gl|cpu] [--seed N] [--report FILE] [--export-monster FILE] [--profiler]";
 
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
@@ -20,7 +20,10 @@ public sealed class CommandLineOptions
     public int Seed { get; private set; }
     public bool SeedGiven { get; private set; }
     public string? ReportPath { get; private set; }
+    public string? ExportMonsterPath { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Show the F3 frame profiler overlay from the first frame.</summary>
+    public bool Profiler { get; private set; }
 
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
     {
@@ -32,6 +35,7 @@ public sealed class CommandLineOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--profiler": o.Profiler = true; break;
                 case "-h" or "--help": o.Help = true; break;
                 case "--frames": o.Frames = PositiveInt(a, Value(args, ref i)); break;
                 case "--level": o.Level = PositiveInt(a, Value(args, ref i)); break;
@@ -43,6 +47,7 @@ public sealed class CommandLineOptions
                 case "--script": o.ScriptPath = Value(args, ref i); break;
                 case "--screenshot": o.ScreenshotPath = Value(args, ref i); break;
                 case "--report": o.ReportPath = Value(args, ref i); break;
+                case "--export-monster": o.ExportMonsterPath = Value(args, ref i); break;
                 case "--compute":
                     o.Compute = Value(args, ref i);
                     if (o.Compute is not ("gl" or "cpu")) throw new OptionsException($"--compute: expected gl or cpu, got '{o.Compute}'");

@@ -38,6 +38,7 @@ public static class Program
         int seed = options.SeedGiven ? options.Seed : Environment.TickCount;
         var world = new World(seed);
         RunReport? report = null;
+        string? exportError = null;
         try
         {
             world.Settings = SettingsStore.Open(options.DataDir ?? SettingsStore.DefaultDirectory());
@@ -58,6 +59,7 @@ public static class Program
             IInputSource? headlessInput = autoPlayer is not null ? autoPlayer : script;
 
             report = new RunReport(world, seed);
+            var observe = ObserveAndExport(world, report, options, e => exportError = e);
             world.LoadSceneNow(SceneNames.Startup);
             if (options.Headless)
             {
@@ -66,7 +68,7 @@ public static class Program
                 var cpu = new CpuComputeDevice();
                 VoxelKernel.Register(cpu);
                 world.Compute = cpu;
-                new HeadlessHost().Run(world, options.Frames, report.Observe);
+                new HeadlessHost().Run(world, options.Frames, observe);
             }
             else
             {
@@ -74,7 +76,8 @@ public static class Program
                 {
                     MaxFrames = options.Frames,
                     ScreenshotPath = options.ScreenshotPath,
-                    AfterFrame = report.Observe,
+                    ShowProfiler = options.Profiler,
+                    AfterFrame = observe,
                     ConfigureRenderer = scene =>
                     {
                         world.Compute = GlComputeSelection.Choose(options.Compute, VoxelKernel.Register);
@@ -107,6 +110,28 @@ public static class Program
         }
 
         if (options.ReportPath is { } reportPath) report.Write(reportPath);
+        if (exportError is not null)
+        {
+            Console.Error.WriteLine("cubefall: --export-monster: " + exportError);
+            return 1;
+        }
         return 0;
+    }
+
+    /// <summary>
+    /// The per-frame observer: the report, and on the run's last frame (the frame limit or a quit) the
+    /// monster export, taken while the scene and its compute buffers still exist.
+    /// </summary>
+    private static Action ObserveAndExport(World world, RunReport report, CommandLineOptions options, Action<string> fail)
+    {
+        if (options.ExportMonsterPath is not { } path) return report.Observe;
+        bool done = false;
+        return () =>
+        {
+            report.Observe();
+            if (done || !(world.QuitRequested || report.Frames == options.Frames)) return;
+            done = true;
+            if (MonsterExport.Export(world, path) is { } error) fail(error);
+        };
     }
 }

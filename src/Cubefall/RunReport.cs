@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Game.Civilians;
 using Cubefall.Game.Core;
@@ -32,11 +33,21 @@ public sealed class RunReport
     private int _deathsSeen;
     private float? _failSecond;
 
+    private readonly FrameStatistics _frames = new();
+
     public RunReport(World world, int seed)
     {
         _world = world;
         Seed = seed;
+        // The first frame carries start-up work (shader builds, first uploads); it is left out of the figures.
+        world.Profiler.FrameCompleted += p =>
+        {
+            if (p.FramesCompleted > 1) _frames.AddLast(p);
+        };
     }
+
+    /// <summary>Per-phase figures of every frame after the first.</summary>
+    public FrameStatistics FrameFigures => _frames;
 
     public int Seed { get; }
     public int Frames { get; private set; }
@@ -157,6 +168,10 @@ public sealed class RunReport
                 ["wallSeconds"] = Math.Round(wall, 3),
                 ["meanFrameMs"] = Frames == 0 ? 0 : Math.Round(wall * 1000.0 / Frames, 3),
                 ["maxFrameMs"] = Math.Round(_maxFrameMs, 3),
+                ["frameP50Ms"] = Math.Round(_frames.Frame().P50, 3),
+                ["frameP99Ms"] = Math.Round(_frames.Frame().P99, 3),
+                ["phases"] = PhasesJson(_frames),
+                ["meanAllocatedBytesPerFrame"] = Math.Round(_frames.CounterMean(FrameCounter.AllocatedBytes), 1),
             },
         };
     }
@@ -166,6 +181,25 @@ public sealed class RunReport
         var array = new JsonArray();
         foreach (var v in values) array.Add(Math.Round(v, 3));
         return array;
+    }
+
+    /// <summary>Mean, p50, p99 and max milliseconds of each frame phase, keyed by phase name in camel case.</summary>
+    public static JsonObject PhasesJson(FrameStatistics stats)
+    {
+        var o = new JsonObject();
+        foreach (var phase in Enum.GetValues<FramePhase>())
+        {
+            var f = stats.Phase(phase);
+            var name = phase.ToString();
+            o[char.ToLowerInvariant(name[0]) + name[1..]] = new JsonObject
+            {
+                ["mean"] = Math.Round(f.Mean, 3),
+                ["p50"] = Math.Round(f.P50, 3),
+                ["p99"] = Math.Round(f.P99, 3),
+                ["max"] = Math.Round(f.Max, 3),
+            };
+        }
+        return o;
     }
 
     public void Write(string path)

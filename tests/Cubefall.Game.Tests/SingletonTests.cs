@@ -16,6 +16,27 @@ public sealed class QuittingService : Singleton<QuittingService>
 {
 }
 
+public sealed class UnloadService : Singleton<UnloadService>
+{
+}
+
+public sealed class LaterPlacedService : Singleton<LaterPlacedService>
+{
+}
+
+/// <summary>Asks for the service while its own scene is torn down, as a weapon's destroy handler does.</summary>
+public sealed class AsksOnDestroy : Component
+{
+    public static UnloadService? Seen;
+    public static bool Asked;
+
+    protected override void OnDestroy()
+    {
+        Asked = true;
+        Seen = UnloadService.Instance;
+    }
+}
+
 public class SingletonTests
 {
     [Fact]
@@ -85,6 +106,62 @@ public class SingletonTests
         Assert.Equal(roots, world.PersistentScene.Roots.Count);
         new World().MakeCurrent();
         Assert.NotNull(QuittingService.Instance);
+    }
+}
+
+public class SingletonTeardownTests
+{
+    [Fact]
+    public void A_destroy_handler_during_unload_gets_none_and_the_next_scenes_service_is_returned()
+    {
+        var world = new World();
+        // Roots go last first: the service is already gone when the asker is destroyed.
+        world.RegisterScene("s", () =>
+        {
+            new SceneObject("Asker").AddComponent<AsksOnDestroy>();
+            new SceneObject("Service").AddComponent<UnloadService>();
+        });
+        world.LoadSceneNow("s");
+        var first = UnloadService.Instance;
+        world.Frame(1f / 60f);
+        AsksOnDestroy.Asked = false;
+
+        world.LoadScene("s");
+        world.Frame(1f / 60f);
+
+        Assert.True(AsksOnDestroy.Asked);
+        Assert.Null(AsksOnDestroy.Seen);
+        Assert.Empty(world.PersistentScene.Roots);
+        var fresh = UnloadService.Instance;
+        Assert.Equal("Service", fresh!.SceneObject.Name);
+        Assert.NotSame(first, fresh);
+    }
+
+    [Fact]
+    public void A_service_placed_in_a_later_scene_replaces_one_made_on_demand()
+    {
+        var world = new World();
+        world.RegisterScene("empty", () => { });
+        world.RegisterScene("placed", () => new SceneObject("Service").AddComponent<LaterPlacedService>());
+        world.LoadSceneNow("empty");
+        var made = LaterPlacedService.Instance;
+
+        world.LoadScene("placed");
+        world.Frame(1f / 60f);
+
+        Assert.Equal("(singleton) LaterPlacedService", made!.SceneObject.Name);
+        Assert.Equal("Service", LaterPlacedService.Instance!.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Existing_never_creates()
+    {
+        var world = new World();
+        world.RegisterScene("empty", () => { });
+        world.LoadSceneNow("empty");
+
+        Assert.Null(UnloadService.Existing);
+        Assert.Empty(world.PersistentScene.Roots);
     }
 }
 

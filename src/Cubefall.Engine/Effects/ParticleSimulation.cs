@@ -10,15 +10,15 @@ public sealed class ParticleSimulation : IWorldSystem
 {
     private readonly List<ParticleEffect> _effects = new();
 
-    private ParticleSimulation()
-    {
-    }
+    private readonly World _world;
+
+    private ParticleSimulation(World world) => _world = world;
 
     public static ParticleSimulation Of(World world)
     {
         var existing = world.GetSystem<ParticleSimulation>();
         if (existing is not null) return existing;
-        var created = new ParticleSimulation();
+        var created = new ParticleSimulation(world);
         world.AddSystem(created);
         return created;
     }
@@ -46,6 +46,7 @@ public sealed class ParticleSimulation : IWorldSystem
 
     public void Animate(float deltaTime)
     {
+        using var _ = _world.Profiler.Measure(Diagnostics.FramePhase.Particles);
         for (int i = 0; i < _effects.Count; i++)
             _effects[i].Simulate(deltaTime);
     }

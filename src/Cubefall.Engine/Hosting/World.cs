@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
@@ -63,6 +64,8 @@ public sealed class World
     public IInputSource? InputSource { get; set; }
     public RandomSource Random { get; }
     public RenderSettings Render { get; }
+    /// <summary>Per-phase timing of recent frames; hosts and renderers enter their own phases.</summary>
+    public FrameProfiler Profiler { get; } = new();
     /// <summary>The compute device of this run (set by the host; none in plain unit tests).</summary>
     public Compute.IComputeDevice? Compute { get; set; }
     /// <summary>Instanced draws submitted this frame; the renderer drains it.</summary>
@@ -79,6 +82,15 @@ public sealed class World
 
     /// <summary>Scene names in the order they were loaded.</summary>
     public List<string> SceneHistory { get; } = new();
+
+    /// <summary>True while the current scene's objects are being destroyed for a scene load.</summary>
+    public bool IsUnloadingScene { get; private set; }
+
+    /// <summary>True from the start of <see cref="Shutdown"/> on.</summary>
+    public bool IsQuitting { get; private set; }
+
+    /// <summary>Scene loads so far; a cache keyed on it notices that the scene was replaced.</summary>
+    public int SceneLoadCount { get; private set; }
 
     public void MakeCurrent() => _current = this;
 
@@ -114,6 +126,7 @@ public sealed class World
             throw new InvalidOperationException($"Scene '{name}' is not registered.");
         _pendingScene = null;
         UnloadCurrentScene();
+        SceneLoadCount++;
         CurrentScene = new SceneContainer(name);
         SceneHistory.Add(name);
         Render.Reset();
@@ -135,8 +148,16 @@ public sealed class World
     {
         foreach (var s in _systems) s.SceneUnloading();
         var roots = CurrentScene.Roots;
-        for (int i = roots.Count - 1; i >= 0; i--)
-            DestroyImmediate(roots[i]);
+        IsUnloadingScene = true;
+        try
+        {
+            for (int i = roots.Count - 1; i >= 0; i--)
+                DestroyImmediate(roots[i]);
+        }
+        finally
+        {
+            IsUnloadingScene = false;
+        }
         // No compaction here: a load from inside a hook would shift the list the frame is walking.
         // Destroyed entries are skipped and removed at the end of the frame.
     }
@@ -391,19 +412,31 @@ public sealed class World
         time.DeltaTime = scaled;
         time.TimeAsDouble += scaled;
 
+        var profiler = Profiler;
+        profiler.BeginFrame();
+        profiler.Enter(FramePhase.Input);
         Input.BeginFrame(ScreenWidth, ScreenHeight);
         InputSource?.Poll(Input, time.FrameCount);
         // A window close or a scripted quit reaches every host the same way.
         if (Input.QuitRequested) Quit();
         for (int i = 0; i < _systems.Count; i++) _systems[i].AfterInput();
+        profiler.Exit();
 
+        profiler.Enter(FramePhase.FixedSteps);
         RunFixedSteps(scaled);
+        profiler.Exit();
+        profiler.Enter(FramePhase.Updates);
         RunStarts();
         RunHook(LifecycleHook.Update);
         Tasks.Tick();
         Tweens.Update(time.DeltaTime, time.UnscaledDeltaTime);
+        profiler.Exit();
+        profiler.Enter(FramePhase.Animation);
         for (int i = 0; i < _systems.Count; i++) _systems[i].Animate(time.DeltaTime);
+        profiler.Exit();
+        profiler.Enter(FramePhase.Updates);
         RunHook(LifecycleHook.LateUpdate);
+        profiler.Exit();
 
         render?.Invoke();
         RenderQueue.Clear();
@@ -506,6 +539,7 @@ public sealed class World
     /// <summary>Application quit: notifies every component, then writes the settings store.</summary>
     public void Shutdown()
     {
+        IsQuitting = true;
         for (int i = 0; i < _live.Count; i++)
             if (_live[i].State != LifecycleState.Destroyed) Invoke(_live[i], LifecycleHook.OnApplicationQuit);
         Settings.FlushIfDirty();

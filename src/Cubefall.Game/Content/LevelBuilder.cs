@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Navigation;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.City;
@@ -14,6 +15,9 @@ public static class LevelBuilder
     private static readonly Color Asphalt = Color.FromBytes(74, 78, 90);
     private static readonly Color Sidewalk = Color.FromBytes(196, 192, 184);
     private static readonly Color LaneMark = Color.FromBytes(250, 240, 200);
+    /// <summary>Walkable grid: one-unit cells, and a unit of clearance kept along every wall.</summary>
+    public const float NavCellSize = 1f;
+    public const float NavClearance = 1f;
 
     public static Template Template(LevelData data, int number) =>
         new($"Level {number} - {data.Name}", () => Build(data, number));
@@ -27,6 +31,11 @@ public static class LevelBuilder
         var ground = Child(root, "Ground");
         Draw(ground, CityMeshes.Box(new Vector3(data.GroundSize.X, 1f, data.GroundSize.Y), data.GroundColor, data.GroundColor, windows: false), city);
         ground.Transform.LocalPosition = new Vector3(0, -1f, 0);
+        var surface = ground.AddComponent<NavSurface>();
+        surface.Min = -data.GroundSize * 0.5f;
+        surface.Size = data.GroundSize;
+        surface.CellSize = NavCellSize;
+        surface.AgentRadius = NavClearance;
 
         var streets = Child(root, "Streets");
         int s = 0;
@@ -59,6 +68,8 @@ public static class LevelBuilder
             var roof = Child(o, "Roof");
             roof.Transform.LocalPosition = new Vector3(0, bd.Size.Y, 0);
             Draw(roof, RoofDetails(bd), city);
+            var footprint = o.AddComponent<NavObstacle>();
+            footprint.Size = bd.Size;
             var building = o.AddComponent<Building>();
             building.height = bd.Size.Y;
             if (bd.Vantage) vantage = o.Transform;
@@ -100,6 +111,7 @@ public static class LevelBuilder
         level.buildingRoot = buildingRoot.Transform;
         level.totalEarnMoney = data.TotalEarnMoney;
         level.groundCollider = ground;
+        level.navMeshSurface = ground;
         return root;
     }
 

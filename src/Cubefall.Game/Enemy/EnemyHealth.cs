@@ -8,9 +8,10 @@ using Cubefall.Game.Voxel;
 namespace Cubefall.Game.Enemy;
 
 /// <summary>
-/// The monster's health: the share of its voxels still attached, times 100, recounted one frame after every
-/// breakage. Each drop pays its share of the level's reward; at the floor the monster dies once: a final
-/// explosion and the level is won.
+/// The monster's health: the share of its voxels still attached, times 100, recounted one frame after
+/// breakage. Every drop of health pays its share of the level's reward, once: over a level the money paid is the
+/// health lost times the reward. At the floor the monster dies once: a final explosion and the level is won; a
+/// dead monster's health never rises again.
 /// </summary>
 public sealed class EnemyHealth : Health, IDamageable
 {
@@ -24,9 +25,13 @@ public sealed class EnemyHealth : Health, IDamageable
 
     public bool IsDead { get; set; }
 
-    // Recounts asked for, each with the health fraction at its call and the frame it was asked in; kept in a
-    // reused list rather than one task object per breakage, so breakage allocates nothing.
-    private readonly List<(float Before, int Frame)> _recounts = new(8);
+    // Frames of the earliest and latest unsettled recount requests. Requests settled together recount once:
+    // each one pays only for health not yet paid, so strikes read back together cannot pay one drop twice.
+    private bool _recountPending;
+    private int _firstRequest;
+    private int _lastRequest;
+    // Health down to which the reward has been paid.
+    private float _paidHealth;
 
     protected override void Awake()
     {
@@ -46,6 +51,8 @@ public sealed class EnemyHealth : Health, IDamageable
         OnHealtMin += Die;
         OnHealthChanged += UpdateSlider;
         CurrentValue = startHealth;
+        _paidHealth = currentHealth;
+        OnHealthChanged += PayForDrop;
     }
 
     protected override void OnDestroy()
@@ -53,9 +60,14 @@ public sealed class EnemyHealth : Health, IDamageable
         if (voxelBreaker is not null) voxelBreaker.OnChanged -= UpdateHealt;
     }
 
-    public override void SetHealth(float health) => CurrentValue = health;
+    public override void SetHealth(float health)
+    {
+        // A late recount after the body-part rule killed the monster would otherwise raise it from the floor.
+        if (IsDead && health > currentHealth) return;
+        CurrentValue = health;
+    }
 
-    public override void ChangeHealth(float value) => CurrentValue = currentHealth + value;
+    public override void ChangeHealth(float value) => SetHealth(currentHealth + value);
 
     public void TakeDamage(float damage)
     {
@@ -71,43 +83,55 @@ public sealed class EnemyHealth : Health, IDamageable
         if (_fillColor is not null && gradient is not null) _fillColor.Color = gradient.Evaluate(n);
     }
 
-    /// <summary>Recounts the body one frame from now and pays for the percent lost since this call.</summary>
-    public void UpdateHealt() => _recounts.Add((currentHealth / 100f, World.Time.FrameCount));
+    /// <summary>Recounts the body one frame from now; the drop since the last payment is paid.</summary>
+    public void UpdateHealt()
+    {
+        int frame = World.Time.FrameCount;
+        if (!_recountPending) _firstRequest = frame;
+        _lastRequest = frame;
+        _recountPending = true;
+    }
 
     protected override void LateUpdate()
     {
+        if (!_recountPending) return;
         int frame = World.Time.FrameCount;
-        int done = 0;
-        // Each request is settled on its own, in order, once the frame after it has run its updates.
-        while (done < _recounts.Count && _recounts[done].Frame < frame)
-        {
-            Recount(_recounts[done].Before);
-            done++;
-        }
-        if (done > 0) _recounts.RemoveRange(0, done);
+        // Settled once the frame after the request has run its updates.
+        if (_firstRequest >= frame) return;
+        if (_lastRequest < frame) _recountPending = false;
+        else _firstRequest = _lastRequest;
+        Recount();
     }
 
-    private void Recount(float before)
+    private void Recount()
     {
-        if (voxelDrawer is null) return;
+        if (voxelDrawer is null || IsDead) return;
         var voxels = voxelDrawer.GetVoxelData();
         if (voxels.Length == 0) return;
         int detached = 0;
         for (int i = 0; i < voxels.Length; i++)
             if (voxels[i].canMove > 0f) detached++;
         detachedVoxels = detached;
-        float health = (1f - (float)detached / voxels.Length) * 100f;
-        SetHealth(health);
-        Pay(before, health);
+        SetHealth((1f - (float)detached / voxels.Length) * 100f);
     }
 
-    /// <summary>Adds the reward for the health fraction lost from <paramref name="before"/> to <paramref name="health"/>/100.</summary>
+    private void PayForDrop()
+    {
+        if (currentHealth >= _paidHealth) return;
+        float before = _paidHealth / 100f;
+        _paidHealth = currentHealth;
+        Pay(before, currentHealth);
+    }
+
+    /// <summary>Adds the reward for the health fraction lost from <paramref name="before"/> to <paramref name="health"/>/100; never a negative amount.</summary>
     public void Pay(float before, float health)
     {
+        float lost = before - health / 100f;
+        if (!(lost > 0f)) return;
         var money = MoneyManager.Instance;
         if (money is null) return;
         float reward = LevelManager.Instance?.currentLevel?.totalEarnMoney ?? 0f;
-        money.TotalMoney = money.TotalMoney + (before - health / 100f) * reward;
+        money.TotalMoney = money.TotalMoney + lost * reward;
     }
 
     public void Die()

@@ -76,7 +76,7 @@ public sealed class PlayerAttack : Component
 
     protected override void OnDestroy()
     {
-        var reload = ReloadManager.Instance;
+        var reload = ReloadManager.Existing;
         if (reload is not null && reload.World == World) reload.OnFailure -= Reload;
     }
 

@@ -73,7 +73,7 @@ public abstract class WeaponType : Component, IAnimationEventReceiver
 
     protected override void OnDestroy()
     {
-        var reload = ReloadManager.Instance;
+        var reload = ReloadManager.Existing;
         if (reload is null || reload.World != World) return;
         if (_refill is not null) reload.OnSuccess -= _refill;
         if (_refillLater is not null) reload.OnFailure -= _refillLater;

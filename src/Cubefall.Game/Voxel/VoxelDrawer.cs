@@ -188,6 +188,7 @@ public sealed class VoxelDrawer : Component
     protected override void LateUpdate()
     {
         if (!IsReady) return;
+        using var _ = World.Profiler.Measure(Engine.Diagnostics.FramePhase.VoxelDispatch);
         var cs = voxelCS!;
         UpdateBoneMatrix();
         cs.SetVector("voxelScale", new Vector4(voxelScale, 0f));

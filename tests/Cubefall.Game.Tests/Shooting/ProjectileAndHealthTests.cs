@@ -118,6 +118,67 @@ public class ProjectileAndHealthTests
         Assert.Equal(before + 0.3f * reward, money.TotalMoney, 0);
     }
 
+    private static (GameHarness Game, EnemyHealth Enemy, MoneyManager Money, float Reward) Monster()
+    {
+        var game = OnCpu();
+        game.Step(5);
+        var enemy = game.World.FindFirstObjectByType<EnemyHealth>()!;
+        game.Until(() => enemy.voxelDrawer!.IsReady, 600);
+        return (game, enemy, MoneyManager.Instance!, game.Levels.currentLevel!.totalEarnMoney);
+    }
+
+    private static int Detach(EnemyHealth enemy, float share)
+    {
+        var drawer = enemy.voxelDrawer!;
+        var voxels = drawer.GetVoxelData();
+        int detach = (int)MathF.Round(voxels.Length * share);
+        for (int i = 0; i < detach; i++) voxels[i].canMove = 1f;
+        drawer.voxelBuffer!.SetData(voxels);
+        return detach;
+    }
+
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(3, 0)]
+    [InlineData(2, 1)]
+    public void Breakage_reports_settled_together_pay_one_drop_once(int reports, int framesBetween)
+    {
+        var (game, enemy, money, reward) = Monster();
+        float before = money.TotalMoney;
+
+        Detach(enemy, 0.3f);
+        for (int i = 0; i < reports; i++)
+        {
+            enemy.UpdateHealt();
+            game.Step(framesBetween);
+        }
+        game.Step(3);
+
+        Assert.Equal(70f, enemy.currentHealth, 0);
+        Assert.Equal(before + 0.3f * reward, money.TotalMoney, 0);
+    }
+
+    [Fact]
+    public void A_monster_killed_by_the_body_part_rule_stays_dead_and_the_level_pays_the_reward_once()
+    {
+        var (game, enemy, money, reward) = Monster();
+        float before = money.TotalMoney;
+        Detach(enemy, 0.28f);
+        enemy.UpdateHealt();
+        game.Step(2);
+        float afterHits = money.TotalMoney;
+
+        // The body-part rule: head and limbs gone, health set to the floor; a breakage report follows it.
+        enemy.SetHealth(0f);
+        enemy.UpdateHealt();
+        game.Step(3);
+
+        Assert.True(enemy.IsDead);
+        Assert.Equal(0f, enemy.currentHealth);
+        Assert.True(money.TotalMoney >= afterHits);
+        Assert.Equal(before + reward, money.TotalMoney, 0);
+    }
+
     [Fact]
     public void Die_twice_drops_one_final_explosion_and_wins_once()
     {
