@@ -206,8 +206,8 @@ public static class StickmanAnimations
         // Elbows out and up, forearms folded in over the crown.
         p.UpperArmL = StickmanPose.Pointing(new Vector3(-0.25f, 0.8f, 0.55f));
         p.UpperArmR = StickmanPose.Pointing(new Vector3(0.25f, 0.8f, 0.55f));
-        p.LowerArmL = InFrameOf(p.UpperArmL, new Vector3(0.85f, 0.35f, -0.2f));
-        p.LowerArmR = InFrameOf(p.UpperArmR, new Vector3(-0.85f, 0.35f, -0.2f));
+        p.LowerArmL = InFrameOf(p.UpperArmL, new Vector3(0.83f, 0.55f, -0.04f));
+        p.LowerArmR = InFrameOf(p.UpperArmR, new Vector3(-0.83f, 0.55f, -0.04f));
         return p;
     }
 

@@ -13,6 +13,8 @@ public sealed class StickmanStateDie : StickmanState
         animator?.SetInteger("DieIndex", stateManager.World.Random.Range(0, 3));
         if (stickman is not null) StickmanManager.Instance?.DieStickman(stickman);
         moveAI?.SetDestination(stateManager.Transform.Position);
+        // The dead stay where they fell: the body leaves the crowd, so the living do not shove it about.
+        if (moveAI?.agent is { } agent) agent.Enabled = false;
         stickman?.reactionBallon?.SceneObject.SetActive(false);
     }
 

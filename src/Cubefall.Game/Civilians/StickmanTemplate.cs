@@ -2,6 +2,7 @@ using System.Numerics;
 using Cubefall.Engine.Animation;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Navigation;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.Screens;
 
@@ -19,6 +20,8 @@ public static class StickmanTemplate
     private static readonly Color[] Shirts = Colors("#e64646", "#3c82e6", "#fad23c", "#50be64", "#fa8c32", "#965ad2", "#f078aa", "#32b4b4", "#f0f0f0", "#ff6a3d");
     private static readonly Color[] Trousers = Colors("#3c508c", "#32323c", "#beaa78", "#785a3c", "#23232a", "#787882", "#2e6e5a");
     private static readonly Color[] Shoes = Colors("#282828", "#ebebeb", "#6e4628", "#c83232");
+    public const float AgentRadius = 0.35f;
+
     private static readonly Color Eye = Color.FromBytes(30, 26, 34);
 
     /// <param name="balloon">Makes the civilian's "help!" balloon (it lives on a screen layer, not in the body); none for no balloon.</param>
@@ -43,9 +46,15 @@ public static class StickmanTemplate
         body.head = bones[2];
         body.parts = Dress(random);
 
+        var agent = root.AddComponent<NavAgent>();
+        agent.Radius = AgentRadius;
+        agent.Acceleration = 14f;
+        agent.AngularSpeed = 540f;
+        agent.StoppingDistance = 0.1f;
         var machine = root.AddComponent<AnimatorStateMachine>();
         StickmanAnimations.Configure(machine);
         var stickman = root.AddComponent<Stickman>();
+        root.AddComponent<StickmanMover>();
         root.AddComponent<StickmanSM>();
         root.AddComponent<StickmanHealth>();
 

@@ -28,12 +28,13 @@ public static class CivilianContent
     /// <summary>A pill under the level badge: person icon, bar and "living/total".</summary>
     public static StickmanCounter BuildCounter(Transform gamePanel)
     {
-        var pill = UiKit.Panel("StickmanCounter", gamePanel, new Vector2(0f, 1f), new Vector2(170f, -116f), new Vector2(300f, 56f), UiKit.Pill, radius: 28f, shadow: false);
-        var icon = UiKit.Element("Person Icon", pill.Transform, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(42f, 42f));
+        // Placed like the level badge above it: the anchor is each element's own corner.
+        var pill = UiKit.Panel("StickmanCounter", gamePanel, new Vector2(0f, 1f), new Vector2(150f, -110f), new Vector2(290f, 52f), UiKit.Pill, radius: 26f, shadow: false);
+        var icon = UiKit.Element("Person Icon", pill.Transform, new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(38f, 38f));
         UiKit.Picture(icon, CivilianArt.PersonIcon());
-        var bar = UiKit.Bar("Stickman Bar", pill.Transform, new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(150f, 24f), UiKit.BlueTop, UiKit.BlueBottom);
+        var bar = UiKit.Bar("Stickman Bar", pill.Transform, new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(124f, 22f), UiKit.BlueTop, UiKit.BlueBottom);
         bar.Value = 1f;
-        var text = UiKit.Text("Count Text", pill.Transform, "0/0", 30f, new Vector2(1f, 0.5f), new Vector2(-40f, 2f), new Vector2(80f, 50f), FontFace.Display);
+        var text = UiKit.Text("Count Text", pill.Transform, "0/0", 30f, new Vector2(1f, 0.5f), new Vector2(-12f, 2f), new Vector2(90f, 48f), FontFace.Display);
         text.RaycastTarget = false;
         var counter = pill.SceneObject.AddComponent<StickmanCounter>();
         counter.stickmanSlider = bar;

@@ -33,7 +33,8 @@ public class GameSceneVoxelTests
         var drawer = enemy.GetComponent<VoxelDrawer>()!;
         var breaker = enemy.GetComponent<VoxelBreaker>()!;
         int draws = 0;
-        h.World.Frame(HeadlessHost.FrameDelta, () => draws = h.World.RenderQueue.Draws.Count);
+        // The civilians' crowd draw shares the queue; only the monster's own draws count here.
+        h.World.Frame(HeadlessHost.FrameDelta, () => draws = h.World.RenderQueue.Draws.Count(d => d.Instances == drawer.voxelBuffer));
 
         Assert.Same(props.enemyRoot, enemy.Transform.Parent);
         Assert.Equal(model, drawer.modelName);
@@ -53,13 +54,15 @@ public class GameSceneVoxelTests
     public void Reloading_the_game_scene_releases_the_monster_buffers_before_the_new_ones_are_made()
     {
         var (h, device) = GameOnCpu(1);
+        // The monster's five buffers and the civilians' two (their boxes and draw arguments).
+        const int live = 5 + 2;
         h.Step(4);
-        Assert.Equal(5, device.LiveBufferCount);
+        Assert.Equal(live, device.LiveBufferCount);
 
         h.LoadGame();
         Assert.Equal(0, device.LiveBufferCount);
-        h.Step();
-        Assert.Equal(5, device.LiveBufferCount);
+        h.Step(2);
+        Assert.Equal(live, device.LiveBufferCount);
     }
 
     [Fact]
