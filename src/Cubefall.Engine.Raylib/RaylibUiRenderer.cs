@@ -24,6 +24,8 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     private readonly RaylibUiGeometry _geometry = new();
     private readonly RaylibUiTextureCache _textures = new();
     private readonly List<UiDrawItem> _items = new();
+    private readonly List<UiCutout> _cutouts = new();
+    private readonly RaylibUiCutoutShader _cut;
     private readonly Dictionary<Label, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly Vector2[] _outlineDirections8 = Directions(8);
     private readonly Vector2[] _outlineDirections16 = Directions(16);
@@ -58,6 +60,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         for (int i = 0; i < _fonts.Length; i++)
             _fonts[i].ComposeMissing(letters, _fonts[i == (int)FontFace.Bold ? (int)FontFace.Regular : (int)FontFace.Bold]);
         LoadGreyShader();
+        _cut = new RaylibUiCutoutShader();
     }
 
     /// <summary>Printable ASCII, Latin-1, Latin Extended-A and common punctuation (dashes, quotes, ellipsis, euro).</summary>
@@ -117,7 +120,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         var profiler = world.Profiler;
         profiler.Enter(FramePhase.UiBuild);
         _items.Clear();
-        world.Ui.BuildDrawList(_items);
+        world.Ui.BuildDrawList(_items, _cutouts);
         profiler.Exit();
         using var _ = profiler.Measure(FramePhase.UiDraw);
         float h = world.ScreenHeight;
@@ -135,15 +138,19 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
                 Rlgl.Rotatef(-item.Rotation, 0f, 0f, 1f);
                 Rlgl.Translatef(-item.Pivot.X, -(h - item.Pivot.Y), 0f);
             }
+            bool cut = item.CutoutCount > 0 && _cut.IsReady;
+            if (cut) _cut.Begin(_cutouts, item.CutoutStart, item.CutoutCount, h, _textures, item.Greyscale);
             switch (item.Graphic)
             {
                 case UiImage img: DrawImage(item, img); break;
                 case Label label: DrawLabel(item, label, h); break;
             }
+            if (cut) _cut.End();
             if (transformed) Rlgl.PopMatrix();
         }
         RaylibUiGeometry.End();
         _items.Clear();
+        _cutouts.Clear();
         _textures.EndFrame();
         if (++_frame % 600 == 0) SweepLayouts();
     }
@@ -171,7 +178,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         {
             texture = _textures.Get(sprite).Id;
             if (img.PreserveAspect) FitAspect(sprite.Width, sprite.Height, ref x, ref y, ref w, ref hgt);
-            shaderGrey = item.Greyscale > 0f && _greyShaderOk;
+            shaderGrey = item.Greyscale > 0f && (_greyShaderOk || _cut.IsActive);
         }
 
         var top = item.Shade(img.Color, !shaderGrey);
@@ -183,13 +190,15 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
                 Top = top, Bottom = bottom, YBottom = y, YTop = y + hgt,
                 U0 = x, V0 = y, UW = w, VH = hgt, Textured = texture != 0,
             };
-            if (shaderGrey) BeginGrey(item.Greyscale);
+            // The cut-out shader greys on its own.
+            bool greyPass = shaderGrey && !_cut.IsActive;
+            if (greyPass) BeginGrey(item.Greyscale);
             bool partial = img.Type == ImageType.Filled && img.FillAmount < 1f;
             if (partial)
                 _geometry.FillPartial(x, y, w, hgt, radius, paint, img.FillMethod, img.FillAmount, texture);
             else
                 _geometry.FillRounded(x, y, w, hgt, radius, paint, EdgeFringe, texture);
-            if (shaderGrey) EndGrey();
+            if (greyPass) EndGrey();
         }
 
         if (img.OutlineColor.A > 0f && img.OutlineWidth > 0f)
@@ -354,6 +363,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         foreach (var f in _fonts) f.Dispose();
         _textures.Dispose();
         if (_greyShaderOk) Rl.UnloadShader(_grey);
+        _cut.Dispose();
         _layouts.Clear();
     }
 }

@@ -10,7 +10,8 @@ public static class Program
 {
     private const string Usage =
         "usage: Cubefall.Tools bake [--model NAME] [--voxel-size S] [--out DIR]\n" +
-        "  bake   voxelises the procedural monsters into voxel model files (default: every model into assets/models)\n" +
+        "  bake   voxelises the monsters of assets/monsters into voxel model files (default: every one into assets/models);\n" +
+        "         --model takes a monster's name or its model file's name\n" +
         "usage: Cubefall.Tools " + SoundBaker.Command + " [folder]\n" +
         "  " + SoundBaker.Command + "   writes the game's sounds as WAV files (default: assets/sounds)";
 
@@ -33,6 +34,11 @@ public static class Program
         catch (ArgumentException ex)
         {
             return Fail(ex.Message);
+        }
+        catch (MonsterDataException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 3;
         }
     }
 
@@ -59,7 +65,7 @@ public static class Program
         }
         var bodies = new List<MonsterBody>();
         if (model is null) bodies.AddRange(MonsterBody.All);
-        else bodies.Add(MonsterBody.ForModel(model) ?? throw new ArgumentException($"--model: no monster called '{model}'"));
+        else bodies.Add(MonsterCatalog.Body(model) ?? MonsterBody.ForModel(model) ?? throw new ArgumentException($"--model: no monster called '{model}'"));
 
         Directory.CreateDirectory(outDir);
         foreach (var body in bodies)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cubefall.Game.Core;
 
 namespace Cubefall;
 
@@ -38,7 +39,11 @@ public sealed class CommandLineOptions
                 case "--profiler": o.Profiler = true; break;
                 case "-h" or "--help": o.Help = true; break;
                 case "--frames": o.Frames = PositiveInt(a, Value(args, ref i)); break;
-                case "--level": o.Level = PositiveInt(a, Value(args, ref i)); break;
+                case "--level":
+                    o.Level = PositiveInt(a, Value(args, ref i));
+                    if (o.Level > LevelManager.MaxLevel)
+                        throw new OptionsException($"--level: must be at most {LevelManager.MaxLevel}, got {o.Level}");
+                    break;
                 case "--seed":
                     o.Seed = Int(a, Value(args, ref i));
                     o.SeedGiven = true;

@@ -12,6 +12,9 @@ namespace Cubefall;
 
 public static class Program
 {
+    /// <summary>Exit code when the run itself went well but --report could not be written.</summary>
+    public const int ReportNotWritten = 5;
+
     public static int Main(string[] args)
     {
         CommandLineOptions options;
@@ -39,9 +42,11 @@ public static class Program
         var world = new World(seed);
         RunReport? report = null;
         string? exportError = null;
+        // Held for the whole run: a second game on the same folder plays from memory instead of overwriting.
+        using var settings = SettingsStore.Open(options.DataDir ?? SettingsStore.DefaultDirectory(), exclusive: true);
         try
         {
-            world.Settings = SettingsStore.Open(options.DataDir ?? SettingsStore.DefaultDirectory());
+            world.Settings = settings;
             if (options.Level is { } level) world.Settings.SetInt("level", level);
 
             var catalog = LevelCatalog.Load();
@@ -109,13 +114,18 @@ public static class Program
             return 3;
         }
 
-        if (options.ReportPath is { } reportPath) report.Write(reportPath);
+        int code = 0;
+        if (options.ReportPath is { } reportPath && !report.TryWrite(reportPath, out var reportError))
+        {
+            Console.Error.WriteLine("cubefall: " + reportError);
+            code = ReportNotWritten;
+        }
         if (exportError is not null)
         {
             Console.Error.WriteLine("cubefall: --export-monster: " + exportError);
-            return 1;
+            code = 1;
         }
-        return 0;
+        return code;
     }
 
     /// <summary>

@@ -7,6 +7,7 @@ using Cubefall.Game.Civilians;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
+using Cubefall.Game.Tutorials;
 
 namespace Cubefall;
 
@@ -32,12 +33,17 @@ public sealed class RunReport
     private readonly List<float> _civilianDeaths = new();
     private int _deathsSeen;
     private float? _failSecond;
+    private readonly MonsterReport _monsters;
+    private readonly JsonArray _tutorialSteps = new();
+    private TutorialManager? _tutorial;
+    private int _tutorialStarts;
 
     private readonly FrameStatistics _frames = new();
 
     public RunReport(World world, int seed)
     {
         _world = world;
+        _monsters = new MonsterReport(world);
         Seed = seed;
         // The first frame carries start-up work (shader builds, first uploads); it is left out of the figures.
         world.Profiler.FrameCompleted += p =>
@@ -64,6 +70,8 @@ public sealed class RunReport
 
         ObserveShooting();
         ObserveCivilians();
+        _monsters.Observe();
+        ObserveTutorial();
 
         // Looked up, never created: the loading scenes have no game manager.
         var manager = _world.FindFirstObjectByType<GameManager>();
@@ -136,6 +144,28 @@ public sealed class RunReport
         }
     }
 
+    /// <summary>Notes every tutorial step started, with the run's real seconds at the end of that frame.</summary>
+    private void ObserveTutorial()
+    {
+        var tutorial = _world.FindFirstObjectByType<TutorialManager>();
+        if (tutorial is null) return;
+        if (tutorial != _tutorial)
+        {
+            _tutorial = tutorial;
+            _tutorialStarts = 0;
+        }
+        if (tutorial.StartedCount == _tutorialStarts) return;
+        _tutorialStarts = tutorial.StartedCount;
+        var step = tutorial.CurrentTutorial;
+        _tutorialSteps.Add(new JsonObject
+        {
+            ["index"] = tutorial.tutorialIndex,
+            ["step"] = step is null ? null : step.GetType().Name,
+            ["level"] = _world.Settings.GetInt("level", 1),
+            ["seconds"] = Math.Round(_world.Time.UnscaledTime, 3),
+        });
+    }
+
     public JsonObject ToJson()
     {
         var settings = _world.Settings;
@@ -154,15 +184,18 @@ public sealed class RunReport
             ["statusHistory"] = history,
             ["scenes"] = scenes,
             ["level"] = settings.GetInt("level", 1),
-            ["money"] = settings.GetFloat("totalMoney", 0f),
-            ["monsterHealth"] = _monsterHealth is { } health ? Math.Round(health, 3) : null,
+            ["money"] = FiniteOrNull(settings.GetFloat("totalMoney", 0f)),
+            ["monsterHealth"] = _monsterHealth is { } health ? FiniteOrNull(Math.Round(health, 3)) : null,
             ["voxelsDetached"] = VoxelsDetached,
             ["bulletsFired"] = BulletsFired,
             ["civiliansAlive"] = CiviliansAlive,
             ["civilianDeaths"] = Seconds(_civilianDeaths),
             ["failSecond"] = _failSecond is { } fail ? Math.Round(fail, 3) : null,
+            ["tutorialIndex"] = settings.HasKey(TutorialManager.IndexKey) ? settings.GetInt(TutorialManager.IndexKey, 0) : null,
+            ["tutorialSteps"] = _tutorialSteps.DeepClone(),
             ["exceptionCount"] = _world.ExceptionCount,
             ["exceptions"] = exceptions,
+            ["monsters"] = _monsters.ToJson(),
             ["timings"] = new JsonObject
             {
                 ["wallSeconds"] = Math.Round(wall, 3),
@@ -202,10 +235,41 @@ public sealed class RunReport
         return o;
     }
 
-    public void Write(string path)
+
+    /// <summary>Writes the report; false with a one-line reason when the path cannot take it.</summary>
+    public bool TryWrite(string path, out string error)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        string text;
+        try
+        {
+            text = ToJson().ToJsonString(Options) + "\n";
+        }
+        catch (ArgumentException ex)
+        {
+            // A number JSON cannot hold that slipped past FiniteOrNull: say so rather than crash at exit.
+            error = $"--report {path}: cannot encode the report ({ex.Message})";
+            return false;
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(path, text);
+            error = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+                                       or System.Security.SecurityException)
+        {
+            error = $"--report {path}: cannot write the report ({ex.Message})";
+            return false;
+        }
     }
+
+    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+
+    /// <summary>JSON has no NaN or infinity: such a number (a damaged save read as it is) is reported as null.</summary>
+    private static JsonNode? FiniteOrNull(double value) => double.IsFinite(value) ? JsonValue.Create(value) : null;
+
+    private static JsonNode? FiniteOrNull(float value) => float.IsFinite(value) ? JsonValue.Create(value) : null;
 }

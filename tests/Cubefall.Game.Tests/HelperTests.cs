@@ -40,6 +40,47 @@ public class HelperTests
         Assert.Equal("5$", 5f.FormatMoney("$", "0"));
     }
 
+    [Fact]
+    public void Money_past_the_last_suffix_or_not_finite_prints_without_looping_or_throwing()
+    {
+        // Run off the test thread: the old loop never ended on infinity.
+        string[]? shown = null;
+        Exception? thrown = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                shown = Format();
+            }
+            catch (Exception ex)
+            {
+                thrown = ex;
+            }
+        }) { IsBackground = true };
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(30)), "FormatMoney did not return");
+        Assert.Null(thrown);
+
+        Assert.Equal("1000Sd", shown![0]);
+        Assert.Equal("1000000Sd", shown[1]);
+        Assert.Equal(double.PositiveInfinity.ToString("0.#"), shown[2]);
+        Assert.Equal(double.NaN.ToString("0.#"), shown[3]);
+        Assert.Equal(float.PositiveInfinity.ToString("0"), shown[4]);
+        Assert.Equal(float.NaN.ToString("0.0"), shown[5]);
+        Assert.EndsWith("Ud", shown[6]);
+
+        static string[] Format() => new[]
+        {
+            1e54.FormatMoney(),
+            1e57.FormatMoney(),
+            double.PositiveInfinity.FormatMoney(),
+            double.NaN.FormatMoney(),
+            float.PositiveInfinity.FormatMoney("", "0"),
+            float.NaN.FormatMoney("", "0.0"),
+            float.MaxValue.FormatMoney("", "0.0"),
+        };
+    }
+
     [Theory]
     [InlineData(0b1010, 1, true)]
     [InlineData(0b1010, 3, true)]

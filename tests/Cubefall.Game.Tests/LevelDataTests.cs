@@ -57,6 +57,19 @@ public class LevelDataTests
         Assert.DoesNotContain('\n', ex.Message);
     }
 
+    [Fact]
+    public void More_buildings_than_the_limit_are_refused_in_one_line()
+    {
+        const string one = "{ \"center\": [10, 10], \"size\": [5, 10, 5], \"color\": \"#ffffff\" }";
+        var many = string.Join(", ", Enumerable.Repeat(one, LevelDataLoader.MaxBuildings + 1));
+        string json = ReplaceFirst(Valid, one, many);
+
+        var ex = Assert.Throws<LevelDataException>(() => LevelDataLoader.Parse(json, "levels/t.json"));
+
+        Assert.Equal($"levels/t.json: buildings: {LevelDataLoader.MaxBuildings + 1} entries, more than the limit of {LevelDataLoader.MaxBuildings}", ex.Message);
+        Assert.Equal(LevelDataLoader.MaxBuildings, LevelDataLoader.Parse(ReplaceFirst(Valid, one, string.Join(", ", Enumerable.Repeat(one, LevelDataLoader.MaxBuildings))), "levels/t.json").Buildings.Count);
+    }
+
     private static string ReplaceFirst(string s, string find, string replace)
     {
         int i = s.IndexOf(find, StringComparison.Ordinal);

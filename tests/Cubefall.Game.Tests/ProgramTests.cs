@@ -54,7 +54,76 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(4, report["level"]!.GetValue<int>());
     }
 
+    private static (int Code, string Error) RunCapturingErrors(params string[] args)
+    {
+        var error = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            return (Program.Main(args), error.ToString());
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+    }
+
+    [Fact]
+    public void A_report_that_cannot_be_written_is_one_line_and_its_own_exit_code_and_the_run_still_saves()
+    {
+        string blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "");
+        string data = Path.Combine(_dir, "data");
+
+        var (code, error) = RunCapturingErrors("--headless", "--frames", "10", "--level", "3", "--data-dir", data,
+            "--report", Path.Combine(blocker, "report.json"));
+
+        Assert.Equal(Program.ReportNotWritten, code);
+        Assert.Contains("--report", Assert.Single(error.Trim().Split('\n')));
+        Assert.Contains("\"level\": 3", File.ReadAllText(Path.Combine(data, "settings.json")));
+    }
+
+    [Fact]
+    public void A_save_holding_NaN_and_infinity_runs_and_reports_valid_json()
+    {
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"),
+            """{"version":1,"ints":{"level":2147483647},"floats":{"totalMoney":"NaN","currentRatio":"Infinity"}}""");
+
+        // Ten frames end on the loading screen, before the game has read (and repaired) anything.
+        var (early, early_report) = Run("--frames", "10");
+        Assert.Equal(0, early);
+        Assert.Null(early_report["money"]);
+
+        var (code, report) = Run("--frames", "400");
+        Assert.Equal(0, code);
+        Assert.Equal(0f, report["money"]!.GetValue<float>());
+        Assert.Equal(999_999, report["level"]!.GetValue<int>());
+        Assert.Equal(0, report["exceptionCount"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void A_second_game_on_one_data_folder_says_so_and_leaves_the_save_alone()
+    {
+        string data = Path.Combine(_dir, "data");
+        using var first = Cubefall.Engine.Storage.SettingsStore.Open(data, exclusive: true);
+        first.SetInt("level", 2);
+        first.Save();
+        string before = File.ReadAllText(Path.Combine(data, "settings.json"));
+
+        var (code, error) = RunCapturingErrors("--headless", "--frames", "400", "--level", "5", "--data-dir", data);
+
+        Assert.Equal(0, code);
+        Assert.Contains("in use by another", Assert.Single(error.Trim().Split('\n')));
+        Assert.Equal(before, File.ReadAllText(Path.Combine(data, "settings.json")));
+    }
+
     [Theory]
+    [InlineData(new[] { "--level", "1000000" }, 2)]
+    [InlineData(new[] { "--level", "2147483647" }, 2)]
+    [InlineData(new[] { "--level", "0" }, 2)]
     [InlineData(new[] { "--frames" }, 2)]
     [InlineData(new[] { "--frames", "zero" }, 2)]
     [InlineData(new[] { "--compute", "gpu" }, 2)]

@@ -145,6 +145,37 @@ public class ScreenFlowTests
         h.Step();
         Assert.False(h.IsShown("Developer Panel"));
     }
+
+    [Fact]
+    public void During_play_the_developer_panel_frees_the_cursor_and_its_clicks_neither_zoom_nor_fire()
+    {
+        var h = Loaded();
+        h.Game.StartGame();
+        h.StepSeconds(2.5f);
+        var input = h.World.Input;
+        var attack = h.World.FindFirstObjectByType<Player.PlayerAttack>()!;
+        int fired = 0;
+        attack.OnFired += () => fired++;
+        Assert.True(input.CursorLocked);
+
+        h.Input.Tap(Engine.Input.Key.F1);
+        h.Step();
+        Assert.False(input.CursorLocked);
+        Assert.True(input.CursorVisible);
+
+        float money = Cubefall.Game.Economy.MoneyManager.Instance!.TotalMoney;
+        h.Click("Dev Add 1000 money");
+        h.Step(4);
+        Assert.Equal(money + 1000f, Cubefall.Game.Economy.MoneyManager.Instance!.TotalMoney);
+        Assert.False(attack.IsZoomIn);
+        h.StepSeconds(1f);
+        Assert.Equal(0, fired);
+
+        h.Input.Tap(Engine.Input.Key.F1);
+        h.Step();
+        Assert.True(input.CursorLocked);
+        Assert.Equal(GameManager.GameStatus.PLAY, h.Game.gameStatus);
+    }
 }
 
 public class LoadingScreenTests

@@ -4,6 +4,7 @@ namespace Cubefall.Engine.Animation;
 public sealed class AnimatorState
 {
     private readonly List<AnimationEvent> _events = new();
+    private readonly List<StateMachineBehaviour> _behaviours = new();
 
     internal AnimatorState(string name, AnimationClip clip)
     {
@@ -15,7 +16,16 @@ public sealed class AnimatorState
     public AnimationClip Clip { get; }
     /// <summary>Playback speed of this state's clip (times the state machine's own speed).</summary>
     public float Speed { get; set; } = 1f;
+    /// <summary>
+    /// A float parameter that multiplies <see cref="Speed"/> (times <see cref="SpeedParameterScale"/>), so a walk
+    /// plays as fast as the character moves; none for a fixed speed.
+    /// </summary>
+    public string? SpeedParameter { get; set; }
+    public float SpeedParameterScale { get; set; } = 1f;
+    /// <summary>A label shared by related states; any-state transitions can skip states carrying a tag.</summary>
+    public string? Tag { get; set; }
     public List<AnimatorStateTransition> Transitions { get; } = new();
+    public IReadOnlyList<StateMachineBehaviour> Behaviours => _behaviours;
     /// <summary>The events, ordered by time.</summary>
     public IReadOnlyList<AnimationEvent> Events => _events;
 
@@ -26,6 +36,12 @@ public sealed class AnimatorState
         while (i > 0 && _events[i - 1].Time > time) i--;
         _events.Insert(i, e);
         return this;
+    }
+
+    public T AddBehaviour<T>(T behaviour) where T : StateMachineBehaviour
+    {
+        _behaviours.Add(behaviour);
+        return behaviour;
     }
 
     public AnimatorStateTransition AddTransition(AnimatorState destination)

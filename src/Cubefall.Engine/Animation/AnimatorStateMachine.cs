@@ -129,6 +129,7 @@ public sealed class AnimatorStateMachine : Component
         var state = _current!;
         float before = _stateTime;
         float speed = Speed * state.Speed;
+        if (state.SpeedParameter is { } sp) speed *= Get(sp, AnimatorParameterType.Float) * state.SpeedParameterScale;
         _stateTime += deltaTime * speed;
         Animator.Speed = speed;
         FireEvents(state, before, _stateTime, _justEntered);
@@ -142,6 +143,8 @@ public sealed class AnimatorStateMachine : Component
         _justEntered = true;
         if (fade > 0f) Animator.CrossFade(state.Clip.Name, fade);
         else Animator.Play(state.Clip.Name);
+        var behaviours = state.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++) behaviours[i].OnStateEnter(this, state);
     }
 
     private AnimatorStateTransition? FindTransition(List<AnimatorStateTransition> list, bool fromAny)
@@ -150,6 +153,7 @@ public sealed class AnimatorStateMachine : Component
         {
             var t = list[i];
             if (fromAny && t.Destination == _current && !t.CanTransitionToSelf) continue;
+            if (fromAny && t.ExceptFromTag is { } tag && _current!.Tag == tag) continue;
             if (t.Conditions.Count == 0 && t.ExitTime is null) continue;
             if (t.ExitTime is { } exit && NormalizedTime < exit) continue;
             if (Holds(t)) return t;

@@ -22,6 +22,8 @@ public sealed class AnimatorStateTransition
     public float Duration { get; set; } = 0.1f;
     /// <summary>Whether a transition from any state may re-enter the state already playing.</summary>
     public bool CanTransitionToSelf { get; set; }
+    /// <summary>For a transition from any state: not taken while the current state carries this tag.</summary>
+    public string? ExceptFromTag { get; set; }
 
     public AnimatorStateTransition When(string parameter, AnimatorConditionMode mode, float threshold = 0f)
     {

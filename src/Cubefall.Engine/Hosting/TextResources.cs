@@ -42,6 +42,13 @@ public static class TextResources
         {
             var path = basePath + ext;
             if (!File.Exists(path)) continue;
+            // The name with its extension is a different path: it may be a link of its own.
+            if (ext.Length > 0 && !AssetLocator.TryResolve(name + ext, out _, out error))
+            {
+                error = "text resource refused: " + error;
+                Log.Warning(error);
+                return Status.Refused;
+            }
             try
             {
                 text = File.ReadAllText(path);

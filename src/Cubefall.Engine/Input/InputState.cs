@@ -28,6 +28,13 @@ public sealed class InputState
     public bool CursorLocked { get; set; }
     public bool CursorVisible { get; set; } = true;
 
+    /// <summary>Unlocks and shows the cursor, so the player can point at the screen again.</summary>
+    public void FreeCursor()
+    {
+        CursorLocked = false;
+        CursorVisible = true;
+    }
+
     /// <summary>Set by the host when a window close was requested.</summary>
     public bool QuitRequested { get; set; }
 

@@ -6,6 +6,9 @@ namespace Cubefall.Engine.Input;
 /// <summary>Reads the JSON input script format into <see cref="ScriptEvent"/>s; every problem is one line naming the field.</summary>
 internal static class ScriptParser
 {
+    /// <summary>More events than an hour of play at one per frame is not a script a person or test wrote.</summary>
+    public const int MaxEvents = 1_000_000;
+
     private static readonly JsonDocumentOptions Options = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
@@ -37,6 +40,9 @@ internal static class ScriptParser
             }
             if (events is not { } list) throw new ScriptFormatException($"{fileName}: events: missing");
             if (list.ValueKind != JsonValueKind.Array) throw new ScriptFormatException($"{fileName}: events: expected an array");
+            if (list.GetArrayLength() > MaxEvents)
+                throw new ScriptFormatException(
+                    $"{fileName}: events: {list.GetArrayLength()} events, more than the limit of {MaxEvents}");
 
             var result = new List<ScriptEvent>(list.GetArrayLength());
             int index = 0;

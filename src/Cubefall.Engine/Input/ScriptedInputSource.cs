@@ -63,9 +63,23 @@ public sealed class ScriptedInputSource : IInputSource
     /// <exception cref="ScriptFormatException">the text is not a valid script; the message names the field.</exception>
     public static ScriptedInputSource Parse(string json, string fileName)
     {
+        var events = ScriptParser.Parse(json, fileName);
+        // Sorted once here: adding a file's events one by one in reverse order would shift the list every time.
+        SortByFrame(events);
         var source = new ScriptedInputSource();
-        foreach (var e in ScriptParser.Parse(json, fileName)) source.Add(e);
+        foreach (var e in events) source.Add(e);
         return source;
+    }
+
+    /// <summary>Sorts by frame, keeping the given order within a frame, with O(n log n) comparisons of (frame, position) keys.</summary>
+    internal static void SortByFrame(List<ScriptEvent> events, IComparer<long>? keyOrder = null)
+    {
+        var keys = new long[events.Count];
+        for (int i = 0; i < keys.Length; i++) keys[i] = ((long)events[i].Frame << 32) | (uint)i;
+        var items = events.ToArray();
+        Array.Sort(keys, items, keyOrder);
+        events.Clear();
+        events.AddRange(items);
     }
 
     /// <summary>Adds an event; one whose frame has already passed runs on the next poll.</summary>

@@ -13,6 +13,7 @@ public sealed class CapsuleCollider : Collider
     private float _radius = 0.5f;
     private float _height = 2f;
     private CapsuleAxis _axis = CapsuleAxis.Y;
+    private Quaternion _orientation = Quaternion.Identity;
 
     public float Radius
     {
@@ -44,6 +45,17 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    /// <summary>Extra turn of the capsule in the object's frame, applied after <see cref="Axis"/>: lets a bone's capsule lie along the bone.</summary>
+    public Quaternion Orientation
+    {
+        get => _orientation;
+        set
+        {
+            _orientation = value;
+            MarkShapeDirty();
+        }
+    }
+
     public override Bounds Bounds
     {
         get
@@ -67,7 +79,9 @@ public sealed class CapsuleCollider : Collider
         return len <= r ? point : onAxis + d * (r / len);
     }
 
-    internal override Quaternion ShapeRotation => _axis switch
+    internal override Quaternion ShapeRotation => _orientation * AxisRotation;
+
+    private Quaternion AxisRotation => _axis switch
     {
         // The collision capsule stands along local Y; turn Y onto the chosen axis.
         CapsuleAxis.X => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f),

@@ -45,6 +45,9 @@ public sealed class SceneObject
     /// <summary>Set when a delayed or deferred destruction has been requested.</summary>
     internal bool DestroyPending { get; set; }
 
+    /// <summary>True once a deferred destruction was requested (the object still exists until the end of the frame).</summary>
+    public bool DestroyRequested => DestroyPending;
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;

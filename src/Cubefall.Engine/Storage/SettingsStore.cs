@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Cubefall.Engine.Hosting;
 
@@ -13,9 +14,13 @@ namespace Cubefall.Engine.Storage;
 /// File format (<c>settings.json</c>): <c>{"version":1,"ints":{"level":3},"floats":{"totalMoney":12.5}}</c>.
 /// Non-finite floats are written as the strings "NaN", "Infinity" and "-Infinity".
 /// </remarks>
-public sealed class SettingsStore
+public sealed class SettingsStore : IDisposable
 {
     public const string FileName = "settings.json";
+    /// <summary>Held open by the process that owns the folder (see <see cref="Open(string, bool)"/>).</summary>
+    public const string LockFileName = "settings.json.lock";
+    /// <summary>A larger file is not a save this game wrote: it is moved aside unread.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
     private const string TempSuffix = ".tmp";
     private const string CorruptSuffix = ".corrupt";
     private const int FormatVersion = 1;
@@ -24,6 +29,8 @@ public sealed class SettingsStore
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private string? _filePath;
     private bool _saveFailed;
+    private bool _failureReported;
+    private FileStream? _lock;
 
     private readonly record struct Entry(bool IsFloat, int IntValue, float FloatValue)
     {
@@ -49,11 +56,22 @@ public sealed class SettingsStore
 
     public int Count => _values.Count;
 
+    /// <summary>True when this store holds the folder's lock (opened exclusive and no other process had it).</summary>
+    public bool HoldsLock => _lock is not null;
+
     /// <summary>
-    /// Opens the store in <paramref name="directory"/> (created if missing). A corrupted file is moved aside
-    /// and the store starts empty; when the folder cannot be used the store stays in memory. Never throws on bad data.
+    /// Opens the store in <paramref name="directory"/> (created if missing). A file with a few bad values keeps
+    /// the others (the original is copied aside); a corrupted file is moved aside and the store starts empty;
+    /// when the folder cannot be used the store stays in memory. Never throws on bad data.
     /// </summary>
-    public static SettingsStore Open(string directory)
+    public static SettingsStore Open(string directory) => Open(directory, exclusive: false);
+
+    /// <summary>
+    /// Like <see cref="Open(string)"/>; with <paramref name="exclusive"/> the store takes an OS lock on the folder
+    /// for as long as it lives. When another process holds that lock, the values are read but kept in memory only,
+    /// so the two never overwrite each other's progress.
+    /// </summary>
+    public static SettingsStore Open(string directory, bool exclusive)
     {
         var store = new SettingsStore();
         string path;
@@ -68,21 +86,34 @@ public sealed class SettingsStore
             return store;
         }
 
+        if (exclusive && !store.TryLock(path))
+        {
+            // Read only: the other process owns the file, its temporary file and any repair.
+            if (File.Exists(path) && TryRead(path, out var shared) is null && Parse(shared, store._values, new List<string>()) is not null)
+                store._values.Clear();
+            Log.Warning($"settings: {Path.GetDirectoryName(path)} is in use by another Cubefall process; " +
+                        "this one keeps its progress in memory only.");
+            return store;
+        }
+
         RemoveLeftoverTemp(path);
+        if (!ClearBlockedName(path))
+        {
+            Log.Warning($"settings: {path} is a folder that cannot be moved aside; settings are kept in memory only.");
+            return store;
+        }
         store._filePath = path;
         if (!File.Exists(path)) return store;
 
-        string? problem;
-        try
+        var dropped = new List<string>();
+        string? problem = TryRead(path, out var bytes);
+        problem ??= Parse(bytes, store._values, dropped);
+        if (problem is null && dropped.Count == 0) return store;
+        if (problem is null)
         {
-            var bytes = File.ReadAllBytes(path);
-            problem = Parse(bytes, store._values);
+            store.KeepValidValues(path, dropped);
+            return store;
         }
-        catch (Exception ex) when (IsFileProblem(ex))
-        {
-            problem = "unreadable: " + ex.Message;
-        }
-        if (problem is null) return store;
 
         store._values.Clear();
         var aside = MoveAside(path);
@@ -97,6 +128,70 @@ public sealed class SettingsStore
             Log.Warning($"settings: {path} is corrupted ({problem}); moved to {Path.GetFileName(aside)}, starting empty.");
         }
         return store;
+    }
+
+    /// <summary>Releases the folder lock; the values stay usable in memory.</summary>
+    public void Dispose()
+    {
+        _lock?.Dispose();
+        _lock = null;
+    }
+
+    private bool TryLock(string path)
+    {
+        var lockPath = Path.Combine(Path.GetDirectoryName(path)!, LockFileName);
+        try
+        {
+            // FileShare.None is an OS lock (flock on Unix, a share mode on Windows); it ends with the process.
+            _lock = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return true;
+        }
+        catch (IOException) when (File.Exists(lockPath))
+        {
+            return false;
+        }
+        catch (Exception ex) when (IsFileProblem(ex))
+        {
+            // No lock file possible (a read-only folder): nothing can be saved there either, and Save says so.
+            return true;
+        }
+    }
+
+    /// <summary>Some values were unusable: keep the rest, put the original aside, write the cleaned file soon.</summary>
+    private void KeepValidValues(string path, List<string> dropped)
+    {
+        // A file of thousands of bad keys still makes one readable line.
+        const int Named = 5;
+        string what = string.Join(", ", dropped.Take(Named)) +
+                      (dropped.Count > Named ? $" and {dropped.Count - Named} more" : "");
+        var copy = CopyAside(path);
+        if (copy is null)
+        {
+            _filePath = null;
+            Log.Warning($"settings: {path}: dropped {what}; the original could not be copied aside, so it is left " +
+                        "untouched and settings are kept in memory only.");
+            return;
+        }
+        IsDirty = true;
+        Log.Warning($"settings: {path}: dropped {what}; the other {Count} value(s) are kept, the original is copied to {Path.GetFileName(copy)}.");
+    }
+
+    private static string? TryRead(string path, out byte[] bytes)
+    {
+        bytes = Array.Empty<byte>();
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (stream.Length > MaxFileBytes)
+                return $"{stream.Length.ToString(CultureInfo.InvariantCulture)} bytes, over the {MaxFileBytes / 1024 / 1024} MB limit";
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            return null;
+        }
+        catch (Exception ex) when (IsFileProblem(ex) || ex is EndOfStreamException)
+        {
+            return "unreadable: " + ex.Message;
+        }
     }
 
     /// <summary>The user's local data folder + "cubefall".</summary>
@@ -164,6 +259,9 @@ public sealed class SettingsStore
         var temp = _filePath + TempSuffix;
         try
         {
+            // A folder in the way of either name would fail every save: move it aside (or drop it when empty).
+            if (!ClearBlockedName(temp) || !ClearBlockedName(_filePath))
+                throw new IOException("a folder with that name is in the way and cannot be moved aside");
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
@@ -171,14 +269,21 @@ public sealed class SettingsStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, _filePath, overwrite: true);
+            // The rename lives in the folder's own data: without this a power cut can still lose it.
+            FolderSync.TryFlush(Path.GetDirectoryName(_filePath)!);
             IsDirty = false;
             _saveFailed = false;
+            if (_failureReported) Log.Info($"settings: {_filePath} is written again.");
+            _failureReported = false;
         }
         catch (Exception ex) when (IsFileProblem(ex))
         {
             _saveFailed = true;
             TryDelete(temp);
-            Log.Warning($"settings: cannot write {_filePath} ({ex.Message}); will retry on the next change.");
+            // Said once: money changes on every hit, and a folder that stays broken would fill the log.
+            if (!_failureReported)
+                Log.Warning($"settings: cannot write {_filePath} ({ex.Message}); will retry on each change and say when it works.");
+            _failureReported = true;
         }
     }
 
@@ -223,13 +328,19 @@ public sealed class SettingsStore
         return list;
     }
 
-    /// <summary>Reads a stored file into <paramref name="into"/>; returns what is wrong, or null.</summary>
-    private static string? Parse(byte[] bytes, Dictionary<string, Entry> into)
+    /// <summary>
+    /// Reads a stored file into <paramref name="into"/>; returns what makes the whole file unusable, or null.
+    /// A value that cannot be used is left out and described in <paramref name="dropped"/>.
+    /// </summary>
+    private static string? Parse(byte[] bytes, Dictionary<string, Entry> into, List<string> dropped)
     {
+        // Editors on some systems save UTF-8 with a byte-order mark; the JSON reader refuses it.
+        var text = bytes.AsMemory();
+        if (bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes);
+            doc = JsonDocument.Parse(text);
         }
         catch (JsonException ex)
         {
@@ -251,23 +362,27 @@ public sealed class SettingsStore
                         break;
                     case "ints":
                     case "floats":
-                        var problem = ParseSection(prop.Value, prop.Name, prop.Name == "floats", into);
-                        if (problem is not null) return problem;
+                        if (prop.Value.ValueKind != JsonValueKind.Object) return $"{prop.Name}: expected an object";
+                        ParseSection(prop.Value, prop.Name, prop.Name == "floats", into, dropped);
                         break;
                     default:
-                        return $"{prop.Name}: unknown field";
+                        dropped.Add($"{prop.Name} (unknown field)");
+                        break;
                 }
             }
             return sawVersion ? null : "version: missing";
         }
     }
 
-    private static string? ParseSection(JsonElement section, string name, bool isFloat, Dictionary<string, Entry> into)
+    private static void ParseSection(JsonElement section, string name, bool isFloat, Dictionary<string, Entry> into, List<string> dropped)
     {
-        if (section.ValueKind != JsonValueKind.Object) return $"{name}: expected an object";
         foreach (var prop in section.EnumerateObject())
         {
-            if (into.ContainsKey(prop.Name)) return $"{name}.{prop.Name}: key appears twice";
+            if (into.ContainsKey(prop.Name))
+            {
+                dropped.Add($"{name}.{prop.Name} (key appears twice)");
+                continue;
+            }
             var v = prop.Value;
             if (isFloat)
             {
@@ -276,17 +391,23 @@ public sealed class SettingsStore
                 else if (v.ValueKind == JsonValueKind.String && NonFinite(v.GetString()) is { } nf)
                     into[prop.Name] = Entry.OfFloat(nf);
                 else
-                    return $"{name}.{prop.Name}: expected a float";
+                    dropped.Add($"{name}.{prop.Name} ({Describe(v)}, expected a float)");
             }
             else
             {
                 if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
                     into[prop.Name] = Entry.OfInt(i);
                 else
-                    return $"{name}.{prop.Name}: expected an integer";
+                    dropped.Add($"{name}.{prop.Name} ({Describe(v)}, expected a 32-bit integer)");
             }
         }
-        return null;
+    }
+
+    /// <summary>A short, bounded picture of a bad value for the warning line.</summary>
+    private static string Describe(JsonElement v)
+    {
+        var raw = v.GetRawText();
+        return raw.Length <= 24 ? raw : raw[..21] + "...";
     }
 
     private static float? NonFinite(string? s) => s switch
@@ -297,8 +418,13 @@ public sealed class SettingsStore
         _ => null,
     };
 
-    /// <summary>Renames a bad file to a fresh ".corrupt" name; null when that is impossible.</summary>
-    private static string? MoveAside(string path)
+    /// <summary>Renames a bad file (or a folder in the file's place) to a fresh ".corrupt" name; null when that is impossible.</summary>
+    private static string? MoveAside(string path) => ToFreshName(path, copy: false);
+
+    /// <summary>Copies the file to a fresh ".corrupt" name, leaving it in place; null when that is impossible.</summary>
+    private static string? CopyAside(string path) => ToFreshName(path, copy: true);
+
+    private static string? ToFreshName(string path, bool copy)
     {
         for (int n = 0; n < MaxCorruptCopies; n++)
         {
@@ -306,10 +432,12 @@ public sealed class SettingsStore
             if (File.Exists(aside) || Directory.Exists(aside)) continue;
             try
             {
-                File.Move(path, aside, overwrite: false);
+                if (copy) File.Copy(path, aside, overwrite: false);
+                else if (Directory.Exists(path)) Directory.Move(path, aside);
+                else File.Move(path, aside, overwrite: false);
                 return aside;
             }
-            catch (IOException) when (File.Exists(aside))
+            catch (IOException) when (File.Exists(aside) || Directory.Exists(aside))
             {
                 // Another process took that name first: try the next.
             }
@@ -327,6 +455,29 @@ public sealed class SettingsStore
         var temp = path + TempSuffix;
         if (!File.Exists(temp)) return;
         if (TryDelete(temp)) Log.Info($"settings: removed {Path.GetFileName(temp)} left by an interrupted write.");
+    }
+
+    /// <summary>
+    /// True when <paramref name="path"/> is free for a file: an empty folder there is removed, any other folder
+    /// is moved aside with its contents (a warning names where).
+    /// </summary>
+    private static bool ClearBlockedName(string path)
+    {
+        if (!Directory.Exists(path)) return true;
+        try
+        {
+            Directory.Delete(path, recursive: false);
+            Log.Info($"settings: removed the empty folder {Path.GetFileName(path)} that stood in the file's place.");
+            return true;
+        }
+        catch (Exception ex) when (IsFileProblem(ex))
+        {
+            // Not empty (or not ours to delete): keep what it holds.
+        }
+        var aside = MoveAside(path);
+        if (aside is null) return false;
+        Log.Warning($"settings: a folder stood in the place of {Path.GetFileName(path)}; moved it to {Path.GetFileName(aside)}.");
+        return true;
     }
 
     private static bool TryDelete(string path)

@@ -48,6 +48,11 @@ public readonly struct UiDrawItem
     /// <summary>False when a canvas group above the element is not interactable.</summary>
     public bool Interactable { get; }
 
+    /// <summary>First of the holes cutting this graphic, in the cut-out list filled with the draw list.</summary>
+    public int CutoutStart { get; init; }
+    /// <summary>How many holes cut this graphic (0 for most).</summary>
+    public int CutoutCount { get; init; }
+
     /// <summary>Effective opacity: group alphas × colour alpha × tint alpha.</summary>
     public float Alpha => GroupAlpha * Graphic.Color.A * Tint.A;
 

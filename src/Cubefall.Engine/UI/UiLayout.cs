@@ -42,6 +42,11 @@ internal static class UiLayout
             pivot = rect.Center;
             return;
         }
+        if (TryFit(obj, out rect, out childScale))
+        {
+            pivot = rect.Center;
+            return;
+        }
         ParentFrame(t, out var parent, out var parentScale);
         if (obj.GetComponent<RectTransform>() is { } rt)
         {
@@ -52,6 +57,30 @@ internal static class UiLayout
         rect = parent;
         childScale = parentScale;
         pivot = parent.Center;
+    }
+
+    /// <summary>
+    /// A cut-out fitted to a target takes the target's screen rectangle and pixel scale, whatever its own
+    /// layout says. A target inside the mask itself cannot be followed and is ignored.
+    /// </summary>
+    public static bool TryFit(SceneObject obj, out UiRect rect, out Vector2 scale)
+    {
+        if (obj.GetComponent<CutoutMask>() is { Enabled: true, FitTarget: { IsDestroyed: false } target }
+            && !IsSelfOrBelow(target.Transform, obj.Transform))
+        {
+            Frame(target.Transform, out rect, out scale, out _);
+            return true;
+        }
+        rect = default;
+        scale = default;
+        return false;
+    }
+
+    private static bool IsSelfOrBelow(Transform t, Transform root)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (p == root) return true;
+        return false;
     }
 
     private static void ParentFrame(Transform t, out UiRect rect, out Vector2 scale)

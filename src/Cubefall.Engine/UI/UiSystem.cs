@@ -21,6 +21,10 @@ public sealed class UiSystem : IWorldSystem
     private readonly List<Canvas> _sorted = new();
     private readonly List<UiDrawItem> _items = new();
     private readonly List<SceneObject> _hits = new();
+    // Holes that apply at the current point of the layout walk, innermost last.
+    private readonly List<UiCutout> _cutStack = new();
+    private readonly List<UiCutout> _scratchCutouts = new();
+    private readonly List<UiCutout> _raycastCutouts = new();
     private readonly PointerEventData _data = new();
 
     private bool _pressActive;
@@ -55,8 +59,15 @@ public sealed class UiSystem : IWorldSystem
     /// Appends every visible graphic in draw order (back to front). Reuse the list between frames:
     /// once it has grown, building it allocates nothing.
     /// </summary>
-    public void BuildDrawList(List<UiDrawItem> items)
+    public void BuildDrawList(List<UiDrawItem> items) => BuildDrawList(items, _scratchCutouts);
+
+    /// <summary>
+    /// As <see cref="BuildDrawList(List{UiDrawItem})"/>, and replaces <paramref name="cutouts"/> with the holes
+    /// of <see cref="CutoutMask"/>s: item i is cut by cutouts[CutoutStart .. CutoutStart + CutoutCount).
+    /// </summary>
+    public void BuildDrawList(List<UiDrawItem> items, List<UiCutout> cutouts)
     {
+        cutouts.Clear();
         SortCanvases();
         for (int c = 0; c < _sorted.Count; c++)
         {
@@ -72,15 +83,27 @@ public sealed class UiSystem : IWorldSystem
             var screen = UiLayout.ScreenOf(obj);
             float k = canvas.ScaleFactor;
             var state = new WalkState(canvas, alpha, blocks, interactable, RotationMap.Identity);
+            // Holes cut only inside their own canvas.
+            _cutStack.Clear();
             // The canvas object's own graphics cover the screen.
-            AddGraphics(obj, screen, screen.Center, new Vector2(k, k), state, items);
-            var t = obj.Transform;
-            for (int i = 0; i < t.ChildCount; i++)
-                Visit(t.GetChild(i), screen, new Vector2(k, k), state, items);
+            AddGraphics(obj, screen, screen.Center, new Vector2(k, k), state, items, cutouts);
+            VisitChildren(obj.Transform, screen, new Vector2(k, k), state, items, cutouts);
         }
+        _cutStack.Clear();
     }
 
-    private void Visit(Transform t, in UiRect parentRect, Vector2 parentScale, WalkState state, List<UiDrawItem> items)
+    private void VisitChildren(Transform t, in UiRect rect, Vector2 scale, in WalkState state, List<UiDrawItem> items,
+        List<UiCutout> cutouts)
+    {
+        // Holes made by children reach their later siblings, not past this parent.
+        int mark = _cutStack.Count;
+        for (int i = 0; i < t.ChildCount; i++)
+            Visit(t.GetChild(i), rect, scale, state, items, cutouts);
+        if (_cutStack.Count > mark) _cutStack.RemoveRange(mark, _cutStack.Count - mark);
+    }
+
+    private void Visit(Transform t, in UiRect parentRect, Vector2 parentScale, WalkState state, List<UiDrawItem> items,
+        List<UiCutout> cutouts)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
@@ -91,7 +114,12 @@ public sealed class UiSystem : IWorldSystem
 
         UiRect rect;
         Vector2 pivot, childScale;
-        if (obj.GetComponent<RectTransform>() is { } rt)
+        var mask = obj.GetComponent<CutoutMask>();
+        if (mask is { Enabled: true } && UiLayout.TryFit(obj, out rect, out childScale))
+        {
+            pivot = rect.Center;
+        }
+        else if (obj.GetComponent<RectTransform>() is { } rt)
         {
             UiLayout.Place(rt, parentRect, parentScale, out rect, out pivot, out childScale);
             float angle = UiLayout.ZRotation(t);
@@ -104,13 +132,30 @@ public sealed class UiSystem : IWorldSystem
             childScale = parentScale;
         }
 
-        AddGraphics(obj, rect, pivot, childScale, state, items);
-        for (int i = 0; i < t.ChildCount; i++)
-            Visit(t.GetChild(i), rect, childScale, state, items);
+        bool cuts = false;
+        var hole = default(UiCutout);
+        if (mask is { Enabled: true } && obj.GetComponent<Image>() is { Enabled: true } shape)
+        {
+            cuts = true;
+            float unit = MathF.Min(MathF.Abs(childScale.X), MathF.Abs(childScale.Y));
+            hole = new UiCutout(rect, shape.CornerRadius * unit, shape.Sprite, shape.Color.A * state.Alpha);
+        }
+        if (!cuts || mask!.ShowMaskGraphic)
+            AddGraphics(obj, rect, pivot, childScale, state, items, cutouts);
+        if (cuts && mask!.OnlyForChildren)
+        {
+            _cutStack.Add(hole);
+            VisitChildren(t, rect, childScale, state, items, cutouts);
+            _cutStack.RemoveAt(_cutStack.Count - 1);
+            return;
+        }
+        VisitChildren(t, rect, childScale, state, items, cutouts);
+        // Popped by the parent once its children are done.
+        if (cuts) _cutStack.Add(hole);
     }
 
-    private static void AddGraphics(SceneObject obj, in UiRect rect, Vector2 pivot, Vector2 scale, in WalkState state,
-        List<UiDrawItem> items)
+    private void AddGraphics(SceneObject obj, in UiRect rect, Vector2 pivot, Vector2 scale, in WalkState state,
+        List<UiDrawItem> items, List<UiCutout> cutouts)
     {
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -118,8 +163,16 @@ public sealed class UiSystem : IWorldSystem
             if (comps[i] is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
             var tint = TintOf(g, state.Interactable);
             float grey = g.Material is { } m ? Math.Clamp(m.GetFloat(UiColor.EffectAmountProperty), 0f, 1f) : 0f;
+            int start = cutouts.Count, count = 0;
+            // The innermost holes are kept when more apply than one graphic can take.
+            for (int h = Math.Max(0, _cutStack.Count - CutoutMask.MaxPerGraphic); h < _cutStack.Count; h++, count++)
+                cutouts.Add(_cutStack[h]);
             items.Add(new UiDrawItem(g, state.Canvas, rect, pivot, state.Rotation.Apply(pivot), state.Rotation.Angle,
-                scale, state.Alpha, tint, grey, state.Blocks, state.Interactable));
+                scale, state.Alpha, tint, grey, state.Blocks, state.Interactable)
+            {
+                CutoutStart = start,
+                CutoutCount = count,
+            });
         }
     }
 
@@ -213,15 +266,25 @@ public sealed class UiSystem : IWorldSystem
     {
         results.Clear();
         _items.Clear();
-        BuildDrawList(_items);
+        BuildDrawList(_items, _raycastCutouts);
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             var it = _items[i];
             if (!it.BlocksRaycasts || !it.Graphic.RaycastTarget || !it.Rect.Contains(screenPoint)) continue;
+            if (IsCutAway(it, screenPoint)) continue;
             var obj = it.Graphic.SceneObject;
             if (!results.Contains(obj) && PassesFilters(obj, screenPoint)) results.Add(obj);
         }
         _items.Clear();
+        _raycastCutouts.Clear();
+    }
+
+    /// <summary>True when a hole takes away at least half of the graphic at the point.</summary>
+    private bool IsCutAway(in UiDrawItem item, Vector2 point)
+    {
+        for (int c = 0; c < item.CutoutCount; c++)
+            if (_raycastCutouts[item.CutoutStart + c].Coverage(point) >= 0.5f) return true;
+        return false;
     }
 
     private bool PassesFilters(SceneObject obj, Vector2 point)
@@ -281,10 +344,17 @@ public sealed class UiSystem : IWorldSystem
 
     // ---- pointer dispatch -----------------------------------------------------------------------
 
+    /// <summary>
+    /// True in the frame of a press that landed on a UI element taking pointer events: the press belongs to the
+    /// UI, and game code that reads the raw pointer leaves it alone.
+    /// </summary>
+    public bool PressOnUi { get; private set; }
+
     public void AfterInput()
     {
         var input = _world.Input;
         var pos = input.PointerPosition;
+        PressOnUi = false;
         bool justPressed = false;
         if (input.PointerPressed)
         {
@@ -323,7 +393,9 @@ public sealed class UiSystem : IWorldSystem
             _pressedButton = b;
         }
 
-        if (FindHandler<IPointerDownHandler>(hit) is { } down)
+        var down = FindHandler<IPointerDownHandler>(hit);
+        PressOnUi = _upTarget is not null || _clickTarget is not null || _dragTarget is not null || down is not null;
+        if (down is not null)
             Send(down, EventKind.Down);
         UpdateSlider(pos);
     }
@@ -436,7 +508,8 @@ public sealed class UiSystem : IWorldSystem
     {
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is T && comps[i].IsActiveAndEnabled) return true;
+            if (comps[i] is T && comps[i].IsActiveAndEnabled && (comps[i] is not EventTrigger t || t.Handles<T>()))
+                return true;
         return false;
     }
 

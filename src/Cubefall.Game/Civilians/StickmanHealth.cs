@@ -21,7 +21,7 @@ public sealed class StickmanHealth : Health, IDamageable
     protected override void Update()
     {
         // A development aid: only with the developer panel open, so a player's Space does not empty the town.
-        if (!IsDead && World.Input.GetKeyDown(Key.Space) && DevPanel.IsOpen(World)) ChangeHealth(-SpaceDamage);
+        if (!IsDead && World.Input.GetKeyDown(Key.Space) && DevPanel.IsOpenIn(World)) ChangeHealth(-SpaceDamage);
     }
 
     public override void SetHealth(float health) => CurrentValue = health;

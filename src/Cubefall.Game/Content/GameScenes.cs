@@ -80,10 +80,11 @@ public static class GameScenes
         ui.failPanel = BuildFailPanel(canvas.Transform);
         ui.succesPanel = SuccessContent.BuildPanel(canvas.Transform);
         SuccessContent.BuildWeaponManager(weapons);
-        ReloadContent.Build(ui);
+        var reload = ReloadContent.Build(ui);
         ScopeContent.Build(ui);
         WeaponContent.BuildHealthBar(ui.gamePanel!.Transform);
         CivilianContent.Build(ui.gamePanel.Transform);
+        TutorialContent.Build(ui, reload, player.Transform.Find(CameraManager.FpsCameraName)!.SceneObject.GetComponent<PlayerAttack>());
 
         BuildDevPanel();
     }

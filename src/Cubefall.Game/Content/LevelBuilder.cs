@@ -86,10 +86,15 @@ public static class LevelBuilder
 
         var enemyRoot = Child(root, "Enemies");
         enemyRoot.Transform.LocalPosition = data.EnemySpawn;
-        // One monster per level, the two giants taking turns, facing the player's vantage point.
-        var monster = MonsterTemplate.Build(number % 2 == 0 ? MonsterBody.Horned : MonsterBody.Tailed, enemyRoot.Transform);
-        var toPlayer = data.PlayerPosition - data.EnemySpawn;
-        monster.Transform.LocalRotation = MathUtil.Euler(0f, MathF.Atan2(toPlayer.X, toPlayer.Z) * MathUtil.Rad2Deg, 0f);
+        // The monsters face the player's vantage point; the first stands at the enemy spawn.
+        foreach (var spawn in data.Monsters)
+        {
+            var def = MonsterCatalog.Find(spawn.Monster) ?? throw new LevelDataException($"{data.File}: monster: no monster called '{spawn.Monster}'");
+            var monster = MonsterTemplate.Build(def, enemyRoot.Transform);
+            monster.Transform.LocalPosition = spawn.Spawn - data.EnemySpawn;
+            var toPlayer = data.PlayerPosition - spawn.Spawn;
+            monster.Transform.LocalRotation = MathUtil.Euler(0f, MathF.Atan2(toPlayer.X, toPlayer.Z) * MathUtil.Rad2Deg, 0f);
+        }
 
         var playerStart = Child(root, "PlayerStartPos");
         playerStart.Transform.LocalPosition = data.PlayerPosition;

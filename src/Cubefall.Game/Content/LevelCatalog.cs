@@ -25,7 +25,11 @@ public sealed class LevelCatalog
         foreach (var name in TextResources.List("levels", ".json"))
         {
             var text = TextResources.Load(name) ?? throw new LevelDataException($"{name}: (file): cannot be read");
-            list.Add(LevelDataLoader.Parse(text, name));
+            var level = LevelDataLoader.Parse(text, name);
+            for (int i = 0; i < level.Monsters.Count; i++)
+                if (Enemy.MonsterCatalog.Find(level.Monsters[i].Monster) is null)
+                    throw new LevelDataException($"{name}: monster[{i}]: no monster called '{level.Monsters[i].Monster}' in assets/monsters");
+            list.Add(level);
         }
         return new LevelCatalog(list);
     }

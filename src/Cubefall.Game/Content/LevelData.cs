@@ -27,7 +27,12 @@ public sealed class LevelData
     public required float StickmanSpawnRadius { get; init; }
     public required float LevelFailTime { get; init; }
     public required float TotalEarnMoney { get; init; }
+    /// <summary>The level's monsters, by definition name, each with its spawn point; the first is the one the marker follows.</summary>
+    public IReadOnlyList<MonsterSpawnData> Monsters { get; init; } = Array.Empty<MonsterSpawnData>();
 }
+
+/// <summary>A monster of a level: its definition's name and where it starts.</summary>
+public readonly record struct MonsterSpawnData(string Monster, Vector3 Spawn);
 
 /// <summary>A strip of road: centre (x, z) on the ground, size (width along x, length along z), rotation about y.</summary>
 public readonly record struct StreetData(Vector2 Center, Vector2 Size, float Yaw);

@@ -8,6 +8,9 @@ namespace Cubefall.Game.Content;
 /// <summary>Reads and validates level files; every problem is reported as "file: path.to.field: what is wrong".</summary>
 public static class LevelDataLoader
 {
+    /// <summary>Each building is a scene object with colliders; far more than a city block holds is not a level.</summary>
+    public const int MaxBuildings = 5000;
+
     public static LevelData Parse(string json, string file)
     {
         JsonDocument doc;
@@ -39,7 +42,7 @@ public static class LevelDataLoader
                 GroundColor = r.Color(ground, "ground.color"),
                 Streets = r.Array(root, "streets", (e, p) => new StreetData(
                     r.Vector2(e, p + ".center"), r.Vector2(e, p + ".size", positive: true), r.OptionalNumber(e, p + ".yaw", 0f))),
-                Buildings = r.Array(root, "buildings", (e, p) => new BuildingData(
+                Buildings = r.Array(root, "buildings", MaxBuildings, (e, p) => new BuildingData(
                     r.Vector2(e, p + ".center"), r.Vector3(e, p + ".size", positive: true), r.Color(e, p + ".color"),
                     r.OptionalColor(e, p + ".roof") ?? Darker(r.Color(e, p + ".color")), r.OptionalNumber(e, p + ".yaw", 0f),
                     r.OptionalBool(e, p + ".vantage"))),
@@ -53,6 +56,7 @@ public static class LevelDataLoader
                 StickmanSpawnRadius = r.Number(root, "stikmanSpawnRadius", min: 0.1f),
                 LevelFailTime = r.Number(root, "levelFailTime", min: 1f),
                 TotalEarnMoney = r.Number(root, "totalEarnMoney", min: 0f),
+                Monsters = r.Monsters(root, "monster", r.Vector3(root, "enemySpawn")),
             };
             if (data.Buildings.Count == 0) throw r.Fail("buildings", "a level needs at least one building");
             return data;
@@ -171,12 +175,45 @@ public static class LevelDataLoader
             return c;
         }
 
+        /// <summary>"monster": one definition name, or a list of names or {"name", "spawn"} objects; none means "tailed".</summary>
+        public List<MonsterSpawnData> Monsters(JsonElement obj, string path, Vector3 spawn)
+        {
+            var list = new List<MonsterSpawnData>();
+            if (!TryGet(obj, path, out var v))
+            {
+                list.Add(new MonsterSpawnData("tailed", spawn));
+                return list;
+            }
+            if (v.ValueKind == JsonValueKind.String)
+            {
+                list.Add(new MonsterSpawnData(String(obj, path), spawn));
+                return list;
+            }
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() == 0)
+                throw Fail(path, "expected a monster name or a non-empty list of monsters");
+            int i = 0;
+            foreach (var e in v.EnumerateArray())
+            {
+                string p = $"{path}[{i++}]";
+                if (e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString()))
+                    list.Add(new MonsterSpawnData(e.GetString()!, spawn));
+                else if (e.ValueKind == JsonValueKind.Object)
+                    list.Add(new MonsterSpawnData(String(e, p + ".name"), TryGet(e, p + ".spawn", out _) ? Vector3(e, p + ".spawn") : spawn));
+                else throw Fail(p, "expected a monster name or an object with \"name\"");
+            }
+            return list;
+        }
+
         public Color? OptionalColor(JsonElement obj, string path) => TryGet(obj, path, out _) ? Color(obj, path) : null;
 
-        public List<T> Array<T>(JsonElement obj, string path, Func<JsonElement, string, T> read)
+        public List<T> Array<T>(JsonElement obj, string path, Func<JsonElement, string, T> read) =>
+            Array(obj, path, int.MaxValue, read);
+
+        public List<T> Array<T>(JsonElement obj, string path, int max, Func<JsonElement, string, T> read)
         {
             var v = Get(obj, path);
             if (v.ValueKind != JsonValueKind.Array) throw Fail(path, "expected a list");
+            if (v.GetArrayLength() > max) throw Fail(path, $"{v.GetArrayLength()} entries, more than the limit of {max}");
             var list = new List<T>();
             int i = 0;
             foreach (var e in v.EnumerateArray())

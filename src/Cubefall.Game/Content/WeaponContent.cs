@@ -47,7 +47,11 @@ public static class WeaponContent
     };
 
     /// <summary>Layers a bullet's physics sweep tests: all but the one rays skip.</summary>
-    public static LayerMask BulletLayers => new(~(1 << Physics.IgnoreRaycastLayer));
+    /// <summary>
+    /// Everything but the ray-skipping layer and the monsters' bone colliders: a bullet reaching a monster is the
+    /// voxel breaker's to explode, so the physics sweep must not end it at the collider inside the body.
+    /// </summary>
+    public static LayerMask BulletLayers => new(~((1 << Physics.IgnoreRaycastLayer) | (1 << MonsterTemplate.EnemyLayer)));
 
     /// <summary>A rifle bullet: a small bright slug with the blast, the hit sound and damage numbers.</summary>
     public static Template SniperBulletTemplate { get; } = new("SniperBullet", () => BuildBullet<SniperBullet>("SniperBullet", 0.05f));

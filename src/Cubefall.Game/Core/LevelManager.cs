@@ -7,24 +7,32 @@ namespace Cubefall.Game.Core;
 public sealed class LevelManager : Singleton<LevelManager>
 {
     private const string LevelKey = "level";
+    /// <summary>The highest level number; the counter stops there instead of overflowing.</summary>
+    public const int MaxLevel = 999_999;
 
     public int level = 1;
     public LevelProperties? currentLevel;
     /// <summary>Level templates: template i serves level number i + 1. Must not be empty.</summary>
     public Template[] levels = Array.Empty<Template>();
     public event Action? levelCompleted;
+    private bool _levelChecked;
 
     public int Level
     {
         get
         {
             level = World.Settings.GetIntOrStore(LevelKey, level);
+            if (!_levelChecked)
+            {
+                _levelChecked = true;
+                level = SavedValues.RepairInt(World.Settings, LevelKey, 1, MaxLevel);
+            }
             return level;
         }
         set
         {
-            level = value;
-            World.Settings.SetInt(LevelKey, value);
+            level = Math.Clamp(value, 1, MaxLevel);
+            World.Settings.SetInt(LevelKey, level);
         }
     }
 

@@ -1,4 +1,5 @@
 using Cubefall.Engine.Scene;
+using Cubefall.Game.Core;
 
 namespace Cubefall.Game.Economy;
 
@@ -26,12 +27,18 @@ public abstract class BaseUpgrade : Component
     private string? _keyName;
     private string _levelKey = "level";
     private string _valueKey = "currentValue";
+    private bool _levelChecked;
 
     public int Level
     {
         get
         {
             level = World.Settings.GetIntOrStore(LevelKey, level);
+            if (!_levelChecked)
+            {
+                _levelChecked = true;
+                level = SavedValues.RepairInt(World.Settings, LevelKey, 0, Math.Max(0, maxLevel));
+            }
             return level;
         }
         set

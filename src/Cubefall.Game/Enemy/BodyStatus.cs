@@ -1,3 +1,5 @@
+using Cubefall.Engine.Animation;
+using Cubefall.Engine.Physics;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Tweening;
 using Cubefall.Game.Voxel;
@@ -5,8 +7,9 @@ using Cubefall.Game.Voxel;
 namespace Cubefall.Game.Enemy;
 
 /// <summary>
-/// Which body parts the monster has lost, from the voxel breaker's broken-bone flags. Once the head and all
-/// four limbs are gone the monster dies one second later (its health is set to the floor).
+/// Turns the voxel breaker's broken bones into lost body parts: each report re-drives the animation (one bool per
+/// set of lost limbs), disables the colliders of lost parts and, once the head and all four limbs are gone, sets
+/// the monster's health to the floor one second later.
 /// </summary>
 public sealed class BodyStatus : Component
 {
@@ -23,28 +26,74 @@ public sealed class BodyStatus : Component
         All = -1,
     }
 
-    public const BodyStatusEnum Fatal = BodyStatusEnum.Head | BodyStatusEnum.LeftArm | BodyStatusEnum.RightArm
+    /// <summary>One body part: its flag, its top bone, and the skeleton bones below it.</summary>
+    public sealed class BodyPart
+    {
+        public BodyStatusEnum status;
+        public List<int> indexs = new();
+        public Transform? partRoot;
+        public List<Transform> parts = new();
+
+        public bool isAcive { get; set; } = true;
+
+        /// <summary>Every active bone of the subtree under <see cref="partRoot"/> (itself included), in hierarchy order.</summary>
+        public void SetPart()
+        {
+            parts = new List<Transform>();
+            if (partRoot is not null) Collect(partRoot, parts);
+        }
+
+        private static void Collect(Transform t, List<Transform> into)
+        {
+            if (!t.SceneObject.ActiveInHierarchy) return;
+            if (t.SceneObject.Name.Contains(MonsterBody.BonePrefix, StringComparison.Ordinal)) into.Add(t);
+            for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
+        }
+    }
+
+    public const BodyStatusEnum DeathMask = BodyStatusEnum.Head | BodyStatusEnum.LeftArm | BodyStatusEnum.RightArm
         | BodyStatusEnum.LeftLeg | BodyStatusEnum.RightLeg;
     public const float DeathDelay = 1f;
 
-    /// <summary>Top bone of each part, by skeleton name.</summary>
-    private static readonly (BodyStatusEnum Part, string Root)[] PartRoots =
+    /// <summary>The limb bools, in the order they are tested: single limbs, pairs, triples, all four.</summary>
+    public static readonly (BodyStatusEnum Mask, string Bool)[] LimbBools =
     {
-        (BodyStatusEnum.Head, "Head"),
-        (BodyStatusEnum.LeftArm, "LeftArm"),
-        (BodyStatusEnum.RightArm, "RightArm"),
-        (BodyStatusEnum.LeftLeg, "LeftUpLeg"),
-        (BodyStatusEnum.RightLeg, "RightUpLeg"),
+        (BodyStatusEnum.LeftArm, "LA"),
+        (BodyStatusEnum.RightArm, "RA"),
+        (BodyStatusEnum.LeftLeg, "LL"),
+        (BodyStatusEnum.RightLeg, "RL"),
+        (BodyStatusEnum.LeftArm | BodyStatusEnum.RightArm, "BA"),
+        (BodyStatusEnum.LeftLeg | BodyStatusEnum.RightLeg, "BL"),
+        (BodyStatusEnum.LeftArm | BodyStatusEnum.LeftLeg, "LALL"),
+        (BodyStatusEnum.LeftArm | BodyStatusEnum.RightLeg, "LARL"),
+        (BodyStatusEnum.RightArm | BodyStatusEnum.LeftLeg, "RALL"),
+        (BodyStatusEnum.RightArm | BodyStatusEnum.RightLeg, "RARL"),
+        (BodyStatusEnum.LeftArm | BodyStatusEnum.RightArm | BodyStatusEnum.LeftLeg, "BALL"),
+        (BodyStatusEnum.LeftArm | BodyStatusEnum.RightArm | BodyStatusEnum.RightLeg, "BARL"),
+        (BodyStatusEnum.LeftLeg | BodyStatusEnum.RightLeg | BodyStatusEnum.LeftArm, "BLLA"),
+        (BodyStatusEnum.LeftLeg | BodyStatusEnum.RightLeg | BodyStatusEnum.RightArm, "BLRA"),
+        (BodyStatusEnum.LeftArm | BodyStatusEnum.RightArm | BodyStatusEnum.LeftLeg | BodyStatusEnum.RightLeg, "BLBA"),
     };
 
-    public BodyStatusEnum status = BodyStatusEnum.None;
+    private const BodyStatusEnum Limbs = BodyStatusEnum.LeftArm | BodyStatusEnum.RightArm | BodyStatusEnum.LeftLeg | BodyStatusEnum.RightLeg;
+
+    public BodyStatusEnum status = BodyStatusEnum.All;
+    public BodyPart head = new() { status = BodyStatusEnum.Head };
+    public BodyPart body = new() { status = BodyStatusEnum.Body };
+    public BodyPart leftArm = new() { status = BodyStatusEnum.LeftArm };
+    public BodyPart rightArm = new() { status = BodyStatusEnum.RightArm };
+    public BodyPart leftLeg = new() { status = BodyStatusEnum.LeftLeg };
+    public BodyPart rightLeg = new() { status = BodyStatusEnum.RightLeg };
     public VoxelBreaker? voxelBreaker;
     public VoxelDrawer? voxelDrawer;
     public EnemyHealth? enemyHealth;
+    public AnimatorStateMachine? animator;
+    public List<Transform> bones = new();
+    public List<BodyPart> bodyParts = new();
+
     public event Action? OnStatusChanged;
 
-    private readonly List<int>[] _indexes = new List<int>[PartRoots.Length];
-    private bool _dying;
+    private Action? _kill;
 
     public BodyStatusEnum Status
     {
@@ -60,27 +109,38 @@ public sealed class BodyStatus : Component
     {
         voxelBreaker = GetComponent<VoxelBreaker>();
         voxelDrawer = GetComponent<VoxelDrawer>();
-        enemyHealth = GetComponent<EnemyHealth>();
         if (voxelBreaker is not null) voxelBreaker.OnChanged += SetBodyPart;
+        animator = GetComponent<AnimatorStateMachine>();
+        enemyHealth = GetComponent<EnemyHealth>();
+        OnStatusChanged += SetAnimationStatus;
         OnStatusChanged += CheckDieCondition;
+        OnStatusChanged += CloseColliders;
     }
 
     protected override void Start()
     {
-        var bones = voxelDrawer?.skinnedMesh?.Bones ?? Array.Empty<Transform>();
-        for (int p = 0; p < PartRoots.Length; p++)
-        {
-            var list = _indexes[p] = new List<int>();
-            var root = Transform.FindDeep(MonsterBody.BonePrefix + PartRoots[p].Root);
-            if (root is not null) Collect(root, bones, list);
-        }
-    }
-
-    private static void Collect(Transform t, Transform[] bones, List<int> into)
-    {
-        int i = Array.IndexOf(bones, t);
-        if (i >= 0) into.Add(i);
-        for (int c = 0; c < t.ChildCount; c++) Collect(t.GetChild(c), bones, into);
+        var skinBones = voxelDrawer?.skinnedMesh?.Bones;
+        bones = skinBones is null ? new List<Transform>() : new List<Transform>(skinBones);
+        head.SetPart();
+        body.SetPart();
+        leftArm.SetPart();
+        rightArm.SetPart();
+        leftLeg.SetPart();
+        rightLeg.SetPart();
+        var trunk = new List<Transform>();
+        foreach (var t in body.parts)
+            if (!head.parts.Contains(t) && !leftArm.parts.Contains(t) && !rightArm.parts.Contains(t) && !trunk.Contains(t))
+                trunk.Add(t);
+        body.parts = trunk;
+        bodyParts.Add(head);
+        bodyParts.Add(body);
+        bodyParts.Add(leftArm);
+        bodyParts.Add(rightArm);
+        bodyParts.Add(leftLeg);
+        bodyParts.Add(rightLeg);
+        foreach (var part in bodyParts)
+            foreach (var t in part.parts)
+                part.indexs.Add(bones.IndexOf(t));
     }
 
     protected override void OnDestroy()
@@ -88,32 +148,70 @@ public sealed class BodyStatus : Component
         if (voxelBreaker is not null) voxelBreaker.OnChanged -= SetBodyPart;
     }
 
-    /// <summary>Adds the flag of every part that has a broken bone.</summary>
+    /// <summary>Adds the flag of every part with a broken bone; a part already lost is reported again.</summary>
     public void SetBodyPart()
     {
         var broke = voxelBreaker?.boneBroke;
         if (broke is null) return;
-        for (int p = 0; p < PartRoots.Length; p++)
+        for (int p = 0; p < bodyParts.Count; p++)
         {
-            var list = _indexes[p];
-            if (list is null) continue;
-            for (int k = 0; k < list.Count; k++)
+            var part = bodyParts[p];
+            var indexs = part.indexs;
+            for (int k = 0; k < indexs.Count; k++)
             {
-                int i = list[k];
-                if (i < broke.Length && broke[i].X == 1f)
-                {
-                    Status = status | PartRoots[p].Part;
-                    break;
-                }
+                int i = indexs[k];
+                if (i < 0 || i >= broke.Length) continue;
+                if (broke[i].X != 1f) continue;
+                Status = status | part.status;
+                part.isAcive = false;
+                break;
             }
         }
     }
 
-    private void CheckDieCondition()
+    /// <summary>Sets "Change" and, when a limb is lost, the one bool named for exactly the lost limbs.</summary>
+    public void SetAnimationStatus()
     {
-        if (_dying || (status & Fatal) != Fatal) return;
-        _dying = true;
-        var health = enemyHealth;
-        Tweens.DelayedCall(DeathDelay, () => health?.SetHealth(0f));
+        if (animator is null) return;
+        animator.SetTrigger("Change");
+        if ((status & Limbs) == 0) return;
+        for (int i = 0; i < LimbBools.Length; i++)
+        {
+            var mask = LimbBools[i].Mask;
+            if ((status & mask) != mask) continue;
+            CloseAllBools();
+            animator.SetBool(LimbBools[i].Bool, true);
+        }
+    }
+
+    public void CloseAllBools()
+    {
+        if (animator is null) return;
+        for (int i = 0; i < LimbBools.Length; i++) animator.SetBool(LimbBools[i].Bool, false);
+    }
+
+    /// <summary>With the head and all four limbs lost, the health drops to the floor a second later (body not needed).</summary>
+    public void CheckDieCondition()
+    {
+        if ((status & DeathMask) != DeathMask) return;
+        _kill ??= () => enemyHealth?.SetHealth(0f);
+        Tweens.DelayedCall(DeathDelay, _kill);
+    }
+
+    /// <summary>Disables the colliders on the bones of lost limbs and the head; the body keeps its own.</summary>
+    public void CloseColliders()
+    {
+        Close(leftArm);
+        Close(rightArm);
+        Close(leftLeg);
+        Close(rightLeg);
+        Close(head);
+    }
+
+    private void Close(BodyPart part)
+    {
+        if ((status & part.status) == 0) return;
+        foreach (var t in part.parts)
+            if (t.SceneObject.GetComponent<Collider>() is { } c) c.Enabled = false;
     }
 }

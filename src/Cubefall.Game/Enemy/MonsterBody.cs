@@ -53,14 +53,14 @@ public sealed class MonsterBody
     /// <summary>Stripe spacing along body pieces, in model units.</summary>
     private const float StripePeriod = 1.15f;
 
-    private static MonsterBody? _tailed;
-    private static MonsterBody? _horned;
-
     private readonly List<Bone> _bones = new();
     private readonly List<Shape> _shapes = new();
     private readonly List<Vector3> _modelPositions = new();
     private Mesh? _mesh;
     private Texture2D? _texture;
+
+    private MonsterBody(MonsterDefinition definition) : this(definition.Model, definition.VoxelSize, definition.Palette) =>
+        Definition = definition;
 
     private MonsterBody(string modelName, float voxelSize, Palette palette)
     {
@@ -77,13 +77,36 @@ public sealed class MonsterBody
     public IReadOnlyList<Bone> Bones => _bones;
     public IReadOnlyList<Shape> Shapes => _shapes;
 
-    /// <summary>The green, tailed giant with orange back plates: model "monster".</summary>
-    public static MonsterBody Tailed => _tailed ??= CreateTailed();
+    /// <summary>The definition this body was built from.</summary>
+    public MonsterDefinition? Definition { get; }
 
-    /// <summary>The purple, horned giant: model "monster_horned".</summary>
-    public static MonsterBody Horned => _horned ??= CreateHorned();
+    /// <summary>The green, tailed giant with orange back plates (definition "tailed").</summary>
+    public static MonsterBody Tailed => MonsterCatalog.Body("tailed") ?? throw new MonsterDataException("monsters: tailed: missing");
 
-    public static IReadOnlyList<MonsterBody> All => new[] { Tailed, Horned };
+    /// <summary>The purple, horned giant (definition "horned").</summary>
+    public static MonsterBody Horned => MonsterCatalog.Body("horned") ?? throw new MonsterDataException("monsters: horned: missing");
+
+    /// <summary>Every monster of the catalogue.</summary>
+    public static IReadOnlyList<MonsterBody> All
+    {
+        get
+        {
+            var list = new List<MonsterBody>();
+            foreach (var d in MonsterCatalog.Definitions) list.Add(MonsterCatalog.BodyOf(d));
+            return list;
+        }
+    }
+
+    /// <summary>Builds the body a definition describes.</summary>
+    public static MonsterBody Create(MonsterDefinition def)
+    {
+        var b = new MonsterBody(def);
+        b.Humanoid(def.Bulk);
+        if (def.Shape == "horned") b.AddHorns();
+        else b.AddTail();
+        if (def.Scale != 1f) b.Scale(def.Scale);
+        return b;
+    }
 
     /// <summary>The body baked into model <paramref name="modelName"/>, or none.</summary>
     public static MonsterBody? ForModel(string modelName)
@@ -579,20 +602,10 @@ public sealed class MonsterBody
             Ellipsoid(bone, at, new Vector3(0.14f, 0.48f, 0.42f) * scale * size, Paint.Plate, back, feature: true);
     }
 
-    private static MonsterBody CreateTailed()
+    /// <summary>A tail of five bones with plates, and plates down the back.</summary>
+    private void AddTail()
     {
-        var b = new MonsterBody("monster", 0.14f, new Palette(
-            Belly: Color.FromBytes(238, 222, 160),
-            Flank: Color.FromBytes(92, 168, 78),
-            Back: Color.FromBytes(52, 112, 56),
-            Stripe: Color.FromBytes(28, 62, 34),
-            Mouth: Color.FromBytes(96, 24, 28),
-            Eye: Color.FromBytes(255, 222, 40),
-            Pupil: Color.FromBytes(24, 14, 12),
-            Pale: Color.FromBytes(214, 204, 178),
-            PaleTip: Color.FromBytes(252, 248, 236),
-            Plate: Color.FromBytes(240, 130, 48)));
-        b.Humanoid(1f);
+        var b = this;
         b.AddBone("Tail", "Hips", new Vector3(0f, -0.3f, -1.1f));
         b.AddBone("Tail1", "Tail", new Vector3(0f, -0.85f, -1.15f));
         b.AddBone("Tail2", "Tail1", new Vector3(0f, -0.95f, -1.15f));
@@ -614,9 +627,6 @@ public sealed class MonsterBody
             float r = 0.75f - i * 0.14f;
             b.Ellipsoid(tailBones[i], mid + new Vector3(0f, r, 0f), new Vector3(0.12f, 0.4f, 0.38f) * (1f - i * 0.15f), Paint.Plate, -Vector3.UnitZ, feature: true);
         }
-        // Without horns this one needs a little more height to stand twelve units tall.
-        b.Scale(1.05f);
-        return b;
     }
 
     /// <summary>Scales the whole definition about the model origin (the feet stay on the ground).</summary>
@@ -634,20 +644,10 @@ public sealed class MonsterBody
         }
     }
 
-    private static MonsterBody CreateHorned()
+    /// <summary>Two curved horns, shoulder spikes and smaller back plates.</summary>
+    private void AddHorns()
     {
-        var b = new MonsterBody("monster_horned", 0.14f, new Palette(
-            Belly: Color.FromBytes(250, 190, 120),
-            Flank: Color.FromBytes(136, 92, 176),
-            Back: Color.FromBytes(88, 56, 128),
-            Stripe: Color.FromBytes(50, 28, 76),
-            Mouth: Color.FromBytes(70, 16, 30),
-            Eye: Color.FromBytes(120, 255, 150),
-            Pupil: Color.FromBytes(14, 20, 16),
-            Pale: Color.FromBytes(200, 188, 168),
-            PaleTip: Color.FromBytes(250, 246, 232),
-            Plate: Color.FromBytes(72, 214, 208)));
-        b.Humanoid(1.08f);
+        var b = this;
         foreach (var (side, sx) in new[] { ("Left", -1f), ("Right", 1f) })
         {
             b.AddBone(side + "Horn", "Head", new Vector3(0.6f * sx, 1.45f, 0.05f));
@@ -660,6 +660,5 @@ public sealed class MonsterBody
             b.Capsule(side + "Shoulder", shoulder, shoulder + new Vector3(0.25f * sx, 0.55f, -0.1f), 0.2f, 0.05f, Paint.Plate, Vector3.UnitZ, feature: true);
         }
         b.BackPlates(0.85f);
-        return b;
     }
 }

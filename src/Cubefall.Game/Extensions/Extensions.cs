@@ -8,11 +8,17 @@ public static class Extensions
         "", "K", "M", "B", "T", "Q", "Qi", "Sx", "Sp", "Oc", "No", "Dc", "Ud", "Dd", "Td", "Qa", "Qi", "Sd",
     };
 
-    /// <summary>Reduces by thousands before rounding, so 999.6 with "0" prints "1000".</summary>
+    private const int LastSuffix = 17;
+
+    /// <summary>
+    /// Reduces by thousands before rounding, so 999.6 with "0" prints "1000". Past the last suffix the number
+    /// grows instead ("1000Sd" for 10^54); infinity and NaN print as they are, with no suffix.
+    /// </summary>
     public static string FormatMoney(this float value, string last, string dec)
     {
+        if (!float.IsFinite(value)) return value.ToString(dec) + last;
         int i = 0;
-        while (value >= 1000f)
+        while (value >= 1000f && i < LastSuffix)
         {
             value /= 1000f;
             i++;
@@ -33,8 +39,9 @@ public static class Extensions
 
     public static string FormatMoney(this double value)
     {
+        if (!double.IsFinite(value)) return value.ToString("0.#");
         int i = 0;
-        while (value >= 1000d)
+        while (value >= 1000d && i < LastSuffix)
         {
             value /= 1000d;
             i++;

@@ -3,6 +3,7 @@ using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Scene;
+using Cubefall.Game.Content;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Reload;
@@ -42,6 +43,7 @@ public sealed class AutoPlayer : Component, IInputSource
     private int _targetIndex;
     private int _shotsAtTarget;
     private SceneObject? _lastEnemy;
+    private readonly AutoTutorial _tutorial = new();
 
     /// <summary>Creates the player on an object that survives scene loads.</summary>
     public static AutoPlayer Create(World world, IInputSource? inner)
@@ -71,7 +73,9 @@ public sealed class AutoPlayer : Component, IInputSource
         switch (game.gameStatus)
         {
             case GameManager.GameStatus.MENU:
-                ClickWhenShown(state, "PlayButton", ref _buttonSeen, ButtonWaitFrames);
+                // A tutorial menu shows the control to use through its dimming; that one comes first.
+                ClickWhenShown(state, AutoTutorial.HighlightedControl(world) is null ? "PlayButton" : TutorialContent.CutoutName,
+                    ref _buttonSeen, ButtonWaitFrames);
                 break;
             case GameManager.GameStatus.SUCCESS:
                 if (_holding) Release(state);
@@ -79,6 +83,12 @@ public sealed class AutoPlayer : Component, IInputSource
                 break;
             case GameManager.GameStatus.PLAY:
                 _buttonSeen = _nextSeen = 0;
+                if (_tutorial.Drive(world, state))
+                {
+                    _holding = false;
+                    _holdFrames = 0;
+                    break;
+                }
                 Play(state);
                 break;
         }

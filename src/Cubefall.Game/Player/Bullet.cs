@@ -42,6 +42,13 @@ public abstract class Bullet : Component
     public Vector3 target;
     public Vector3 prevPos;
     public CriticDamageBooster? criticDamageBooster;
+    /// <summary>Path length after which a bullet that struck nothing leaves; the city has no walls to stop it.</summary>
+    public float maxRange = 400f;
+    /// <summary>Seconds after which a bullet leaves whatever it did (one that cannot move, the final blast).</summary>
+    public float lifeTime = 10f;
+    /// <summary>Path length flown so far.</summary>
+    public float flown;
+    public float age;
 
     public void SetParameters(Vector3 target, float damage, float speed, float collisionRadius, float expRadius, float expForce)
     {
@@ -63,7 +70,10 @@ public abstract class Bullet : Component
     protected override void Update()
     {
         HitControl();
+        if (IsDestroyed || SceneObject.DestroyRequested) return;
         Move();
+        age += World.Time.DeltaTime;
+        if (flown > maxRange || age > lifeTime) Expire();
     }
 
     /// <summary>Sweeps from the previous position to the current one; the first hit goes to <see cref="Hit"/>.</summary>
@@ -72,9 +82,17 @@ public abstract class Bullet : Component
         var p = Transform.Position;
         var d = p - prevPos;
         float distance = d.Length();
+        flown += distance;
         if (distance > 0f && Physics.Get(World).SphereCast(prevPos, SweepRadius, d / distance, distance, targetLayers, out var hit))
             Hit(hit);
         prevPos = Transform.Position;
+    }
+
+    /// <summary>Out of range or time: leaves quietly, without a blast.</summary>
+    private void Expire()
+    {
+        BulletManager.Instance?.RemoveBullet(this);
+        World.Destroy(SceneObject);
     }
 
     protected abstract void Hit(RaycastHit hit);

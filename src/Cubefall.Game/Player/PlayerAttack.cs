@@ -34,6 +34,8 @@ public sealed class PlayerAttack : Component
     private Action? _zoomInDone;
     private Action? _zoomOutDone;
     private Action? _fire;
+    // The pending narrowing of the view: a zoom that ends before it runs (release, level end) cancels it.
+    private Tween? _narrowCall;
 
     public WeaponType? CurrentWeapon { get; private set; }
 
@@ -66,6 +68,7 @@ public sealed class PlayerAttack : Component
     /// <summary>Leaves the scope without firing: the end screens come up over the normal view.</summary>
     private void LowerScope()
     {
+        CancelNarrow();
         if (!IsZoomIn) return;
         IsZoomIn = false;
         var anim = CurrentWeapon?.animator;
@@ -86,7 +89,8 @@ public sealed class PlayerAttack : Component
         var input = World.Input;
         // The release test runs first: a press and release in one frame zooms in and stays there.
         if (input.PointerReleased && IsZoomIn) ZoomOut();
-        if (CurrentWeapon is not null && CurrentWeapon.IsActive && input.PointerPressed && !IsZoomIn) ZoomIn();
+        // A press on a button or panel is the UI's, not a shot.
+        if (CurrentWeapon is not null && CurrentWeapon.IsActive && input.PointerPressed && !IsZoomIn && !World.Ui.PressOnUi) ZoomIn();
     }
 
     public void ZoomIn()
@@ -97,7 +101,7 @@ public sealed class PlayerAttack : Component
         var anim = CurrentWeapon?.animator;
         anim?.ResetTrigger("ZoomOut");
         anim?.SetTrigger("ZoomIn");
-        Tweens.DelayedCall(ZoomFovDelay, _narrow!);
+        _narrowCall = Tweens.DelayedCall(ZoomFovDelay, _narrow!);
         Tweens.DelayedCall(LockOut, _zoomInDone!);
     }
 
@@ -107,12 +111,19 @@ public sealed class PlayerAttack : Component
         if (zoomOutSeq) return;
         IsZoomIn = false;
         zoomOutSeq = true;
+        CancelNarrow();
         var anim = CurrentWeapon?.animator;
         anim?.ResetTrigger("ZoomIn");
         anim?.SetTrigger("ZoomOut");
         CameraManager.Instance?.ChangeFov(NormalFov, FovDuration);
         Tweens.DelayedCall(ShotDelay, _fire!);
         Tweens.DelayedCall(LockOut, _zoomOutDone!);
+    }
+
+    private void CancelNarrow()
+    {
+        _narrowCall?.Kill();
+        _narrowCall = null;
     }
 
     private void Fire()

@@ -6,6 +6,7 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Timing;
 using Cubefall.Engine.Tweening;
+using Cubefall.Engine.UI;
 using Cubefall.Game.Reload;
 using Cubefall.Game.Screens;
 
@@ -110,17 +111,37 @@ public abstract class WeaponType : Component, IAnimationEventReceiver
 
     /// <summary>
     /// Called by the zoom clips: fades the scope overlay to <paramref name="alpha"/>. The weapon's own model is
-    /// hidden while the sight is up, since the picture replaces the view and the rifle would show through it.
+    /// hidden while any of the sight shows, since the picture replaces the view and the rifle would show through it:
+    /// at once when the sight comes up, and back only once its fade-out has ended.
     /// </summary>
     protected void Scope(float alpha)
     {
-        ScopeController.Instance?.SetActive(alpha);
+        var scope = ScopeController.Instance;
+        scope?.SetActive(alpha);
+        _scopeUp = alpha >= 0.5f;
+        if (_scopeUp) SetModelsVisible(false);
+        else if (scope?.canvasGroup is null) SetModelsVisible(true);
+        else _scopeGroup = scope.canvasGroup;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_scopeUp || _scopeGroup is null) return;
+        if (_scopeGroup.Alpha > 0.001f && !_scopeGroup.IsDestroyed) return;
+        _scopeGroup = null;
+        SetModelsVisible(true);
+    }
+
+    private void SetModelsVisible(bool visible)
+    {
         _models ??= GetComponentsInChildren<MeshRenderer>(includeInactive: true);
-        bool visible = alpha < 0.5f;
         for (int i = 0; i < _models.Count; i++) _models[i].Enabled = visible;
     }
 
     private List<MeshRenderer>? _models;
+    private bool _scopeUp;
+    // The overlay whose fade-out the model waits for.
+    private CanvasGroup? _scopeGroup;
 
     void IAnimationEventReceiver.OnAnimationEvent(string function, float parameter)
     {

@@ -50,6 +50,9 @@ public sealed class ReloadManager : Singleton<ReloadManager>
     /// <summary>Looked up on the first frame; its value widens the zone.</summary>
     public AccuracyUpgrade? accuracyUpgrade;
 
+    // The pending opening of the gauge; a level that ends first cancels it.
+    private Tween? _showCall;
+
     public float Accuracy
     {
         get => accuracy;
@@ -93,6 +96,13 @@ public sealed class ReloadManager : Singleton<ReloadManager>
         if (acceptZone is not null) acceptZoneSizeDelta = acceptZone.SizeDelta;
         OnSuccess += Success;
         OnFailure += Fail;
+        // The shot that empties the magazine may be the one that wins: no gauge over the end screens.
+        var game = GameManager.Instance;
+        if (game is not null)
+        {
+            game.OnGameSuccessed += CloseForLevelEnd;
+            game.OnGameFailed += CloseForLevelEnd;
+        }
         SubscribeAccuracyUpgrade();
         UpdateAccuracy();
     }
@@ -110,15 +120,28 @@ public sealed class ReloadManager : Singleton<ReloadManager>
     }
 
     /// <summary>Opens the gauge <see cref="ShowDelay"/> seconds later.</summary>
-    public void Show() => Tweens.DelayedCall(ShowDelay, Open);
+    public void Show() => _showCall = Tweens.DelayedCall(ShowDelay, Open);
 
     private void Open()
     {
+        _showCall = null;
+        if (LevelEnded()) return;
         accuracySlider?.SceneObject.SetActive(true);
         timerSlider?.SceneObject.SetActive(true);
         isActive = true;
         timer = 1f;
         timerIsActive = true;
+    }
+
+    private static bool LevelEnded() =>
+        GameManager.Existing?.gameStatus is GameManager.GameStatus.SUCCESS or GameManager.GameStatus.FAIL;
+
+    private void CloseForLevelEnd()
+    {
+        _showCall?.Kill();
+        _showCall = null;
+        timerIsActive = false;
+        Hide();
     }
 
     /// <summary>Closes the gauge at once and empties it.</summary>

@@ -23,6 +23,9 @@ public sealed class WeaponManager : Singleton<WeaponManager>
     public float currentRatio;
     public event Action? OnUnlocked;
     public bool isUnlocked;
+    private bool _indexChecked;
+    private bool _passChecked;
+    private bool _ratioChecked;
 
     public WeaponInfo? CurrentWeaponInfo => currentWeaponInfo;
 
@@ -36,6 +39,12 @@ public sealed class WeaponManager : Singleton<WeaponManager>
         get
         {
             weaponIndex = World.Settings.GetIntOrStore(WeaponIndexKey, weaponIndex);
+            // Checked once the weapon list is known (it is set up after creation).
+            if (!_indexChecked && WeaponCount > 0)
+            {
+                _indexChecked = true;
+                weaponIndex = SavedValues.RepairInt(World.Settings, WeaponIndexKey, 0, WeaponCount - 1);
+            }
             return weaponIndex;
         }
         set
@@ -50,6 +59,11 @@ public sealed class WeaponManager : Singleton<WeaponManager>
         get
         {
             passLevel = World.Settings.GetIntOrStore(PassLevelKey, passLevel);
+            if (!_passChecked)
+            {
+                _passChecked = true;
+                passLevel = SavedValues.RepairInt(World.Settings, PassLevelKey, 0, Required);
+            }
             return passLevel;
         }
         set
@@ -64,6 +78,11 @@ public sealed class WeaponManager : Singleton<WeaponManager>
         get
         {
             currentRatio = World.Settings.GetFloatOrStore(CurrentRatioKey, currentRatio);
+            if (!_ratioChecked)
+            {
+                _ratioChecked = true;
+                currentRatio = SavedValues.RepairFloat(World.Settings, CurrentRatioKey, 0f, 1f, 0f);
+            }
             return currentRatio;
         }
         set

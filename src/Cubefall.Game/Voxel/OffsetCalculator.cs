@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Animation;
+using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 
@@ -19,7 +20,10 @@ public sealed class OffsetCalculator : Component
 
     public static Vector3 BoneSDF(Transform bone, Vector3 point) => BoneGeometry.BoneSDF(bone, point);
 
-    /// <summary>(index of the chosen vertex, the point of its link nearest to <paramref name="point"/>); the mesh must have vertices.</summary>
+    /// <summary>
+    /// (index of the chosen vertex, the point of its link nearest to <paramref name="point"/>); (-1, zero) with one
+    /// warning when the mesh's weights do not cover its vertices or name bones it does not have.
+    /// </summary>
     public (int Index, Vector3 Point) CalculateOffset(SkinnedMeshRenderer skinnedMesh, Vector3 point)
     {
         var mesh = skinnedMesh.SharedMesh;
@@ -27,6 +31,11 @@ public sealed class OffsetCalculator : Component
         boneWeights = new List<BoneWeight>(mesh?.BoneWeights ?? Array.Empty<BoneWeight>());
         bones = new List<Transform>(skinnedMesh.Bones);
         int bestIndex = -1;
+        if (BoneGeometry.CheckSkin("OffsetCalculator", vertices.Count, boneWeights, bones.Count) is { } problem)
+        {
+            Log.Warning(problem);
+            return (bestIndex, Vector3.Zero);
+        }
         var bestPoint = Vector3.Zero;
         float bestDistance = float.PositiveInfinity;
         for (int i = 0; i < vertices.Count; i++)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Animation;
+using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
@@ -47,6 +48,11 @@ public sealed class VertexTest : Component
     public void CalculateWeigth()
     {
         if (vertices is null || boneWeights is null) return;
+        if (BoneGeometry.CheckSkin("VertexTest", vertices.Count, boneWeights, bones.Count) is { } problem)
+        {
+            Log.Warning(problem);
+            return;
+        }
         for (int i = 0; i < vertices.Count; i++)
             closestPoints.Add(BoneSDF(bones[boneWeights[i].Bone0], vertices[i]));
     }

@@ -12,6 +12,11 @@ namespace Cubefall.Game.Voxel;
 /// back which bullet slots struck the body, explodes those bullets, flags bones that lost most of their voxels (and
 /// every bone below them) as broken, and uploads the live bullets as segments for the next dispatch.
 /// </summary>
+/// <remarks>
+/// A slot belongs to one bullet from its first upload until that bullet leaves the registry: the registry's list
+/// shifts when a bullet is removed or evicted, and a slot that followed list positions would hand one bullet's
+/// segment, or its strike, to another.
+/// </remarks>
 public sealed class VoxelBreaker : Component
 {
     /// <summary>One bullet slot as the kernel reads it: 40 bytes.</summary>
@@ -55,6 +60,9 @@ public sealed class VoxelBreaker : Component
     public int[] bindHisto = Array.Empty<int>();
     public int[] currentHisto = Array.Empty<int>();
     public float[] breakVoxelRatio = Array.Empty<float>();
+
+    // The bullet each slot belongs to; none for a free slot.
+    private Bullet?[] _slotOwners = Array.Empty<Bullet?>();
 
     /// <summary>Raised at the end of every <see cref="BreakBone"/>, after the broken-bone flags are uploaded.</summary>
     public event Action? OnChanged;
@@ -101,6 +109,7 @@ public sealed class VoxelBreaker : Component
         var device = World.Compute!;
         var cs = voxelCS!;
         bulletData = new BulletInfo[maxBulletCount];
+        _slotOwners = new Bullet?[maxBulletCount];
         bulletBuffer = device.CreateBuffer(maxBulletCount, BulletInfoStride);
         bulletBuffer.SetData(bulletData);
 
@@ -130,34 +139,64 @@ public sealed class VoxelBreaker : Component
         for (int i = 0; i < bulletStatusData.Length; i++)
         {
             if (bulletStatusData[i].exploded != 1f) continue;
-            BulletManager.Instance?.RemoveAtBullet(i);
+            // The strike is the slot owner's, wherever the registry's list has moved it since the upload.
+            var owner = i < _slotOwners.Length ? _slotOwners[i] : null;
+            if (owner is not null)
+            {
+                int index = bullets.IndexOf(owner);
+                if (index >= 0) BulletManager.Instance?.RemoveAtBullet(index);
+                FreeSlot(i);
+            }
             BreakBone();
             bulletStatusData[i].exploded = 0f;
             bulletStatusData[i].position = Vector3.Zero;
         }
         bulletStatusBuffer.SetData(bulletStatusData);
 
-        for (int i = 0; i < maxBulletCount; i++)
+        // Slots of bullets that left the registry (struck elsewhere, hit a wall, evicted, expired) become free.
+        for (int i = 0; i < _slotOwners.Length; i++)
         {
+            var owner = _slotOwners[i];
+            if (owner is not null && (owner.IsDestroyed || !bullets.Contains(owner))) FreeSlot(i);
+        }
+        for (int k = 0; k < bullets.Count; k++)
+        {
+            var b = bullets[k];
+            if (Array.IndexOf(_slotOwners, b) < 0) TakeSlot(b);
+        }
+        for (int i = 0; i < _slotOwners.Length; i++)
+        {
+            var b = _slotOwners[i];
+            if (b is null) continue;
             ref var slot = ref bulletData[i];
-            if (i < bullets.Count)
-            {
-                var b = bullets[i];
-                var at = b.Transform.Position;
-                // A slot's first upload is a zero-length segment at the bullet; later ones span the last three frames.
-                slot.prevPosition = slot.prevPosition.LengthSquared() < 9.99999944e-11f ? at : slot.position;
-                slot.position = at;
-                slot.collisionRadius = b.collisionRadius;
-                slot.explosionRadius = b.expRadius;
-                slot.explosionForce = b.expForce;
-                slot.enable = 1f;
-            }
-            else
-            {
-                slot = default;
-            }
+            var at = b.Transform.Position;
+            // A slot's first upload is a zero-length segment at the bullet; later ones span the last three frames.
+            slot.prevPosition = slot.enable == 0f ? at : slot.position;
+            slot.position = at;
+            slot.collisionRadius = b.collisionRadius;
+            slot.explosionRadius = b.expRadius;
+            slot.explosionForce = b.expForce;
+            slot.enable = 1f;
         }
         bulletBuffer.SetData(bulletData);
+    }
+
+    private void FreeSlot(int i)
+    {
+        _slotOwners[i] = null;
+        bulletData[i] = default;
+    }
+
+    private void TakeSlot(Bullet bullet)
+    {
+        for (int i = 0; i < _slotOwners.Length; i++)
+        {
+            if (_slotOwners[i] is not null) continue;
+            _slotOwners[i] = bullet;
+            bulletData[i] = default;
+            return;
+        }
+        // More live bullets than slots: the extra one waits for a slot to come free.
     }
 
     /// <summary>Recounts detached voxels per primary bone and flags bones past <see cref="breakRatio"/> with everything below them.</summary>
@@ -195,6 +234,7 @@ public sealed class VoxelBreaker : Component
     protected override void OnDestroy()
     {
         if (voxelDrawer is not null) voxelDrawer.OnDispatch -= WaitFrame;
+        Array.Clear(_slotOwners);
         if (bulletBuffer is not null)
         {
             Array.Clear(bulletData);

@@ -10,6 +10,9 @@ namespace Cubefall.Game.Voxel;
 /// </summary>
 public static partial class VoxelModelFile
 {
+    /// <summary>The most voxels a model may hold: GPU buffers of that size still fit a desktop card comfortably.</summary>
+    public const int MaxVoxels = 1 << 20;
+
     /// <summary>Text-resource path of the model called <paramref name="name"/> (no extension), e.g. "models/monster.json".</summary>
     public static string PathOf(string name) => "models/" + name + ".json";
 
@@ -17,7 +20,11 @@ public static partial class VoxelModelFile
         file + ": record " + record.ToString(CultureInfo.InvariantCulture) + ": " + problem;
 
     /// <summary>Parses and checks a model document; on failure <paramref name="error"/> holds the one-line report.</summary>
-    public static bool TryParse(string? json, string file, out VoxelData[] records, out string? error)
+    public static bool TryParse(string? json, string file, out VoxelData[] records, out string? error) =>
+        TryParse(json, file, MaxVoxels, out records, out error);
+
+    /// <summary>As <see cref="TryParse(string?, string, out VoxelData[], out string?)"/>, refusing more than <paramref name="maxVoxels"/> records.</summary>
+    public static bool TryParse(string? json, string file, int maxVoxels, out VoxelData[] records, out string? error)
     {
         records = Array.Empty<VoxelData>();
         if (json is null)
@@ -40,9 +47,19 @@ public static partial class VoxelModelFile
             error = Describe(file, ex);
             return false;
         }
+        catch (OutOfMemoryException)
+        {
+            error = OutOfMemory(file, json.Length);
+            return false;
+        }
         if (parsed.Length == 0)
         {
             error = Problem(file, 0, "the model holds no voxel records");
+            return false;
+        }
+        if (parsed.Length > maxVoxels)
+        {
+            error = Problem(file, 0, $"{parsed.Length} voxel records, more than the limit of {maxVoxels}");
             return false;
         }
         for (int i = 0; i < parsed.Length; i++)
@@ -69,21 +86,32 @@ public static partial class VoxelModelFile
         return true;
     }
 
-    /// <summary>The first record naming a bone the skeleton does not have, as a one-line report; null when all fit.</summary>
+    /// <summary>
+    /// The first record naming a bone the skeleton does not have, as a one-line report; null when all fit. Slots
+    /// of weight 0 move nothing, so their index does not matter (exporters often leave them past the skeleton),
+    /// except the primary slot x, which counts the voxel towards its bone.
+    /// </summary>
     public static string? CheckBones(IReadOnlyList<VoxelData> records, int boneCount, string file)
     {
         for (int i = 0; i < records.Count; i++)
         {
             var b = records[i].boneIndexs;
+            var w = records[i].weights;
             for (int c = 0; c < 4; c++)
             {
                 float f = Component(b, c);
-                if (f >= boneCount)
+                if (f >= boneCount && (c == 0 || Component(w, c) != 0f))
                     return Problem(file, i, $"boneIndexs.{Axis(c)} is {Num(f)}, outside the skeleton's {boneCount} bones");
             }
         }
         return null;
     }
+
+    /// <summary>The one line for a model too large for the memory at hand.</summary>
+    public static string OutOfMemory(string file, long? characters = null) =>
+        Problem(file, 0, characters is { } n
+            ? $"not enough memory to read the model ({n.ToString(CultureInfo.InvariantCulture)} characters)"
+            : "not enough memory to read the model");
 
     private static string Describe(string file, JsonException ex)
     {

@@ -42,17 +42,23 @@ public sealed class VoxelToJson : Component
     public VoxelData[] ReadData(string fileName)
     {
         string path = VoxelModelFile.PathOf(fileName);
-        string? text;
+        string? text = null;
+        string? error = null;
+        var records = Array.Empty<VoxelData>();
         try
         {
             text = textLoader(path);
         }
         catch (IOException ex)
         {
-            text = null;
             Log.Warning($"{path}: {ex.Message}");
         }
-        if (!VoxelModelFile.TryParse(text, path, out var records, out var error))
+        catch (OutOfMemoryException)
+        {
+            // A file too large to hold as text: one line like every other model problem, not a crash.
+            error = VoxelModelFile.OutOfMemory(path);
+        }
+        if (error is not null || !VoxelModelFile.TryParse(text, path, out records, out error))
         {
             lastError = error;
             Log.Error(error!);

@@ -102,6 +102,45 @@ public sealed class TextResourcesTests : IDisposable
         Assert.Single(_log.Of(LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData("models/escape.json", "models/escape")]
+    [InlineData("models/escape.json", "models/escape.json")]
+    [InlineData("out", "out/outside.txt")]
+    [InlineData("models/up", "models/up/outside.txt")]
+    [InlineData("models/chain", "models/chain/outside.txt")]
+    public void A_symbolic_link_leading_out_of_the_assets_folder_is_refused(string link, string name)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var at = Path.Combine(_assets, link);
+        switch (link)
+        {
+            case "models/escape.json": File.CreateSymbolicLink(at, Path.Combine(_dir.Path, "outside.txt")); break;
+            case "out": Directory.CreateSymbolicLink(at, _dir.Path); break;
+            // Relative, climbing from where the link really sits.
+            case "models/up": Directory.CreateSymbolicLink(at, "../.."); break;
+            // A link into the folder whose own ".." then climbs from the link's real place.
+            default:
+                Directory.CreateSymbolicLink(Path.Combine(_assets, "levels", "deep"), Path.Combine(_assets, "models"));
+                Directory.CreateSymbolicLink(at, "../levels/deep/../..");
+                break;
+        }
+
+        Assert.Null(TextResources.Load(name));
+        Assert.Contains("outside the assets folder", Assert.Single(_log.Of(LogLevel.Warning)));
+    }
+
+    [Fact]
+    public void A_symbolic_link_that_stays_inside_the_assets_folder_is_followed()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateSymbolicLink(Path.Combine(_assets, "alias"), "models");
+        File.CreateSymbolicLink(Path.Combine(_assets, "levels", "monster.json"), "../models/monster.json");
+
+        Assert.Equal("monster-json", TextResources.Load("alias/monster"));
+        Assert.Equal("monster-json", TextResources.Load("levels/monster"));
+        Assert.Empty(_log.Lines);
+    }
+
     [Fact]
     public void The_detected_root_is_an_assets_folder_next_to_or_above_the_executable()
     {

@@ -281,6 +281,63 @@ public sealed class ScriptedInputSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_file_in_reverse_frame_order_is_sorted_once_keeping_file_order_within_a_frame()
+    {
+        var text = new System.Text.StringBuilder("{\"events\":[");
+        const int n = 2000;
+        for (int i = 0; i < n; i++)
+        {
+            if (i > 0) text.Append(',');
+            // Frames n/2 .. 1, each twice: key A first, then key B, as the file gives them.
+            int frame = n / 2 - i / 2;
+            text.Append("{\"frame\":").Append(frame).Append(",\"type\":\"key\",\"key\":\"").Append(i % 2 == 0 ? 'A' : 'B').Append("\"}");
+        }
+        text.Append("]}");
+
+        var events = ScriptedInputSource.Parse(text.ToString(), "s.json").Events;
+
+        for (int i = 0; i < n; i++)
+        {
+            Assert.Equal(1 + i / 2, events[i].Frame);
+            Assert.Equal(i % 2 == 0 ? Key.A : Key.B, events[i].Key);
+        }
+    }
+
+    private sealed class CountingOrder : IComparer<long>
+    {
+        public long Comparisons;
+
+        public int Compare(long x, long y)
+        {
+            Comparisons++;
+            return x.CompareTo(y);
+        }
+    }
+
+    [Fact]
+    public void Sorting_a_long_reversed_script_takes_n_log_n_comparisons()
+    {
+        const int n = 200_000;
+        var events = new List<ScriptEvent>(n);
+        for (int i = 0; i < n; i++) events.Add(ScriptEvent.Tap(n - i, Key.A));
+        var order = new CountingOrder();
+
+        ScriptedInputSource.SortByFrame(events, order);
+
+        for (int i = 0; i < n; i++) Assert.Equal(i + 1, events[i].Frame);
+        // n log2 n is about 3.5 million here; one shift per out-of-order event would be 2 × 10^10.
+        Assert.True(order.Comparisons < 3L * n * 18, $"{order.Comparisons} comparisons");
+    }
+
+    [Fact]
+    public void A_script_with_more_events_than_the_limit_is_refused_in_one_line()
+    {
+        var text = "{\"events\":[" + string.Join(",", Enumerable.Repeat("{}", ScriptParser.MaxEvents + 1)) + "]}";
+        var ex = Assert.Throws<ScriptFormatException>(() => ScriptedInputSource.Parse(text, "s.json"));
+        Assert.Equal($"s.json: events: {ScriptParser.MaxEvents + 1} events, more than the limit of {ScriptParser.MaxEvents}", ex.Message);
+    }
+
+    [Fact]
     public void Load_reads_a_file_and_names_it_in_errors()
     {
         using var dir = new TempFolder();

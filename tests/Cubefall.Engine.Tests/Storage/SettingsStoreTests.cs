@@ -113,14 +113,9 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("")]
     [InlineData("{\"version\":1,\"ints\":{\"a\":1")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"version\":1,\"values\":{}}")]
     [InlineData("{\"ints\":{\"a\":1}}")]
-    [InlineData("{\"version\":1,\"ints\":{\"a\":\"seven\"}}")]
-    [InlineData("{\"version\":1,\"ints\":{\"a\":1.5}}")]
-    [InlineData("{\"version\":1,\"ints\":{\"a\":99999999999}}")]
-    [InlineData("{\"version\":1,\"floats\":{\"a\":true}}")]
-    [InlineData("{\"version\":1,\"floats\":{\"a\":\"lots\"}}")]
-    [InlineData("{\"version\":1,\"ints\":{\"a\":1},\"floats\":{\"a\":1}}")]
+    [InlineData("{\"version\":2,\"ints\":{\"a\":1}}")]
+    [InlineData("{\"version\":1,\"ints\":[1]}")]
     public void A_corrupted_file_is_moved_aside_with_one_warning_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(SettingsFile, content);
@@ -135,6 +130,172 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("level", 2);
         store.FlushIfDirty();
         Assert.Equal(2, SettingsStore.Open(_dir.Path).GetInt("level"));
+    }
+
+    [Theory]
+    [InlineData("\"floats\":{\"totalMoney\":1e39}", "floats.totalMoney")]
+    [InlineData("\"floats\":{\"totalMoney\":true}", "floats.totalMoney")]
+    [InlineData("\"floats\":{\"totalMoney\":\"lots\"}", "floats.totalMoney")]
+    [InlineData("\"ints\":{\"level\":99999999999}", "ints.level")]
+    [InlineData("\"ints\":{\"level\":1.5}", "ints.level")]
+    [InlineData("\"ints\":{\"level\":\"seven\"}", "ints.level")]
+    [InlineData("\"ints\":{\"kept\":5}", "ints.kept")]
+    [InlineData("\"values\":{}", "values")]
+    public void One_bad_value_is_dropped_the_rest_kept_and_the_original_copied_aside(string bad, string named)
+    {
+        // "kept" and "speed" are valid; the case's own member is the bad one (or a second copy of "kept").
+        string content = "{\"version\":1,\"ints\":{\"kept\":7},\"floats\":{\"speed\":2.5}," + bad + "}";
+        File.WriteAllText(SettingsFile, content);
+
+        var store = SettingsStore.Open(_dir.Path);
+
+        Assert.Equal(7, store.GetInt("kept"));
+        Assert.Equal(2.5f, store.GetFloat("speed"));
+        Assert.False(store.HasKey("totalMoney"));
+        Assert.False(store.HasKey("level"));
+        var warning = Assert.Single(_log.Of(LogLevel.Warning));
+        Assert.Contains(named, warning);
+        Assert.Equal(content, File.ReadAllText(SettingsFile + ".corrupt"));
+
+        // The cleaned file is written without waiting for a change, and then loads without a warning.
+        store.FlushIfDirty();
+        var reopened = SettingsStore.Open(_dir.Path);
+        Assert.Equal(7, reopened.GetInt("kept"));
+        Assert.Equal(2.5f, reopened.GetFloat("speed"));
+        Assert.Single(_log.Of(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Many_bad_values_still_make_one_short_warning()
+    {
+        var bad = string.Join(",", Enumerable.Range(0, 100).Select(i => $"\"k{i}\":\"x\""));
+        File.WriteAllText(SettingsFile, "{\"version\":1,\"ints\":{\"level\":4," + bad + "}}");
+
+        var store = SettingsStore.Open(_dir.Path);
+
+        Assert.Equal(4, store.GetInt("level"));
+        var warning = Assert.Single(_log.Of(LogLevel.Warning));
+        Assert.Contains("and 95 more", warning);
+        Assert.True(warning.Length < 400, warning);
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_loads()
+    {
+        var bom = new byte[] { 0xEF, 0xBB, 0xBF };
+        File.WriteAllBytes(SettingsFile, bom.Concat("{\"version\":1,\"ints\":{\"level\":9}}"u8.ToArray()).ToArray());
+
+        var store = SettingsStore.Open(_dir.Path);
+
+        Assert.Equal(9, store.GetInt("level"));
+        Assert.Empty(_log.Of(LogLevel.Warning));
+        Assert.False(File.Exists(SettingsFile + ".corrupt"));
+    }
+
+    [Fact]
+    public void A_file_over_the_size_limit_is_moved_aside_unread()
+    {
+        var padding = new string(' ', (int)SettingsStore.MaxFileBytes);
+        File.WriteAllText(SettingsFile, "{\"version\":1,\"ints\":{\"level\":3}}" + padding);
+
+        var store = SettingsStore.Open(_dir.Path);
+
+        Assert.Equal(0, store.Count);
+        Assert.Contains("limit", Assert.Single(_log.Of(LogLevel.Warning)));
+        Assert.True(File.Exists(SettingsFile + ".corrupt"));
+    }
+
+    [Theory]
+    [InlineData(".tmp", false)]
+    [InlineData(".tmp", true)]
+    [InlineData("", false)]
+    [InlineData("", true)]
+    public void A_folder_in_the_place_of_the_file_or_its_temporary_does_not_stop_saving(string suffix, bool withContent)
+    {
+        var store = SettingsStore.Open(_dir.Path);
+        var folder = SettingsFile + suffix;
+        Directory.CreateDirectory(folder);
+        if (withContent) File.WriteAllText(Path.Combine(folder, "note.txt"), "mine");
+
+        store.SetInt("level", 3);
+        store.FlushIfDirty();
+
+        Assert.Equal(3, SettingsStore.Open(_dir.Path).GetInt("level"));
+        // Nothing that was in the folder is lost: it is moved aside whole.
+        if (withContent) Assert.Equal("mine", File.ReadAllText(Path.Combine(folder + ".corrupt", "note.txt")));
+        Assert.True(_log.Of(LogLevel.Warning).Count <= 1);
+    }
+
+    [Fact]
+    public void A_folder_in_the_file_place_at_start_is_moved_aside_before_loading()
+    {
+        Directory.CreateDirectory(SettingsFile);
+        File.WriteAllText(Path.Combine(SettingsFile, "x"), "x");
+
+        var store = SettingsStore.Open(_dir.Path);
+        store.SetInt("level", 2);
+        store.FlushIfDirty();
+
+        Assert.NotNull(store.FilePath);
+        Assert.Equal(2, SettingsStore.Open(_dir.Path).GetInt("level"));
+        Assert.True(Directory.Exists(SettingsFile + ".corrupt"));
+    }
+
+    [Fact]
+    public void A_save_that_keeps_failing_says_so_once_and_when_it_works_again()
+    {
+        var store = SettingsStore.Open(_dir.Path);
+        // A folder that cannot be moved aside: every fresh name is taken.
+        Directory.CreateDirectory(SettingsFile + ".tmp");
+        File.WriteAllText(Path.Combine(SettingsFile + ".tmp", "x"), "x");
+        Directory.CreateDirectory(SettingsFile + ".tmp.corrupt");
+        for (int n = 1; n < SettingsStore.MaxCorruptCopies; n++) Directory.CreateDirectory(SettingsFile + ".tmp.corrupt" + n);
+
+        for (int change = 0; change < 50; change++)
+        {
+            store.SetFloat("totalMoney", change);
+            store.FlushIfDirty();
+        }
+        Assert.Single(_log.Of(LogLevel.Warning));
+
+        Directory.Delete(SettingsFile + ".tmp", recursive: true);
+        store.SetFloat("totalMoney", 99f);
+        store.FlushIfDirty();
+        Assert.Equal(99f, SettingsStore.Open(_dir.Path).GetFloat("totalMoney"));
+        Assert.Contains(_log.Of(LogLevel.Info), l => l.Contains("written again", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_second_exclusive_store_on_one_folder_reads_the_values_but_writes_nothing()
+    {
+        using var owner = SettingsStore.Open(_dir.Path, exclusive: true);
+        owner.SetInt("level", 5);
+        owner.FlushIfDirty();
+        Assert.True(owner.HoldsLock);
+
+        using (var second = SettingsStore.Open(_dir.Path, exclusive: true))
+        {
+            Assert.False(second.HoldsLock);
+            Assert.Null(second.FilePath);
+            Assert.Equal(5, second.GetInt("level"));
+            Assert.Contains("in use by another", Assert.Single(_log.Of(LogLevel.Warning)));
+            second.SetInt("level", 1);
+            second.FlushIfDirty();
+        }
+        Assert.Equal(5, SettingsStore.Open(_dir.Path).GetInt("level"));
+
+        owner.Dispose();
+        using var next = SettingsStore.Open(_dir.Path, exclusive: true);
+        Assert.True(next.HoldsLock);
+        Assert.NotNull(next.FilePath);
+    }
+
+    [Fact]
+    public void A_folder_can_be_flushed_where_the_platform_allows()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Assert.True(FolderSync.TryFlush(_dir.Path));
+        Assert.False(FolderSync.TryFlush(Path.Combine(_dir.Path, "missing")));
     }
 
     [Fact]

@@ -143,7 +143,7 @@ public sealed class StickmanPopulationTests
         {
             h.Input.Tap(Key.F1);
             h.Step();
-            Assert.True(DevPanel.IsOpen(h.World));
+            Assert.True(DevPanel.IsOpenIn(h.World));
         }
         var all = m.GetComponentsInChildren<StickmanHealth>();
         for (int i = 0; i < presses; i++)

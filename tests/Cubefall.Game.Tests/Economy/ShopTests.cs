@@ -13,6 +13,8 @@ public class ShopTests
     {
         var h = new GameHarness(catalog: TestLevels.Small(1));
         h.World.Settings.SetFloat("totalMoney", money);
+        // Past the tutorial, whose first step dims the shop on level 1 (its last step does nothing there).
+        h.World.Settings.SetInt("tutorialIndex", 4);
         before?.Invoke(h.World.Settings);
         h.LoadGame();
         h.Step();

@@ -33,6 +33,24 @@ public class GameGaugeTests
         return list;
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_shot_that_empties_the_magazine_and_ends_the_level_opens_no_gauge(bool won)
+    {
+        var (h, _, reload) = Playing();
+        var weapon = h.World.FindFirstObjectByType<Player.PlayerAttack>()!.CurrentWeapon!;
+        h.Step(2);
+
+        weapon.BulletCount = 0;
+        if (won) h.Game.Success(); else h.Game.Fail();
+        h.StepSeconds(2f);
+
+        Assert.False(reload.isActive);
+        Assert.False(h.IsShown("Accuracy Slider"));
+        Assert.False(h.IsShown("Timer Slider"));
+    }
+
     [Fact]
     public void The_game_scenes_gauge_starts_hidden_and_a_player_holding_from_the_opening_can_release_in_the_zone()
     {

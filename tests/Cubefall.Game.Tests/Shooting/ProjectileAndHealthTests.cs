@@ -45,6 +45,28 @@ public class ProjectileAndHealthTests
     }
 
     [Theory]
+    [InlineData(30f, 50f, false)]
+    [InlineData(0f, 0f, true)]
+    public void A_bullet_that_strikes_nothing_leaves_the_registry_at_its_range_or_lifetime(float y, float z, bool stalled)
+    {
+        var rig = new ShootingRig();
+        var registry = new SceneObject("BulletManager").AddComponent<BulletManager>();
+        // The second case aims at the muzzle itself: the bullet cannot move and only its lifetime ends it.
+        var bullet = Fire(rig, new Vector3(0f, y, z));
+        rig.Step();
+        Assert.Single(registry.Bullets);
+
+        float limit = stalled ? bullet.lifeTime : bullet.maxRange / bullet.speed;
+        rig.Step((int)(limit * 60f) - 10);
+        Assert.Single(registry.Bullets);
+        rig.Step(15);
+
+        Assert.Empty(registry.Bullets);
+        Assert.True(bullet.SceneObject.IsDestroyed);
+        Assert.True(bullet.flown <= bullet.maxRange + bullet.speed / 60f);
+    }
+
+    [Theory]
     [InlineData(0, new[] { 1, 2 })]
     [InlineData(2, new[] { 0, 1 })]
     [InlineData(3, new[] { 0, 1, 2 })]

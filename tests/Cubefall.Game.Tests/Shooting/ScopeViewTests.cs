@@ -52,4 +52,53 @@ public class ScopeViewTests
         Assert.Equal(45f, h.World.FindFirstObjectByType<Camera>()!.FieldOfView, 1);
         Assert.All(attack.CurrentWeapon!.GetComponentsInChildren<MeshRenderer>(includeInactive: true), m => Assert.True(m.Enabled));
     }
+
+    private static (GameHarness H, PlayerAttack Attack) Playing()
+    {
+        var h = new GameHarness(catalog: TestLevels.Small(1)).LoadGame();
+        h.Step();
+        h.Game.StartGame();
+        h.StepSeconds(2.5f);
+        return (h, h.World.FindFirstObjectByType<PlayerAttack>()!);
+    }
+
+    [Theory]
+    [InlineData("win")]
+    [InlineData("release")]
+    public void A_zoom_that_ends_before_the_view_narrows_leaves_the_normal_field_of_view(string how)
+    {
+        var (h, attack) = Playing();
+        h.Input.Press();
+        h.Step(6);
+        Assert.True(attack.IsZoomIn);
+
+        if (how == "win") h.Game.Success();
+        else h.Input.Release();
+        h.StepSeconds(1f);
+
+        Assert.False(attack.IsZoomIn);
+        Assert.Equal(45f, h.World.FindFirstObjectByType<Camera>()!.FieldOfView, 1);
+    }
+
+    [Fact]
+    public void The_rifle_stays_hidden_until_the_sight_has_faded_out()
+    {
+        var (h, attack) = Playing();
+        var models = attack.CurrentWeapon!.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        var overlay = ScopeController.Instance!.canvasGroup!;
+        h.Input.Press();
+        h.StepSeconds(0.6f);
+        Assert.True(overlay.Alpha > 0.9f);
+
+        h.Input.Release();
+        bool sawFade = false;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            h.Step();
+            if (overlay.Alpha > 0.001f) sawFade = true;
+            if (overlay.Alpha > 0.001f) Assert.All(models, m => Assert.False(m.Enabled));
+        }
+        Assert.True(sawFade);
+        Assert.All(models, m => Assert.True(m.Enabled));
+    }
 }

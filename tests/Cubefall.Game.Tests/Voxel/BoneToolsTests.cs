@@ -3,6 +3,7 @@ using Cubefall.Engine.Animation;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
+using Cubefall.Game.Tests.Effects;
 using Cubefall.Game.Voxel;
 
 namespace Cubefall.Game.Tests.Voxel;
@@ -100,5 +101,56 @@ public class BoneToolsTests
         Assert.Equal(10, colours.Count);
         Assert.Equal(new Engine.Mathematics.Color(0f, 1f, 0f), colours[0]);
         Assert.Equal((0.8f, 0.2f, 0f), (colours[4].R, colours[4].G, colours[4].B), (a, b) => MathF.Abs(a.Item1 - b.Item1) + MathF.Abs(a.Item2 - b.Item2) + MathF.Abs(a.Item3 - b.Item3) < 1e-5f);
+    }
+
+    [Fact]
+    public void A_segment_of_zero_length_gives_its_end_point_not_NaN()
+    {
+        var at = new Vector3(1f, 2f, 3f);
+        Assert.Equal(at, BoneGeometry.ClosestPoint(at, at, new Vector3(5f, 5f, 5f)));
+
+        // A child standing on its parent: the bone's nearest point is the bone itself.
+        var (bone, left, right) = Fork();
+        left.LocalPosition = Vector3.Zero;
+        right.LocalPosition = Vector3.Zero;
+        Assert.Equal(bone.Position, BoneGeometry.BoneSDF(bone, new Vector3(0f, 4f, 0f)));
+    }
+
+    public static TheoryData<BoneWeight[], string> BadSkins => new()
+    {
+        // Three vertices, weights for two.
+        { new[] { new BoneWeight(0, 0, 0, 0, 1, 0, 0, 0), new BoneWeight(1, 0, 0, 0, 1, 0, 0, 0) }, "only 2 bone weights" },
+        // A main bone past the three bones of the skeleton.
+        { new[] { new BoneWeight(0, 0, 0, 0, 1, 0, 0, 0), new BoneWeight(5, 0, 0, 0, 1, 0, 0, 0), new BoneWeight(0, 0, 0, 0, 1, 0, 0, 0) }, "names bone 5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSkins))]
+    public void The_bone_tools_report_a_mesh_whose_weights_do_not_fit_in_one_line(BoneWeight[] weights, string problem)
+    {
+        using var log = new LogLines();
+        var (bone, left, right) = Fork();
+        var world = World.Current!;
+        var skin = new SceneObject("skin").AddComponent<SkinnedMeshRenderer>();
+        skin.Bones = new[] { bone, left, right };
+        skin.SharedMesh = new Mesh
+        {
+            Vertices = new[] { new Vector3(0.5f, 1f, 0f), new Vector3(-0.5f, 1f, 0f), new Vector3(1f, 0f, 3f) },
+            BoneWeights = weights,
+        };
+
+        var (index, point) = new SceneObject("offset").AddComponent<OffsetCalculator>().CalculateOffset(skin, Vector3.One);
+        Assert.Equal((-1, Vector3.Zero), (index, point));
+
+        world.BeginConstruction();
+        var test = new SceneObject("test").AddComponent<VertexTest>();
+        test.skinnedMesh = skin;
+        world.EndConstruction();
+        world.Frame(HeadlessHost.FrameDelta);
+        Assert.Empty(test.closestPoints);
+
+        Assert.Equal(2, log.Warnings.Count);
+        Assert.All(log.Warnings, w => Assert.Contains(problem, w));
+        Assert.Empty(world.Exceptions);
     }
 }

@@ -78,7 +78,7 @@ public class GameSceneVoxelTests
 
         h.StepSeconds(4f);
 
-        Assert.True(enemy.GetComponent<MonsterPatrol>()!.IsWalking);
+        Assert.True(enemy.GetComponent<EnemySM>()!.enemyStatePatrol.isActive);
         float moved = Vector3.Distance(start, enemy.Transform.Position);
         Assert.InRange(moved, 2f, 12f);
         float voxelsMoved = MathF.Abs(drawer.GetVoxelData().Average(v => v.position.Z) - startZ);

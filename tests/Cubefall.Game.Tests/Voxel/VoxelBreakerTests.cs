@@ -78,13 +78,14 @@ public class VoxelBreakerTests
     }
 
     [Fact]
-    public void Two_strikes_in_one_read_back_explode_in_ascending_slot_order_and_raise_OnChanged_twice()
+    public void Two_strikes_in_one_read_back_explode_their_own_bullets_and_raise_OnChanged_twice()
     {
         var (rig, m) = Started(null, (Root, 10));
         var far = new Vector3(0f, 50f, 0f);
         var bullets = Enumerable.Range(0, 4).Select(i => rig.AddBullet(far + new Vector3(i * 3f, 0f, 0f))).ToList();
         rig.Step();
         Assert.Equal(bullets, rig.Registry.bullets);
+        m.Breaker.WaitFrame();
         int changed = 0;
         m.Breaker.OnChanged += () => changed++;
 
@@ -95,12 +96,40 @@ public class VoxelBreakerTests
         m.Breaker.bulletStatusBuffer!.SetData(status);
         m.Breaker.WaitFrame();
 
-        // Slot 1 takes bullet 1; the list shifts, so slot 2 then names bullet 3.
-        Assert.Equal(new[] { bullets[1], bullets[3] }, TestBullet.Exploded);
-        Assert.Equal(new[] { bullets[0], bullets[2] }, rig.Registry.bullets);
+        // Removing slot 1's bullet shifts the list; slot 2 still names the bullet it was given.
+        Assert.Equal(new[] { bullets[1], bullets[2] }, TestBullet.Exploded);
+        Assert.Equal(new[] { bullets[0], bullets[3] }, rig.Registry.bullets);
         Assert.Equal(2, changed);
         m.Breaker.bulletStatusBuffer.GetData(status);
         Assert.All(status, s => Assert.Equal(default, s));
+    }
+
+    [Theory]
+    [InlineData("removed")]
+    [InlineData("evicted")]
+    public void A_bullet_keeps_its_slot_and_its_own_segment_when_the_list_shifts(string how)
+    {
+        var (rig, m) = Started(null, (Root, 10));
+        var bullets = Enumerable.Range(0, 5).Select(i => rig.AddBullet(new Vector3(i * 10f, 40f, 0f))).ToList();
+        rig.Step();
+        var slots = new VoxelBreaker.BulletInfo[5];
+        m.Breaker.WaitFrame();
+
+        if (how == "removed") rig.Registry.RemoveBullet(bullets[0]);
+        else rig.AddBullet(new Vector3(0f, 60f, 0f));
+        rig.Step();
+        foreach (var b in bullets) b.Transform.Position += new Vector3(0f, 0f, 2f);
+        m.Breaker.WaitFrame();
+        m.Breaker.bulletBuffer!.GetData(slots);
+
+        for (int i = 1; i < 5; i++)
+        {
+            // Each flew 2 units from where it was: never a segment from another bullet's position.
+            Assert.Equal(new Vector3(i * 10f, 40f, 0f), slots[i].prevPosition);
+            Assert.Equal(new Vector3(i * 10f, 40f, 2f), slots[i].position);
+        }
+        if (how == "removed") Assert.Equal(default, slots[0]);
+        else Assert.Equal((new Vector3(0f, 60f, 0f), new Vector3(0f, 60f, 0f)), (slots[0].prevPosition, slots[0].position));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
@@ -127,5 +128,40 @@ public class VoxelModelFileTests
         r.Material.Texture = null;
         Assert.Equal(Color.Green, exporter.GetColor(cube.Transform));
         Assert.Same(world, cube.World);
+    }
+
+    [Theory]
+    [InlineData(0f, 7f, 0f, 0f, 1f, 0f, 0f, 0f, false)] // unused slot y past the three bones
+    [InlineData(2f, 9f, 40f, 255f, 1f, 0f, 0f, 0f, false)] // every unused slot past them
+    [InlineData(0f, 7f, 0f, 0f, 0.8f, 0.2f, 0f, 0f, true)] // slot y past them, and weighted
+    [InlineData(3f, 0f, 0f, 0f, 0f, 1f, 0f, 0f, true)] // the primary bone past them, even unweighted
+    public void The_bone_check_ignores_zero_weight_slots_but_not_the_primary_bone(
+        float bx, float by, float bz, float bw, float wx, float wy, float wz, float ww, bool refused)
+    {
+        var records = new[]
+        {
+            new VoxelData(Vector3.Zero, new Color(1f, 1f, 1f, 1f), new Vector4(0, 1, 2, 0), new Vector4(0.5f, 0.25f, 0.25f, 0)),
+            new VoxelData(Vector3.One, new Color(1f, 1f, 1f, 1f), new Vector4(bx, by, bz, bw), new Vector4(wx, wy, wz, ww)),
+        };
+        var problem = VoxelModelFile.CheckBones(records, 3, "models/m.json");
+        if (refused) Assert.StartsWith("models/m.json: record 1: boneIndexs.", problem);
+        else Assert.Null(problem);
+    }
+
+    [Fact]
+    public void A_model_over_the_voxel_limit_or_too_large_for_memory_is_one_line()
+    {
+        Assert.False(VoxelModelFile.TryParse(Items(Good, Good, Good), "models/big.json", maxVoxels: 2, out var records, out var error));
+        Assert.Empty(records);
+        Assert.Equal("models/big.json: record 0: 3 voxel records, more than the limit of 2", error);
+        Assert.True(VoxelModelFile.TryParse(Items(Good, Good), "models/big.json", maxVoxels: 2, out _, out _));
+
+        using var log = new Effects.LogLines();
+        _ = new World();
+        var loader = new SceneObject("models").AddComponent<VoxelToJson>();
+        loader.textLoader = _ => throw new OutOfMemoryException();
+        Assert.Empty(loader.ReadData("huge"));
+        Assert.Equal("models/huge.json: record 0: not enough memory to read the model", loader.lastError);
+        Assert.Single(log.All);
     }
 }

@@ -1,0 +1,46 @@
+using System.Globalization;
+using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Storage;
+
+namespace Cubefall.Game.Core;
+
+/// <summary>
+/// First-read checks of persisted numbers. A hand-edited or damaged save can hold values no play reaches
+/// (NaN money, level 0, an upgrade past its top); each is stored back repaired, with one warning line.
+/// </summary>
+public static class SavedValues
+{
+    /// <summary>The stored integer under <paramref name="key"/>, clamped into [min, max] and stored back when outside.</summary>
+    public static int RepairInt(SettingsStore settings, string key, int min, int max)
+    {
+        int v = settings.GetInt(key);
+        if (!settings.HasKey(key) || (v >= min && v <= max)) return v;
+        int repaired = Math.Clamp(v, min, max);
+        settings.SetInt(key, repaired);
+        Warn(key, v.ToString(CultureInfo.InvariantCulture), min.ToString(CultureInfo.InvariantCulture),
+            max.ToString(CultureInfo.InvariantCulture), repaired.ToString(CultureInfo.InvariantCulture));
+        return repaired;
+    }
+
+    /// <summary>
+    /// The stored float under <paramref name="key"/>: a value outside [min, max] is clamped, a non-finite one
+    /// becomes <paramref name="fallback"/>; either is stored back.
+    /// </summary>
+    public static float RepairFloat(SettingsStore settings, string key, float min, float max, float fallback)
+    {
+        float v = settings.GetFloat(key);
+        if (!settings.HasKey(key) || (v >= min && v <= max)) return v;
+        float repaired = float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;
+        settings.SetFloat(key, repaired);
+        if (float.IsFinite(v))
+            Warn(key, v.ToString(CultureInfo.InvariantCulture), min.ToString("G4", CultureInfo.InvariantCulture),
+                max.ToString("G4", CultureInfo.InvariantCulture), repaired.ToString(CultureInfo.InvariantCulture));
+        else
+            Log.Warning($"settings: \"{key}\" was {v.ToString(CultureInfo.InvariantCulture)}, not a finite number; " +
+                        $"repaired to {repaired.ToString(CultureInfo.InvariantCulture)}.");
+        return repaired;
+    }
+
+    private static void Warn(string key, string was, string min, string max, string repaired) =>
+        Log.Warning($"settings: \"{key}\" was {was}, outside {min} to {max}; repaired to {repaired}.");
+}
