@@ -39,12 +39,14 @@ public sealed class RunReport
     private int _tutorialStarts;
 
     private readonly FrameStatistics _frames = new();
+    private readonly LevelRecorder _levels;
 
     public RunReport(World world, int seed)
     {
         _world = world;
         _monsters = new MonsterReport(world);
         Seed = seed;
+        _levels = new LevelRecorder(world);
         // The first frame carries start-up work (shader builds, first uploads); it is left out of the figures.
         world.Profiler.FrameCompleted += p =>
         {
@@ -54,6 +56,9 @@ public sealed class RunReport
 
     /// <summary>Per-phase figures of every frame after the first.</summary>
     public FrameStatistics FrameFigures => _frames;
+
+    /// <summary>The levels played so far, one entry each.</summary>
+    public LevelRecorder Levels => _levels;
 
     public int Seed { get; }
     public int Frames { get; private set; }
@@ -72,6 +77,7 @@ public sealed class RunReport
         ObserveCivilians();
         _monsters.Observe();
         ObserveTutorial();
+        _levels.Observe();
 
         // Looked up, never created: the loading scenes have no game manager.
         var manager = _world.FindFirstObjectByType<GameManager>();
@@ -193,6 +199,7 @@ public sealed class RunReport
             ["failSecond"] = _failSecond is { } fail ? Math.Round(fail, 3) : null,
             ["tutorialIndex"] = settings.HasKey(TutorialManager.IndexKey) ? settings.GetInt(TutorialManager.IndexKey, 0) : null,
             ["tutorialSteps"] = _tutorialSteps.DeepClone(),
+            ["levels"] = _levels.ToJson(),
             ["exceptionCount"] = _world.ExceptionCount,
             ["exceptions"] = exceptions,
             ["monsters"] = _monsters.ToJson(),

@@ -47,6 +47,23 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void An_autoplayed_run_reports_each_level_played()
+    {
+        var (code, report) = Run("--frames", "2400", "--autoplay");
+        Assert.Equal(0, code);
+        var levels = report["levels"]!.AsArray();
+        Assert.NotEmpty(levels);
+        var first = levels[0]!.AsObject();
+        foreach (var key in new[] { "level", "result", "playSeconds", "shots", "hits", "reloadsShown", "perfectReloads", "boostersGranted", "moneyAtPlayStart", "moneyAtEnd", "damageMultiplier" })
+            Assert.True(first.ContainsKey(key), key);
+        Assert.Equal(1, first["level"]!.GetValue<int>());
+        Assert.Equal("SUCCESS", first["result"]!.GetValue<string>());
+        Assert.True(first["shots"]!.GetValue<int>() >= first["hits"]!.GetValue<int>());
+        Assert.True(first["hits"]!.GetValue<int>() > 0);
+        Assert.True(first["moneyAtEnd"]!.GetValue<double>() > first["moneyAtPlayStart"]!.GetValue<double>());
+    }
+
+    [Fact]
     public void The_stored_level_persists_between_runs_and_level_overrides_it()
     {
         Run("--frames", "10", "--level", "4");

@@ -73,6 +73,7 @@ public static class GameScenes
         var weapons = WeaponContent.Build(player.Transform.Find(CameraManager.FpsCameraName)!.SceneObject, cam);
 
         var canvas = UiKit.Canvas("Canvas");
+        new SceneObject("DamageMapRecorder").AddComponent<DamageMapRecorder>();
         var ui = new SceneObject("UIManager").AddComponent<UIManager>();
         ui.menuPanel = BuildMenu(canvas.Transform);
         ui.upgradeButtonPanel = EconomyContent.BuildEconomy(canvas.Transform);
@@ -130,6 +131,7 @@ public static class GameScenes
         UiKit.Text("Message", info.Transform, "Every civilian is gone, soldier.\nWe go again.", 28f, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(560f, 80f), FontFace.Regular, UiKit.Ink, outline: false);
         var retry = UiKit.Button("RestartButton", card.Transform, "TRY AGAIN", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(320f, 100f), UiKit.OrangeTop, UiKit.OrangeBottom, 52f);
         retry.OnClick.AddListener(() => LevelManager.Instance?.RestartLevel());
+        SuccessContent.BuildDamageMap(screen.Transform);
         var panel = screen.AddComponent<FailPanel>();
         panel.colonelImage = colonel;
         panel.infoText = info;

@@ -4,6 +4,7 @@ using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
 using Cubefall.Game.Screens;
+using Cubefall.Game.Voxel;
 
 namespace Cubefall.Game.Content;
 
@@ -43,11 +44,44 @@ public static class SuccessContent
 
         var panel = screen.AddComponent<SuccesPanel>();
         BuildWeaponPanel(card.Transform, panel);
+        BuildDamageMap(screen.Transform);
 
         var next = UiKit.Button("NextButton", card.Transform, "NEXT", new Vector2(0.5f, 0f), new Vector2(0f, 66f), new Vector2(300f, 96f), UiKit.GreenTop, UiKit.GreenBottom, 56f);
         next.OnClick.AddListener(() => LevelManager.Instance?.NextLevel());
         panel.nextButton = next.SceneObject;
         screen.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>
+    /// The damage map card at the screen's right edge, beside the end screen's own card: the monster on a turntable
+    /// with a legend and the level's figures. Positions are edges: an element's pivot sits on its anchor.
+    /// </summary>
+    public static DamageMapPanel BuildDamageMap(Transform screen)
+    {
+        var card = UiKit.Panel("DamageMap", screen, new Vector2(1f, 0.5f), new Vector2(-20f, -10f), new Vector2(280f, 470f),
+            new Color(0.1f, 0.12f, 0.2f, 0.86f), radius: 28f);
+        card.RaycastTarget = false;
+        UiKit.Text("Title", card.Transform, "DAMAGE MAP", 30f, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(260f, 40f), FontFace.Display, UiKit.Gold);
+        var view = UiKit.Element("Turntable", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(220f, 220f));
+        var image = view.AddComponent<Image>();
+        image.RaycastTarget = false;
+        var legend = UiKit.Element("Legend", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -292f), new Vector2(250f, 24f));
+        (string Text, Color Color)[] keys = { ("Intact", new Color(0.6f, 0.62f, 0.66f)), ("Scarred", DamageMapImage.Scarred), ("Lost", DamageMapImage.LostLate) };
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var chip = UiKit.Panel("Key " + keys[i].Text, legend.Transform, new Vector2(0f, 0.5f), new Vector2(6f + i * 84f, 0f), new Vector2(16f, 16f), keys[i].Color,
+                radius: 4f, shadow: false);
+            chip.RaycastTarget = false;
+            UiKit.Text("Caption", legend.Transform, keys[i].Text, 17f, new Vector2(0f, 0.5f), new Vector2(26f + i * 84f, 0f), new Vector2(60f, 24f), FontFace.Regular,
+                Color.White, outline: false, align: TextAnchor.MiddleLeft).RaycastTarget = false;
+        }
+        var figures = UiKit.Text("Figures", card.Transform, "", 20f, new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(256f, 130f), FontFace.Regular,
+            Color.White, outline: false);
+        figures.RaycastTarget = false;
+        var panel = card.SceneObject.AddComponent<DamageMapPanel>();
+        panel.mapImage = image;
+        panel.figuresText = figures;
         return panel;
     }
 

@@ -43,7 +43,7 @@ public static class WeaponContent
     {
         new("Ranger", WeaponTypeEnum.Sniper, false, Wood, 20f, 80f, 1.6f, 10f, 3, 1.5f, 0.55f),
         new("Thunder", WeaponTypeEnum.Riffle, false, Olive, 32f, 65f, 2.2f, 14f, 2, 2.2f, 0.7f),
-        new("Boomstick", WeaponTypeEnum.Granede, true, Sand, 26f, 30f, 2.6f, 16f, 3, 2.5f, 0.35f),
+        new("Boomstick", WeaponTypeEnum.Granede, true, Sand, 26f, 100f, 2.6f, 16f, 3, 2.5f, 0.35f),
     };
 
     /// <summary>Layers a bullet's physics sweep tests: all but the one rays skip.</summary>

@@ -6,14 +6,15 @@ using Cubefall.Engine.Scene;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
-using Cubefall.Game.Reload;
 
 namespace Cubefall.Game.Player;
 
 /// <summary>
 /// A built-in player for unattended runs. It plays through the same input a person gives: it clicks the play and
 /// next buttons, drags the pointer to turn the view onto the monster, holds to zoom and releases to fire, and
-/// holds the reload gauge until the fill sits in the accept zone. It reads the scene only to decide what to do.
+/// holds the reload gauge until the needle sits in the accept zone. The gauge and the ammunition it judges by what
+/// is drawn on the screen (<see cref="PlayScreen"/>), so a fault that keeps them off the screen stops it as it
+/// would stop a person. It leads a walking target and lobs grenades along the launcher's own arc.
 /// </summary>
 public sealed class AutoPlayer : Component, IInputSource
 {
@@ -30,6 +31,10 @@ public sealed class AutoPlayer : Component, IInputSource
     public const int HoldFrames = 42;
     public const float MaxDragPixels = 80f;
     public const float AimTolerance = 1.2f;
+    /// <summary>Pixels the needle must be inside the zone's edges before letting go.</summary>
+    public const float ZoneMargin = 2f;
+    /// <summary>Distance along the wanted direction of the point the view is turned to.</summary>
+    private const float AimDistance = 100f;
 
     /// <summary>Input passed through underneath (a script or the window), polled first.</summary>
     public IInputSource? Inner { get; set; }
@@ -43,6 +48,15 @@ public sealed class AutoPlayer : Component, IInputSource
     private int _targetIndex;
     private int _shotsAtTarget;
     private SceneObject? _lastEnemy;
+    private readonly PlayScreen _screen = new();
+    // The target's smoothed velocity, for leading it over the bullet's flight time.
+    private Vector3 _targetVelocity;
+    private Vector3 _lastTarget;
+    private bool _hasLastTarget;
+    private int _lastTargetIndex = -1;
+
+    /// <summary>The play screen as this player last saw it.</summary>
+    public PlayScreen Screen => _screen;
     private readonly AutoTutorial _tutorial = new();
 
     /// <summary>Creates the player on an object that survives scene loads.</summary>
@@ -120,16 +134,17 @@ public sealed class AutoPlayer : Component, IInputSource
     private void Play(InputState state)
     {
         var world = World;
-        var reload = world.FindFirstObjectByType<ReloadManager>();
-        if (reload is not null && reload.isActive)
+        _screen.Read(world);
+        if (_screen.GaugeShown)
         {
-            // The gauge fills while held; letting go inside the zone wins the reload.
+            // The gauge fills while held; letting go with the needle inside the zone wins the reload.
             if (!_holding)
             {
                 state.SetPointerButton(true);
                 _holding = true;
+                _holdFrames = 0;
             }
-            else if (reload.IsInAcceptZone(reload.accuracy))
+            else if (_screen.NeedleInZone(ZoneMargin))
             {
                 Release(state);
             }
@@ -145,10 +160,16 @@ public sealed class AutoPlayer : Component, IInputSource
             _lastEnemy = enemy.SceneObject;
             _targetIndex = 0;
             _shotsAtTarget = 0;
+            _hasLastTarget = false;
         }
 
-        var point = AimPoint(enemy.Transform);
-        var local = Vector3.Transform(point - aim.Transform.Position, Quaternion.Inverse(aim.originalRotation));
+        var weapon = attack.CurrentWeapon;
+        var target = AimPoint(enemy.Transform);
+        TrackTarget(target, world.Time.DeltaTime);
+        var eye = aim.Transform.Position;
+        var wantedDirection = WantedDirection(weapon, eye, target);
+        var point = eye + wantedDirection * AimDistance;
+        var local = Vector3.Transform(point - eye, Quaternion.Inverse(aim.originalRotation));
         if (local.LengthSquared() < 1e-6f) return;
         local = Vector3.Normalize(local);
         var wanted = new Vector2(
@@ -162,11 +183,10 @@ public sealed class AutoPlayer : Component, IInputSource
         // The pointer stays clear of the on-screen buttons; only its movement turns the view.
         state.SetPointer(new Vector2(state.ScreenWidth * 0.5f, state.ScreenHeight * 0.62f), drag);
 
-        var forward = aim.Transform.Forward;
-        var toPoint = Vector3.Normalize(point - aim.Transform.Position);
-        float off = MathF.Acos(Math.Clamp(Vector3.Dot(forward, toPoint), -1f, 1f)) * MathUtil.Rad2Deg;
+        // A grenade leaves along the launcher's own facing; a rifle bullet along the view's centre ray.
+        var forward = weapon is GranedeLauncher ? weapon.Transform.Forward : aim.Transform.Forward;
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(forward, wantedDirection), -1f, 1f)) * MathUtil.Rad2Deg;
 
-        var weapon = attack.CurrentWeapon;
         if (_holding)
         {
             _holdFrames++;
@@ -181,7 +201,9 @@ public sealed class AutoPlayer : Component, IInputSource
             }
             return;
         }
-        bool ready = weapon is not null && weapon.IsActive && weapon.canAttackable && !attack.IsZoomIn
+        // Bullets left is what the icons show; a screen without icons gives no hint, so the player just tries.
+        bool loaded = _screen.IconsShown == 0 || _screen.IconsLit > 0;
+        bool ready = weapon is not null && loaded && weapon.canAttackable && !attack.IsZoomIn
             && !attack.zoomInSeq && !attack.zoomOutSeq;
         if (ready && off < AimTolerance)
         {
@@ -189,6 +211,99 @@ public sealed class AutoPlayer : Component, IInputSource
             _holding = true;
             _holdFrames = 0;
         }
+    }
+
+    private void TrackTarget(Vector3 target, float dt)
+    {
+        if (!_hasLastTarget || _lastTargetIndex != _targetIndex || dt <= 0f)
+        {
+            _targetVelocity = Vector3.Zero;
+        }
+        else
+        {
+            var v = (target - _lastTarget) / dt;
+            // A bone jumps when the next one is picked or a limb falls: such steps are not walking.
+            if (v.Length() < 30f) _targetVelocity = Vector3.Lerp(_targetVelocity, v, 0.1f);
+        }
+        _lastTarget = target;
+        _hasLastTarget = true;
+        _lastTargetIndex = _targetIndex;
+    }
+
+    /// <summary>The launch direction that meets the target, led by its velocity over the flight time.</summary>
+    private Vector3 WantedDirection(WeaponType? weapon, Vector3 eye, Vector3 target)
+    {
+        var aimAt = target;
+        Vector3 direction = Vector3.Normalize(target - eye);
+        for (int pass = 0; pass < 3; pass++)
+        {
+            float flight;
+            if (weapon is GranedeLauncher launcher)
+            {
+                var from = launcher.nuzzlePos?.Position ?? launcher.Transform.Position;
+                float gravity = Engine.Physics.Physics.Get(World).Gravity.Length() * GranedeBullet.GravityScale * launcher.speed;
+                if (!TrySolveArc(from, aimAt, launcher.speed, gravity, World.Time.DeltaTime, out direction, out flight))
+                    direction = Vector3.Normalize(aimAt - from);
+            }
+            else
+            {
+                float speed = weapon is Sniper sniper ? sniper.speed : 0f;
+                direction = Vector3.Normalize(aimAt - eye);
+                flight = speed > 0f ? Vector3.Distance(eye, aimAt) / speed : 0f;
+            }
+            aimAt = target + _targetVelocity * flight;
+        }
+        return direction;
+    }
+
+    /// <summary>
+    /// The lower of the two launch directions at <paramref name="speed"/> that carry a projectile falling at
+    /// <paramref name="gravity"/> (down the world Y axis) from <paramref name="from"/> through <paramref name="to"/>;
+    /// false when the target is out of reach. A projectile stepped in frames of <paramref name="stepSeconds"/>,
+    /// moving before it gains each frame's fall, sinks by half a step's fall per second of flight less than the
+    /// smooth arc; the aim is raised by that much.
+    /// </summary>
+    public static bool TrySolveArc(Vector3 from, Vector3 to, float speed, float gravity, float stepSeconds, out Vector3 direction, out float flightTime)
+    {
+        var aimAt = to;
+        bool ok = false;
+        direction = Vector3.Zero;
+        flightTime = 0f;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            ok = TrySolveSmoothArc(from, aimAt, speed, gravity, out direction, out flightTime);
+            if (!ok || stepSeconds <= 0f) break;
+            aimAt = to - Vector3.UnitY * (0.5f * gravity * stepSeconds * flightTime);
+        }
+        return ok;
+    }
+
+    private static bool TrySolveSmoothArc(Vector3 from, Vector3 to, float speed, float gravity, out Vector3 direction, out float flightTime)
+    {
+        var d = to - from;
+        var flat = new Vector3(d.X, 0f, d.Z);
+        float x = flat.Length();
+        float y = d.Y;
+        direction = Vector3.Zero;
+        flightTime = 0f;
+        if (speed <= 0f) return false;
+        if (d.LengthSquared() < 1e-8f) return false;
+        if (gravity <= 0f || x < 1e-4f)
+        {
+            // No fall, or straight up or down: the line itself.
+            direction = Vector3.Normalize(d);
+            flightTime = d.Length() / speed;
+            return true;
+        }
+        float v2 = speed * speed;
+        float disc = v2 * v2 - gravity * (gravity * x * x + 2f * y * v2);
+        if (disc < 0f) return false;
+        float tan = (v2 - MathF.Sqrt(disc)) / (gravity * x);
+        float angle = MathF.Atan(tan);
+        var h = flat / x;
+        direction = Vector3.Normalize(h * MathF.Cos(angle) + Vector3.UnitY * MathF.Sin(angle));
+        flightTime = x / (speed * MathF.Cos(angle));
+        return true;
     }
 
     /// <summary>The current target bone, skipping bones already gone; the torso bones are kept for last.</summary>

@@ -18,6 +18,9 @@ public sealed class BulletManager : Component
 
     public List<Bullet> Bullets => bullets;
 
+    /// <summary>Fired bullets exploded on a monster so far (the final blast not counted).</summary>
+    public int strikes;
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
@@ -43,6 +46,7 @@ public sealed class BulletManager : Component
         if (index < 0 || index >= bullets.Count) return;
         var bullet = bullets[index];
         bullets.RemoveAt(index);
+        if (bullet is not ExplodeBullet) strikes++;
         bullet.DestroyBullet();
     }
 

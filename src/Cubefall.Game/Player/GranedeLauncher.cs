@@ -5,7 +5,10 @@ using Cubefall.Engine.Scene;
 
 namespace Cubefall.Game.Player;
 
-/// <summary>Lobs grenades along a falling arc in its own facing; it takes nothing from the magazine.</summary>
+/// <summary>
+/// Lobs grenades along a falling arc in its own facing. Each grenade takes one from the magazine, whose icons the
+/// screen shows like the rifle's, and an empty magazine opens the reload game.
+/// </summary>
 public sealed class GranedeLauncher : WeaponType
 {
     public Texture2D? scopeSprite;
@@ -23,6 +26,8 @@ public sealed class GranedeLauncher : WeaponType
         animator = GetComponent<AnimatorStateMachine>();
         var scope = ScopeController.Instance;
         if (scope?.scope is not null && scopeSprite is not null) scope.scope.Sprite = scopeSprite;
+        var reload = Reload.ReloadManager.Instance;
+        if (reload is not null) OnBulletMin += reload.Show;
     }
 
     public override void IntilizeAttack(Vector3 target)
@@ -34,5 +39,6 @@ public sealed class GranedeLauncher : WeaponType
             obj.GetComponent<Bullet>()?.SetParameters(Transform.Forward, damage, speed, collisionRadius, expRadius, expForce);
         }
         MuzzleFlash(nuzzleFx, nuzzlePos);
+        BulletCount = bulletCount - 1;
     }
 }

@@ -105,16 +105,17 @@ public static class MonsterExport
 
     /// <summary>
     /// The model's grid spacing: the smallest gap between distinct coordinates along any axis, so records placed on a
-    /// regular lattice land on whole cells. A single record gives 1.
+    /// regular lattice land on whole cells. A single record gives 1. Detached records count only when
+    /// <paramref name="attachedOnly"/> is false.
     /// </summary>
-    public static float GridStep(ReadOnlySpan<VoxelDrawer.Voxel> voxels)
+    public static float GridStep(ReadOnlySpan<VoxelDrawer.Voxel> voxels, bool attachedOnly = true)
     {
         float best = float.MaxValue;
         for (int axis = 0; axis < 3; axis++)
         {
             var values = new List<float>();
             foreach (ref readonly var v in voxels)
-                if (v.canMove == 0f) values.Add(axis == 0 ? v.initPosition.X : axis == 1 ? v.initPosition.Y : v.initPosition.Z);
+                if (!attachedOnly || v.canMove == 0f) values.Add(axis == 0 ? v.initPosition.X : axis == 1 ? v.initPosition.Y : v.initPosition.Z);
             values.Sort();
             for (int i = 1; i < values.Count; i++)
             {

@@ -59,6 +59,8 @@ public sealed class VoxelBreaker : Component
     public BoneChildFinder? boneChildFinder;
     public int[] bindHisto = Array.Empty<int>();
     public int[] currentHisto = Array.Empty<int>();
+    /// <summary>Bullets that struck this body so far (each counted once, when its strike is read back).</summary>
+    public int strikeCount;
     public float[] breakVoxelRatio = Array.Empty<float>();
 
     // The bullet each slot belongs to; none for a free slot.
@@ -143,6 +145,7 @@ public sealed class VoxelBreaker : Component
             var owner = i < _slotOwners.Length ? _slotOwners[i] : null;
             if (owner is not null)
             {
+                strikeCount++;
                 int index = bullets.IndexOf(owner);
                 if (index >= 0) BulletManager.Instance?.RemoveAtBullet(index);
                 FreeSlot(i);
