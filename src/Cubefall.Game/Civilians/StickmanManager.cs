@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Navigation;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Timing;
@@ -27,6 +29,11 @@ public sealed class StickmanManager : Component
     public Vector3 startPos;
     public int stickmanCount;
     public float killTime = 10f;
+    /// <summary>
+    /// The civilians' own generator: spawning, outfits, choices and the clock draw from it, so adding or removing
+    /// people leaves the rest of the game's random sequence (and so the monster and the shots) as it was.
+    /// </summary>
+    public RandomSource random = new(0);
 
     private readonly List<float> _deathSeconds = new();
     private double _playStart = double.NaN;
@@ -37,7 +44,16 @@ public sealed class StickmanManager : Component
     /// <summary>Play-time second of every civilian death, in order.</summary>
     public IReadOnlyList<float> DeathSeconds => _deathSeconds;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        // Derived from the run's seed and the scene load, so each level and each retry has its own people.
+        random = new RandomSource(unchecked(World.Seed * 0x2C1B3C6D + World.SceneHistory.Count * 0x297A2D39 + 0x5EED));
+    }
+
+    /// <summary>The generator the civilians of <paramref name="world"/> draw from: the current manager's, or the world's without one.</summary>
+    public static RandomSource RandomOf(World world) =>
+        Instance is { IsDestroyed: false } m && m.World == world ? m.random : world.Random;
 
     protected override void Start()
     {
@@ -69,7 +85,7 @@ public sealed class StickmanManager : Component
         var navigation = Navigation.Get(World);
         for (int i = 0; i < stickmanCount; i++)
         {
-            var r = World.Random.InsideUnitSphere;
+            var r = random.InsideUnitSphere;
             r.Y = 0f;
             // A point that cannot be put on the surface is dropped, not retried.
             if (!navigation.SamplePosition(startPos + r * spawnRange, out var hit, SpawnSampleDistance)) continue;
@@ -82,7 +98,7 @@ public sealed class StickmanManager : Component
     {
         yield return new WaitForSeconds(killTime);
         if (stickmans.Count == 0) yield break;
-        DieStickman(stickmans[World.Random.Range(0, stickmans.Count)]);
+        DieStickman(stickmans[random.Range(0, stickmans.Count)]);
         StartTask(KillStickman());
     }
 

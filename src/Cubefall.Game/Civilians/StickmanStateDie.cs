@@ -10,7 +10,7 @@ public sealed class StickmanStateDie : StickmanState
         isActive = true;
         Fetch(stateManager);
         Trigger("Die");
-        animator?.SetInteger("DieIndex", stateManager.World.Random.Range(0, 3));
+        animator?.SetInteger("DieIndex", StickmanManager.RandomOf(stateManager.World).Range(0, 3));
         if (stickman is not null) StickmanManager.Instance?.DieStickman(stickman);
         moveAI?.SetDestination(stateManager.Transform.Position);
         // The dead stay where they fell: the body leaves the crowd, so the living do not shove it about.

@@ -18,7 +18,7 @@ public sealed class StickmanStateFlee : StickmanState
         isActive = true;
         Fetch(stateManager);
         // Drawn again on every bout of fleeing, so the gait and speed can change between bouts.
-        bool injured = stateManager.World.Random.Value > 0.5f;
+        bool injured = StickmanManager.RandomOf(stateManager.World).Value > 0.5f;
         Trigger(injured ? "Injured" : "Healthy");
         moveAI?.SetSpeed(injured ? injureRunSpeed : healthyRunSpeed);
         CallForHelp();
@@ -33,7 +33,7 @@ public sealed class StickmanStateFlee : StickmanState
     private void Run(StickmanSM sm, Vector3 direction)
     {
         if (moveAI is null || !moveAI.CheckReached()) return;
-        var r = sm.World.Random.InsideUnitSphere;
+        var r = StickmanManager.RandomOf(sm.World).InsideUnitSphere;
         r.Y = 0f;
         float length = direction.Length();
         var u = length > 0.00001f ? direction / length : Vector3.Zero;

@@ -36,7 +36,7 @@ public sealed class StickmanStatePatrol : StickmanState
         if (moveAI is null || !moveAI.CheckReached()) return;
         var position = sm.Transform.Position;
         var centre = patrolInPlace ? startPos : position;
-        var r = sm.World.Random.InsideUnitSphere;
+        var r = StickmanManager.RandomOf(sm.World).InsideUnitSphere;
         r.Y = 0f;
         destination = sm.SampleSurface(centre + r * patrolRadius, 1f, out var hit) ? hit : position;
         moveAI.SetDestination(destination);

@@ -29,7 +29,7 @@ public static class StickmanTemplate
 
     public static SceneObject Build(Transform? parent, Func<ReactionBallon?>? balloon = null)
     {
-        var random = World.Current.Random;
+        var random = StickmanManager.RandomOf(World.Current);
         var root = new SceneObject("Stickman", parent);
         var bones = new Transform[StickmanPose.BoneCount];
         for (int i = 0; i < bones.Length; i++)
