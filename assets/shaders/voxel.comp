@@ -34,6 +34,18 @@ layout(std430) readonly buffer boneRotations { vec4 boneRotation[]; };
 // Words: prev xyz, pos xyz, radius, force, flag, stamp, bits of (1 - t) folded with atomicMax, unused.
 layout(std430) buffer voxelBlastState { uint blast[MAX_SLOTS * RING_DEPTH * BLAST_WORDS]; };
 
+// Optional compaction (when "compact" is 1): the cubes worth drawing — detached ones not yet shrunk away and
+// attached ones with an open face — are appended to drawRecords (position, rotation, scale, colour: 12 floats)
+// and counted in drawArgs[1], the indirect draw's instance count, which the caller zeroes before each dispatch.
+// A face is open when the grid neighbour on that side is missing or had come loose by the previous dispatch:
+// detachedFlags holds two halves, one written and the other read, swapped every dispatch, so no thread reads
+// what another thread of the same dispatch writes.
+layout(std430) readonly buffer voxelNeighbours { int neighbours[]; };
+layout(std430) buffer voxelDetachedFlags { uint detachedFlags[]; };
+layout(std430) buffer voxelDrawArgs { uint drawArgs[]; };
+layout(std430) writeonly buffer voxelDrawBuffer { float drawRecords[]; };
+uniform int compact;
+
 uniform vec4 voxelScale;
 uniform vec4 bodyScale;
 uniform vec4 bodyPosition;
@@ -241,6 +253,37 @@ void updateAttached(int o, int index, int slots)
     if (hit) detach(o, hitVelocity);
 }
 
+void append(int o, int index)
+{
+    int count = voxels.length() / VOXEL_FLOATS;
+    int readHalf = (dispatchIndex & 1) * count;
+    int writeHalf = count - readHalf;
+    bool loose = voxels[o + 26] != 0.0;
+    detachedFlags[writeHalf + index] = loose ? 1u : 0u;
+    bool draw;
+    if (loose)
+    {
+        draw = load3(o + 9) != vec3(0.0);
+    }
+    else
+    {
+        draw = false;
+        for (int k = 0; k < 6; k++)
+        {
+            int n = neighbours[index * 6 + k];
+            if (n < 0 || detachedFlags[readHalf + n] != 0u)
+            {
+                draw = true;
+                break;
+            }
+        }
+    }
+    if (!draw) return;
+    uint slot = atomicAdd(drawArgs[1], 1u);
+    int d = int(slot) * 12;
+    for (int k = 0; k < 12; k++) drawRecords[d + k] = voxels[o + 3 + k];
+}
+
 void main()
 {
     int index = int(gl_GlobalInvocationID.x);
@@ -266,4 +309,5 @@ void main()
         moveDetached(o, index);
     else
         updateAttached(o, index, slots);
+    if (compact == 1) append(o, index);
 }

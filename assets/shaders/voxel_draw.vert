@@ -7,7 +7,8 @@
 // vertex stage fetches far faster than storage-buffer loads.
 
 layout(location = 0) in vec3 vertexPosition;
-// Per instance, straight from the voxel buffer (stride 112): position, rotation, scale, colour.
+// Per instance, straight from the voxel buffer (stride 112) or the kernel's packed draw buffer (stride 48):
+// position, rotation, scale, colour.
 layout(location = 1) in vec3 instancePosition;
 layout(location = 2) in vec3 instanceRotation;
 layout(location = 3) in vec3 instanceScale;
@@ -15,6 +16,9 @@ layout(location = 4) in vec3 instanceColor;
 
 // Row-vector matrices uploaded as they are read as their transpose, so M * v here is v * M there.
 uniform mat4 viewProjection;
+// 1 when the mesh is the three-face corner: it is mirrored per cube so its faces look at the camera.
+uniform int mirror;
+uniform vec3 cameraPosition;
 
 out vec3 fragWorldPos;
 flat out vec3 fragColor;
@@ -32,11 +36,29 @@ vec3 rotateEuler(vec3 v, vec3 degrees)
     return v;
 }
 
+vec3 unrotateEuler(vec3 v, vec3 degrees)
+{
+    vec3 r = radians(degrees);
+    vec3 c = cos(r);
+    vec3 s = sin(r);
+    v = vec3(v.x * c.y - v.z * s.y, v.y, v.x * s.y + v.z * c.y);
+    v = vec3(v.x, v.y * c.x + v.z * s.x, -v.y * s.x + v.z * c.x);
+    v = vec3(v.x * c.z + v.y * s.z, -v.x * s.z + v.y * c.z, v.z);
+    return v;
+}
+
 void main()
 {
-    vec3 world = rotateEuler(vertexPosition * instanceScale, instanceRotation) + instancePosition;
+    vec3 local = vertexPosition;
+    if (mirror == 1)
+    {
+        // The camera in the cube's own axes: on whichever side of each axis it is, that face is the one to show.
+        vec3 eye = unrotateEuler(cameraPosition - instancePosition, instanceRotation);
+        local *= vec3(eye.x < 0.0 ? -1.0 : 1.0, eye.y < 0.0 ? -1.0 : 1.0, eye.z < 0.0 ? -1.0 : 1.0);
+    }
+    vec3 world = rotateEuler(local * instanceScale, instanceRotation) + instancePosition;
     fragWorldPos = world;
     fragColor = instanceColor;
-    fragLocal = vertexPosition;
+    fragLocal = local;
     gl_Position = viewProjection * vec4(world, 1.0);
 }

@@ -3,6 +3,7 @@ using Cubefall.Engine.Audio;
 using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
+using Cubefall.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -34,6 +35,9 @@ public sealed class RaylibHost
     private bool? _appliedLocked;
     private bool? _appliedVisible;
 
+    /// <summary>GL_RENDERER of the window's context ("llvmpipe (LLVM ...)" on Mesa's software rasteriser).</summary>
+    public string RendererName { get; private set; } = "";
+
     /// <summary>The scene renderer of the current run (null outside <see cref="Run"/>).</summary>
     public RaylibSceneRenderer? SceneRenderer => _scene;
 
@@ -53,6 +57,7 @@ public sealed class RaylibHost
     {
         bool ownsWindow = !RaylibWindow.IsOpen;
         if (ownsWindow) RaylibWindow.Open(options.Width, options.Height, options.Title, options.Msaa);
+        if (ownsWindow && options.ManageWindow) PlaceWindow(world.Display, options);
 
         _world = world;
         _options = options;
@@ -60,6 +65,8 @@ public sealed class RaylibHost
         _appliedFrameRate = int.MinValue;
         _appliedLocked = null;
         _appliedVisible = null;
+        _appliedFullscreen = null;
+        _appliedVSync = null;
         int frames = 0;
         var audio = AudioSystem.Of(world);
         var silentDevice = audio.Device;
@@ -69,6 +76,8 @@ public sealed class RaylibHost
             world.MakeCurrent();
             IInputSource input = new RaylibInputSource();
             world.InputSource = options.WrapInput?.Invoke(input) ?? input;
+            RendererName = GlComputeNative.Api.GetStringS(Silk.NET.OpenGL.StringName.Renderer) ?? "";
+            world.Quality = options.Quality?.Normalized() ?? RenderQuality.Load(world.Settings, RenderQuality.DefaultFor(RendererName));
             _scene = new RaylibSceneRenderer();
             options.ConfigureRenderer?.Invoke(_scene);
             // Last, so particles blend over everything opaque the other passes drew.
@@ -91,7 +100,8 @@ public sealed class RaylibHost
 
             while ((options.MaxFrames is not { } max || frames < max) && !world.QuitRequested)
             {
-                ApplyFrameRate(options.Uncapped ? 0 : world.Time.TargetFrameRate);
+                if (options.ManageWindow) ApplyDisplay(world.Display);
+                ApplyFrameRate(options.Uncapped ? 0 : world.Display.FrameCap ?? world.Time.TargetFrameRate);
                 float dt = frames == 0 ? FirstFrameDelta : Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameDelta);
                 world.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
                 world.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
@@ -159,6 +169,50 @@ public sealed class RaylibHost
     {
         Rlgl.DrawRenderBatchActive();
         GlComputeNative.Api.Finish();
+    }
+
+    /// <summary>Opens at the remembered size and place, never larger than the monitor and never off it.</summary>
+    private static void PlaceWindow(DisplayState display, RaylibHostOptions options)
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        display.MonitorWidth = mw;
+        display.MonitorHeight = mh;
+        int wantW = display.WindowWidth > 0 ? display.WindowWidth : options.Width;
+        int wantH = display.WindowHeight > 0 ? display.WindowHeight : options.Height;
+        var (w, h) = DisplayState.FitToMonitor(wantW, wantH, mw, mh, options.MinWidth, options.MinHeight);
+        var (x, y) = DisplayState.PlaceOnMonitor(display.WindowX, display.WindowY, w, h, mw, mh);
+        RL.SetWindowMinSize(Math.Min(options.MinWidth, Math.Max(1, mw)), Math.Min(options.MinHeight, Math.Max(1, mh)));
+        RL.SetWindowSize(w, h);
+        RL.SetWindowPosition(x, y);
+    }
+
+    private bool? _appliedFullscreen;
+    private bool? _appliedVSync;
+
+    private void ApplyDisplay(DisplayState display)
+    {
+        bool borderless = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (_appliedFullscreen != display.Fullscreen || borderless != display.Fullscreen)
+        {
+            if (borderless != display.Fullscreen) RL.ToggleBorderlessWindowed();
+            _appliedFullscreen = display.Fullscreen;
+        }
+        if (_appliedVSync != display.VSync)
+        {
+            if (display.VSync) RL.SetWindowState(ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedVSync = display.VSync;
+        }
+        int monitor = RL.GetCurrentMonitor();
+        display.MonitorWidth = RL.GetMonitorWidth(monitor);
+        display.MonitorHeight = RL.GetMonitorHeight(monitor);
+        if (display.Fullscreen || RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        display.WindowWidth = RL.GetScreenWidth();
+        display.WindowHeight = RL.GetScreenHeight();
+        var pos = RL.GetWindowPosition();
+        display.WindowX = (int)pos.X;
+        display.WindowY = (int)pos.Y;
     }
 
     private void ApplyFrameRate(int target)

@@ -12,7 +12,10 @@ public sealed class RaylibHostOptions
     public int? MaxFrames { get; set; }
     /// <summary>When set, the last frame is saved here as PNG.</summary>
     public string? ScreenshotPath { get; set; }
-    public bool Msaa { get; set; } = true;
+    /// <summary>Multisample the window itself. Off: the 3D view multisamples offscreen as <see cref="Quality"/> says.</summary>
+    public bool Msaa { get; set; }
+    /// <summary>Overrides the stored or renderer-picked <see cref="Rendering.RenderQuality"/> for this run.</summary>
+    public Rendering.RenderQuality? Quality { get; set; }
     /// <summary>Run frames back to back, ignoring the world's target frame rate (benchmarks).</summary>
     public bool Uncapped { get; set; }
     /// <summary>Show the F3 profiler overlay from the first frame.</summary>
@@ -25,6 +28,14 @@ public sealed class RaylibHostOptions
     public Func<IInputSource, IInputSource>? WrapInput { get; set; }
     /// <summary>Opens the sound card for the world's audio (a silent device stays when there is none).</summary>
     public bool Audio { get; set; } = true;
+    /// <summary>
+    /// Lets the world's <see cref="Hosting.DisplayState"/> drive the window: the opening size and place (fitted to the
+    /// monitor), full screen, vertical sync and frame cap, with the windowed size and place reported back.
+    /// </summary>
+    public bool ManageWindow { get; set; }
+    /// <summary>Smallest window the player can resize to (with <see cref="ManageWindow"/>).</summary>
+    public int MinWidth { get; set; } = 800;
+    public int MinHeight { get; set; } = 600;
     /// <summary>Called once with the scene renderer after the window opens, e.g. to add passes.</summary>
     public Action<RaylibSceneRenderer>? ConfigureRenderer { get; set; }
 }

@@ -32,7 +32,43 @@ public sealed class RaylibInputSource : IInputSource
             else state.SetKey(key, down);
         }
 
+        PollPad(state);
+        state.WindowFocused = RL.IsWindowFocused();
         if (RL.WindowShouldClose()) state.QuitRequested = true;
+    }
+
+    private static readonly (PadButton Pad, GamepadButton Raylib)[] PadMap =
+    {
+        (PadButton.South, GamepadButton.RightFaceDown),
+        (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft),
+        (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.Select, GamepadButton.MiddleLeft),
+        (PadButton.LeftBumper, GamepadButton.LeftTrigger1),
+        (PadButton.RightBumper, GamepadButton.RightTrigger1),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp),
+        (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft),
+        (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    };
+
+    private static void PollPad(InputState state)
+    {
+        const int pad = 0;
+        if (!RL.IsGamepadAvailable(pad))
+        {
+            state.SetPad(false, Vector2.Zero, Vector2.Zero, 0f);
+            foreach (var (b, _) in PadMap) state.SetPadButton(b, false);
+            return;
+        }
+        // raylib's stick y grows downwards; the engine's grows up. Triggers rest at -1.
+        var left = new Vector2(RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        var right = new Vector2(RL.GetGamepadAxisMovement(pad, GamepadAxis.RightX), -RL.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
+        float trigger = (RL.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1f) * 0.5f;
+        if (RL.IsGamepadButtonDown(pad, GamepadButton.RightTrigger2)) trigger = MathF.Max(trigger, 1f);
+        state.SetPad(true, left, right, trigger);
+        foreach (var (b, rb) in PadMap) state.SetPadButton(b, RL.IsGamepadButtonDown(pad, rb));
     }
 
     /// <summary>raylib's top-left, y-down pixel position to the engine's bottom-left, y-up one.</summary>
@@ -67,6 +103,8 @@ public sealed class RaylibInputSource : IInputSource
                 Key.Down => KeyboardKey.Down,
                 Key.LeftShift => KeyboardKey.LeftShift,
                 Key.LeftControl => KeyboardKey.LeftControl,
+                Key.LeftAlt => KeyboardKey.LeftAlt,
+                Key.RightAlt => KeyboardKey.RightAlt,
                 _ => KeyboardKey.Null,
             };
         }

@@ -21,6 +21,8 @@ namespace Cubefall.Engine.Raylib;
 public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
 {
     public const int VoxelStride = 112;
+    /// <summary>A packed draw record: position, rotation, scale, colour.</summary>
+    public const int DrawStride = 48;
     private const uint VertexPosition = 0;
     private const uint InstancePosition = 1;
 
@@ -115,6 +117,8 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
             gl.Uniform3(_loc.FogColor, lighting.FogColor.R, lighting.FogColor.G, lighting.FogColor.B);
             gl.Uniform3(_loc.FogParams, lighting.FogStart, lighting.FogEnd, lighting.FogEnabled ? 1f : 0f);
             gl.Uniform1(_loc.RimStrength, RimStrength);
+            bool cullWasOn = gl.IsEnabled(EnableCap.CullFace);
+            bool cullOff = false;
 
             for (int i = 0; i < draws.Count; i++)
             {
@@ -123,15 +127,31 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                 uint args = Resolve(d.Arguments, "arguments");
                 var mesh = MeshFor(d.Mesh);
                 if (instances == 0 || args == 0 || mesh is null) continue;
-                if (d.Instances.Stride != VoxelStride) Warn("stride", $"instanced draw: instance buffer stride {d.Instances.Stride}, expected {VoxelStride}; drawn as voxels anyway");
+                int stride = d.Instances.Stride;
+                // Full records keep initPosition first; packed draw records start at the position.
+                int first = stride == DrawStride ? 0 : 12;
+                if (stride != VoxelStride && stride != DrawStride)
+                {
+                    Warn("stride", $"instanced draw: instance buffer stride {stride}, expected {VoxelStride} or {DrawStride}; drawn as voxel records anyway");
+                    stride = VoxelStride;
+                }
                 var tint = d.Material.Color;
                 gl.Uniform4(_loc.Tint, tint.R, tint.G, tint.B, tint.A);
+                bool corner = d.Mesh.Name == MeshFactory.VoxelCornerName;
+                gl.Uniform1(_loc.Mirror, corner ? 1 : 0);
+                // A mirrored corner flips its winding with the camera's side; its faces all look at the camera anyway.
+                if (corner != cullOff)
+                {
+                    if (corner) gl.Disable(EnableCap.CullFace);
+                    else if (cullWasOn) gl.Enable(EnableCap.CullFace);
+                    cullOff = corner;
+                }
                 gl.BindVertexArray(mesh.Vao);
                 // The record's position, rotation, scale and colour, read per instance from the buffer itself.
                 // Pointed again every draw: GL reuses buffer names, so a cached name could be a stale buffer.
                 gl.BindBuffer(BufferTargetARB.ArrayBuffer, instances);
                 for (uint a = 0; a < 4; a++)
-                    gl.VertexAttribPointer(InstancePosition + a, 3, VertexAttribPointerType.Float, false, VoxelStride, (void*)(nint)(12 + 12 * a));
+                    gl.VertexAttribPointer(InstancePosition + a, 3, VertexAttribPointerType.Float, false, (uint)stride, (void*)(nint)(first + 12 * a));
                 gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
                 gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, args);
                 gl.DrawElementsIndirect(PrimitiveType.Triangles, DrawElementsType.UnsignedInt, (void*)(nint)d.ArgumentsOffset);
@@ -143,6 +163,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                 profiler.Count(Diagnostics.FrameCounter.Triangles, count * (mesh.IndexCount / 3));
             }
 
+            if (cullOff && cullWasOn) gl.Enable(EnableCap.CullFace);
             gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, 0);
             gl.BindVertexArray(0);
             gl.UseProgram(0);
@@ -384,7 +405,10 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
             FogColor = gl.GetUniformLocation(program, "fogColor");
             FogParams = gl.GetUniformLocation(program, "fogParams");
             RimStrength = gl.GetUniformLocation(program, "rimStrength");
+            Mirror = gl.GetUniformLocation(program, "mirror");
         }
+
+        public int Mirror { get; }
 
         public int ViewProjection { get; }
         public int Tint { get; }

@@ -40,7 +40,7 @@ public sealed class RaylibSceneRenderer : IDisposable
     private readonly SkyLocations _s;
     private readonly RaylibMeshCache _meshes;
     private readonly RaylibTextureCache _textures = new();
-    private readonly List<MeshRenderer> _renderers = new(256);
+    private readonly RaylibRenderTarget _target = new();
     private readonly List<IRaylibScenePass> _passes = new();
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Material _defaultMaterial = new();
@@ -73,6 +73,9 @@ public sealed class RaylibSceneRenderer : IDisposable
     }
 
     public int CachedMeshCount => _meshes.Count;
+
+    /// <summary>The quality the 3D view was last drawn at (what the driver allowed of <see cref="World.Quality"/>).</summary>
+    public RenderQuality AppliedQuality => _target.Applied;
     public int CachedTextureCount => _textures.Count;
 
     /// <summary>Mesh renderers drawn in the last frame (after frustum culling).</summary>
@@ -90,6 +93,7 @@ public sealed class RaylibSceneRenderer : IDisposable
         var rs = world.Render;
         var lighting = SceneLighting.Resolve(world);
         var camera = Camera.GetMain(world);
+        _target.Begin(world.Quality);
         if (camera is null)
         {
             RL.ClearBackground(ToRl(lighting.FogEnabled ? lighting.FogColor : rs.SkyHorizon));
@@ -108,6 +112,7 @@ public sealed class RaylibSceneRenderer : IDisposable
             }
             DrawScene(world, camera, lighting);
         }
+        _target.End();
         world.Profiler.Count(Diagnostics.FrameCounter.DrawCalls, _drawCalls);
         world.Profiler.Count(Diagnostics.FrameCounter.Triangles, _triangles);
         _drawCalls = _triangles = 0;
@@ -120,6 +125,7 @@ public sealed class RaylibSceneRenderer : IDisposable
         _disposed = true;
         _meshes.Dispose();
         _textures.Dispose();
+        _target.Dispose();
         uint fallback = Rlgl.GetShaderIdDefault();
         if (_lit.Id != fallback) RL.UnloadShader(_lit);
         if (_sky.Id != fallback) RL.UnloadShader(_sky);
@@ -133,7 +139,7 @@ public sealed class RaylibSceneRenderer : IDisposable
         float t = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
         var tr = camera.Transform;
         var sh = _sky;
-        SetSky(sh, _s.Resolution, new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight()));
+        SetSky(sh, _s.Resolution, new Vector2(_target.Width, _target.Height));
         SetSky(sh, _s.CamRight, tr.Right * (t * camera.Aspect));
         SetSky(sh, _s.CamUp, tr.Up * t);
         SetSky(sh, _s.CamForward, tr.Forward);
@@ -202,13 +208,12 @@ public sealed class RaylibSceneRenderer : IDisposable
         _cullEnabled = true;
 
         BeginLit(lighting, camPos);
-        _renderers.Clear();
-        world.FindObjectsByType(_renderers);
+        var registry = world.MeshRenderers;
         _transparentCount = 0;
         int drawn = 0;
-        for (int i = 0; i < _renderers.Count; i++)
+        for (int i = 0; i < registry.Count; i++)
         {
-            var r = _renderers[i];
+            var r = registry[i];
             var mesh = r.Mesh;
             if (mesh is null) continue;
             var scene = r.SceneObject.Scene;
@@ -234,13 +239,12 @@ public sealed class RaylibSceneRenderer : IDisposable
             DrawMesh(gpu, material, model, viewProj, scene, opaque: true);
         }
         LastDrawCount = drawn;
-        _renderers.Clear();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
 
         if (_passes.Count > 0)
         {
-            var ctx = new RaylibScenePassContext(world, camera, view, proj, camPos, lighting, RL.GetRenderWidth(), RL.GetRenderHeight());
+            var ctx = new RaylibScenePassContext(world, camera, view, proj, camPos, lighting, _target.Width, _target.Height);
             for (int i = 0; i < _passes.Count; i++)
             {
                 world.Profiler.Enter(_passes[i].Phase);

@@ -121,6 +121,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         profiler.Enter(FramePhase.UiBuild);
         _items.Clear();
         world.Ui.BuildDrawList(_items, _cutouts);
+        _textScale = float.IsFinite(world.Ui.TextScale) && world.Ui.TextScale > 0f ? world.Ui.TextScale : 1f;
         profiler.Exit();
         using var _ = profiler.Measure(FramePhase.UiDraw);
         float h = world.ScreenHeight;
@@ -234,13 +235,15 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
 
     // ---- labels -------------------------------------------------------------------------------
 
+    private float _textScale = 1f;
+
     private void DrawLabel(in UiDrawItem item, Label label, float screenHeight)
     {
         var text = label.Text;
         if (string.IsNullOrEmpty(text)) return;
         int face = Math.Clamp((int)label.Font, 0, _fonts.Length - 1);
         var font = _fonts[face];
-        float px = label.FontSize * MathF.Abs(item.Scale.Y);
+        float px = label.FontSize * MathF.Abs(item.Scale.Y) * _textScale;
         if (px < 1f) return;
         float s = px / font.BaseSize;
         var layout = Layout(label, font);
@@ -265,7 +268,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         };
 
         bool outlined = label.OutlineColor.A > 0f && label.OutlineWidth > 0f;
-        float ow = label.OutlineWidth * MathF.Abs(item.Scale.Y);
+        float ow = label.OutlineWidth * MathF.Abs(item.Scale.Y) * _textScale;
         var dirs = ow > 2.5f ? _outlineDirections16 : _outlineDirections8;
 
         if (label.ShadowColor.A > 0f)

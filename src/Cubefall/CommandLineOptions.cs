@@ -8,7 +8,7 @@ public sealed class CommandLineOptions
 {
     public const string Usage =
         "usage: cubefall [--headless] [--frames N] [--data-dir DIR] [--level N] [--autoplay] [--script FILE] " +
-        "[--screenshot FILE] [--compute gl|cpu] [--seed N] [--report FILE] [--export-monster FILE] [--profiler]";
+        "[--screenshot FILE] [--compute gl|cpu] [--seed N] [--report FILE] [--export-monster FILE] [--profiler] [--msaa 0|2|4] [--render-scale 50..100] [--bench [quick]]";
 
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
@@ -23,6 +23,14 @@ public sealed class CommandLineOptions
     public string? ReportPath { get; private set; }
     public string? ExportMonsterPath { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Multisampling of the 3D view for this run (otherwise stored or picked for the renderer).</summary>
+    public int? Msaa { get; private set; }
+    /// <summary>Render scale in per cent for this run.</summary>
+    public int? RenderScale { get; private set; }
+    /// <summary>Run the frame benchmark instead of the game (--frames sets the play frames measured).</summary>
+    public bool Bench { get; private set; }
+    /// <summary>With --bench: only the unsynced run of our renderer (for trying a lever).</summary>
+    public bool BenchQuick { get; private set; }
     /// <summary>Show the F3 frame profiler overlay from the first frame.</summary>
     public bool Profiler { get; private set; }
 
@@ -37,6 +45,22 @@ public sealed class CommandLineOptions
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--profiler": o.Profiler = true; break;
+                case "--bench":
+                    o.Bench = true;
+                    if (i + 1 < args.Count && args[i + 1] == "quick")
+                    {
+                        o.BenchQuick = true;
+                        i++;
+                    }
+                    break;
+                case "--msaa":
+                    o.Msaa = Int(a, Value(args, ref i));
+                    if (o.Msaa is not (0 or 2 or 4)) throw new OptionsException($"--msaa: expected 0, 2 or 4, got {o.Msaa}");
+                    break;
+                case "--render-scale":
+                    o.RenderScale = Int(a, Value(args, ref i));
+                    if (o.RenderScale is < 50 or > 100) throw new OptionsException($"--render-scale: expected 50 to 100 (per cent), got {o.RenderScale}");
+                    break;
                 case "-h" or "--help": o.Help = true; break;
                 case "--frames": o.Frames = PositiveInt(a, Value(args, ref i)); break;
                 case "--level":

@@ -2,9 +2,11 @@ using Cubefall.Engine.Compute;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Raylib;
+using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Storage;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
+using Cubefall.Game.Options;
 using Cubefall.Game.Player;
 using Cubefall.Game.Voxel;
 
@@ -33,7 +35,15 @@ public static class Program
             Console.WriteLine(CommandLineOptions.Usage);
             return 0;
         }
-        return Run(options);
+        return options.Bench ? FrameBench.Run(options) : Run(options);
+    }
+
+    /// <summary>The run's quality when --msaa or --render-scale is given; the other value comes from the store or the renderer default.</summary>
+    private static RenderQuality? QualityOverride(CommandLineOptions options, World world)
+    {
+        if (options.Msaa is null && options.RenderScale is null) return null;
+        var stored = RenderQuality.Load(world.Settings, RenderQuality.Gpu);
+        return new RenderQuality(options.Msaa ?? stored.Msaa, options.RenderScale ?? stored.RenderScalePercent);
     }
 
     public static int Run(CommandLineOptions options)
@@ -49,6 +59,8 @@ public static class Program
             world.Settings = settings;
             if (options.Level is { } level) world.Settings.SetInt("level", level);
 
+            // The player's options come first: the window opens with their size, mode and sync.
+            GameOptions.Of(world);
             var catalog = LevelCatalog.Load();
             GameScenes.Register(world, catalog);
 
@@ -80,8 +92,10 @@ public static class Program
                 new RaylibHost().Run(world, new RaylibHostOptions
                 {
                     MaxFrames = options.Frames,
+                    ManageWindow = true,
                     ScreenshotPath = options.ScreenshotPath,
                     ShowProfiler = options.Profiler,
+                    Quality = QualityOverride(options, world),
                     AfterFrame = observe,
                     ConfigureRenderer = scene =>
                     {

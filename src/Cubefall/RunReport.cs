@@ -6,7 +6,9 @@ using Cubefall.Engine.Hosting;
 using Cubefall.Game.Civilians;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
+using Cubefall.Game.Options;
 using Cubefall.Game.Player;
+using Cubefall.Game.Reload;
 using Cubefall.Game.Tutorials;
 
 namespace Cubefall;
@@ -33,6 +35,12 @@ public sealed class RunReport
     private readonly List<float> _civilianDeaths = new();
     private int _deathsSeen;
     private float? _failSecond;
+    private float? _reloadTimer;
+    private bool _wasPaused;
+    private double _lastGameSeconds;
+    private double _pausedGameDrift;
+    private double _pausedReloadDrift;
+    private int _pausedFrames;
     private readonly MonsterReport _monsters;
     private readonly JsonArray _tutorialSteps = new();
     private TutorialManager? _tutorial;
@@ -75,6 +83,7 @@ public sealed class RunReport
 
         ObserveShooting();
         ObserveCivilians();
+        ObservePause();
         _monsters.Observe();
         ObserveTutorial();
         _levels.Observe();
@@ -115,6 +124,24 @@ public sealed class RunReport
         for (; _deathsSeen < deaths.Count; _deathsSeen++) _civilianDeaths.Add(deaths[_deathsSeen]);
     }
 
+    /// <summary>Across frames that were paused from start to end: how far the game clock and the reload timer moved (both should stay put).</summary>
+    private void ObservePause()
+    {
+        var reload = _world.FindFirstObjectByType<ReloadManager>();
+        float? timer = reload is { isActive: true } ? reload.timer : null;
+        double game = _world.Time.TimeAsDouble;
+        bool paused = _world.Time.Paused;
+        if (paused && _wasPaused)
+        {
+            _pausedFrames++;
+            _pausedGameDrift += Math.Abs(game - _lastGameSeconds);
+            if (timer is { } now && _reloadTimer is { } before) _pausedReloadDrift += Math.Abs(now - before);
+        }
+        _wasPaused = paused;
+        _lastGameSeconds = game;
+        _reloadTimer = timer;
+    }
+
     public int BulletsFired => _shotsBefore + _shotsNow;
     public int VoxelsDetached => _detachedBefore + _detachedNow;
 
@@ -150,6 +177,7 @@ public sealed class RunReport
         }
     }
 
+    private PlayStatistics Stats => PlayStatistics.Of(_world);
     /// <summary>Notes every tutorial step started, with the run's real seconds at the end of that frame.</summary>
     private void ObserveTutorial()
     {
@@ -201,6 +229,14 @@ public sealed class RunReport
             ["tutorialSteps"] = _tutorialSteps.DeepClone(),
             ["levels"] = _levels.ToJson(),
             ["exceptionCount"] = _world.ExceptionCount,
+            // Real seconds of play while not paused, and while paused; the scaled game clock stops during a pause.
+            ["playSeconds"] = Math.Round(Stats.SessionPlaySeconds, 3),
+            ["pausedSeconds"] = Math.Round(Stats.SessionPausedSeconds, 3),
+            ["pauses"] = Stats.SessionPauses,
+            ["gameSeconds"] = Math.Round(_world.Time.TimeAsDouble, 3),
+            ["pausedFrames"] = _pausedFrames,
+            ["pausedGameSecondsDrift"] = Math.Round(_pausedGameDrift, 6),
+            ["pausedReloadTimerDrift"] = Math.Round(_pausedReloadDrift, 6),
             ["exceptions"] = exceptions,
             ["monsters"] = _monsters.ToJson(),
             ["timings"] = new JsonObject

@@ -29,4 +29,7 @@ public sealed class TestInput : IInputSource
     public void Release() => _pending.Enqueue(s => s.SetPointerButton(false));
 
     public void Tap(Key key) => _pending.Enqueue(s => s.TapKey(key));
+
+    /// <summary>Any other input for the next frame.</summary>
+    public void Do(Action<InputState> action) => _pending.Enqueue(action);
 }

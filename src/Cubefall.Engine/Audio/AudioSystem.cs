@@ -14,6 +14,7 @@ public sealed class AudioSystem : IWorldSystem
     private readonly World _world;
     private IAudioDevice _device = new NullAudioDevice();
     private float _masterVolume = 1f;
+    private float _effectsVolume = 1f;
 
     private AudioSystem(World world) => _world = world;
 
@@ -44,6 +45,18 @@ public sealed class AudioSystem : IWorldSystem
         set => _masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
 
+    /// <summary>Scales sound effects (every sound played through this system), in [0, 1], on top of the master volume.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Silences every sound while set (e.g. while the window is in the background).</summary>
+    public bool Muted { get; set; }
+
+    private float Gain => Muted ? 0f : _masterVolume * _effectsVolume;
+
     /// <summary>Up to this distance a sound plays at its full volume; beyond it the volume falls off as MinDistance / distance.</summary>
     public float MinDistance { get; set; } = 5f;
 
@@ -68,7 +81,7 @@ public sealed class AudioSystem : IWorldSystem
         float gain = 1f, pan = 0f;
         if (Listener is { } ears)
             Spatialize(ears.Position, ears.Right, position, MinDistance, MaxDistance, out gain, out pan);
-        float v = Math.Clamp(volume, 0f, 1f) * gain * _masterVolume;
+        float v = Math.Clamp(volume, 0f, 1f) * gain * Gain;
         if (v <= 0f) return;
         try
         {
@@ -84,7 +97,7 @@ public sealed class AudioSystem : IWorldSystem
     public void PlayOneShot(AudioClip? clip, float volume = 1f)
     {
         if (clip is null || !float.IsFinite(volume)) return;
-        float v = Math.Clamp(volume, 0f, 1f) * _masterVolume;
+        float v = Math.Clamp(volume, 0f, 1f) * Gain;
         if (v <= 0f) return;
         try
         {

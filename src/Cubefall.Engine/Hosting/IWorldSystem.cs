@@ -17,4 +17,7 @@ public interface IWorldSystem
 
     /// <summary>The scene is about to be unloaded.</summary>
     void SceneUnloading() { }
+
+    /// <summary>The application quits: after the components heard of it, before the settings store is written.</summary>
+    void ApplicationQuit() { }
 }

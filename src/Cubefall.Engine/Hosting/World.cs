@@ -67,10 +67,16 @@ public sealed class World
     /// <summary>The seed <see cref="Random"/> started from; subsystems that keep their own generator derive theirs from it.</summary>
     public int Seed { get; }
     public RenderSettings Render { get; }
+    /// <summary>Window mode, sync and frame cap the game asks for, and what the window host reports back.</summary>
+    public DisplayState Display { get; } = new();
+    /// <summary>Multisampling and render scale of the 3D view; a windowed host sets it at start, a settings screen may change it.</summary>
+    public RenderQuality Quality { get; set; } = RenderQuality.Gpu;
     /// <summary>Per-phase timing of recent frames; hosts and renderers enter their own phases.</summary>
     public FrameProfiler Profiler { get; } = new();
     /// <summary>The compute device of this run (set by the host; none in plain unit tests).</summary>
     public Compute.IComputeDevice? Compute { get; set; }
+    /// <summary>Active, enabled mesh renderers of every loaded scene (what a renderer walks each frame).</summary>
+    public MeshRendererRegistry MeshRenderers { get; } = new();
     /// <summary>Instanced draws submitted this frame; the renderer drains it.</summary>
     public RenderQueue RenderQueue { get; } = new();
     public UiSystem Ui { get; }
@@ -411,7 +417,7 @@ public sealed class World
         time.UnscaledDeltaTime = unscaledDelta;
         time.UnscaledTimeAsDouble += unscaledDelta;
         // Clamp after scaling: at a high time scale a stall would otherwise still queue a burst of fixed steps.
-        float scaled = MathF.Min(unscaledDelta * time.TimeScale, time.MaximumDeltaTime);
+        float scaled = time.Paused ? 0f : MathF.Min(unscaledDelta * time.TimeScale, time.MaximumDeltaTime);
         time.DeltaTime = scaled;
         time.TimeAsDouble += scaled;
 
@@ -545,6 +551,17 @@ public sealed class World
         IsQuitting = true;
         for (int i = 0; i < _live.Count; i++)
             if (_live[i].State != LifecycleState.Destroyed) Invoke(_live[i], LifecycleHook.OnApplicationQuit);
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try
+            {
+                _systems[i].ApplicationQuit();
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, null);
+            }
+        }
         Settings.FlushIfDirty();
     }
 

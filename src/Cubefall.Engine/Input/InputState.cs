@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Linq;
 
 namespace Cubefall.Engine.Input;
 
@@ -8,10 +9,14 @@ namespace Cubefall.Engine.Input;
 /// </summary>
 public sealed class InputState
 {
-    private const int KeyCount = (int)Key.F12 + 1;
+    private static readonly int KeyCount = (int)Enum.GetValues<Key>().Max() + 1;
+    private static readonly int PadButtonCount = (int)Enum.GetValues<PadButton>().Max() + 1;
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _pressed = new bool[KeyCount];
     private readonly bool[] _released = new bool[KeyCount];
+    private readonly bool[] _padHeld = new bool[PadButtonCount];
+    private readonly bool[] _padPressed = new bool[PadButtonCount];
+    private readonly bool[] _padReleased = new bool[PadButtonCount];
 
     /// <summary>Mouse axes are pixel deltas times this factor.</summary>
     public float MouseAxisScale { get; set; } = 0.1f;
@@ -27,6 +32,39 @@ public sealed class InputState
     /// <summary>Requested by the game; the window host applies it.</summary>
     public bool CursorLocked { get; set; }
     public bool CursorVisible { get; set; } = true;
+
+    /// <summary>False while the window does not have the keyboard focus (hosts without a window keep it true).</summary>
+    public bool WindowFocused { get; set; } = true;
+
+    /// <summary>A game pad is connected (the first one the host finds).</summary>
+    public bool PadConnected { get; private set; }
+    /// <summary>Stick deflections in [-1, 1], x right, y up, as the pad reports them (no dead zone applied).</summary>
+    public Vector2 PadLeftStick { get; private set; }
+    public Vector2 PadRightStick { get; private set; }
+    /// <summary>Right trigger travel in [0, 1].</summary>
+    public float PadRightTrigger { get; private set; }
+
+    public bool GetPadButton(PadButton b) => _padHeld[(int)b];
+    public bool GetPadButtonDown(PadButton b) => _padPressed[(int)b];
+    public bool GetPadButtonUp(PadButton b) => _padReleased[(int)b];
+
+    /// <summary>Reports the pad's analogue state; a trigger past half travel also holds <see cref="PadButton.RightTrigger"/>.</summary>
+    public void SetPad(bool connected, Vector2 leftStick, Vector2 rightStick, float rightTrigger)
+    {
+        PadConnected = connected;
+        PadLeftStick = Vector2.Clamp(leftStick, -Vector2.One, Vector2.One);
+        PadRightStick = Vector2.Clamp(rightStick, -Vector2.One, Vector2.One);
+        PadRightTrigger = Math.Clamp(rightTrigger, 0f, 1f);
+        SetPadButton(PadButton.RightTrigger, PadRightTrigger > 0.5f);
+    }
+
+    public void SetPadButton(PadButton b, bool down)
+    {
+        int i = (int)b;
+        if (down && !_padHeld[i]) _padPressed[i] = true;
+        if (!down && _padHeld[i]) _padReleased[i] = true;
+        _padHeld[i] = down;
+    }
 
     /// <summary>Unlocks and shows the cursor, so the player can point at the screen again.</summary>
     public void FreeCursor()
@@ -61,6 +99,8 @@ public sealed class InputState
         ScreenHeight = Math.Max(1, screenHeight);
         Array.Clear(_pressed);
         Array.Clear(_released);
+        Array.Clear(_padPressed);
+        Array.Clear(_padReleased);
         PointerPressed = false;
         PointerReleased = false;
         PointerDelta = Vector2.Zero;

@@ -26,6 +26,13 @@ public sealed class TimeState
         set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
+    /// <summary>
+    /// Stops scaled time: while set, every frame has a scaled delta of zero, so fixed steps, scaled tweens and
+    /// delayed calls, timed waits, delayed destruction and animation hold still; unscaled time keeps running.
+    /// Kept apart from <see cref="TimeScale"/> so game code that changes the scale cannot lift a pause.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>Frame-rate target requested by the game; -1 leaves it to the host.</summary>
     public int TargetFrameRate { get; set; } = -1;
 }

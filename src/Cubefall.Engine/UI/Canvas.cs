@@ -12,6 +12,11 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution { get; set; } = new(1280f, 720f);
     /// <summary>0 matches width, 1 matches height; in between blends logarithmically.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>
+    /// Scales by the smaller of the width and height ratios instead of blending them, so a layout made for the
+    /// reference resolution stays whole on any aspect ratio (taller or narrower screens get extra room).
+    /// </summary>
+    public bool FitInside { get; set; }
     /// <summary>Higher orders draw on top and receive pointer events first.</summary>
     public int SortOrder { get; set; }
 
@@ -23,6 +28,8 @@ public sealed class Canvas : Component
     {
         get
         {
+            if (FitInside)
+                return MathF.Min(Math.Max(1, World.ScreenWidth) / ReferenceResolution.X, Math.Max(1, World.ScreenHeight) / ReferenceResolution.Y);
             float w = MathF.Log2(Math.Max(1, World.ScreenWidth) / ReferenceResolution.X);
             float h = MathF.Log2(Math.Max(1, World.ScreenHeight) / ReferenceResolution.Y);
             return MathF.Pow(2f, w + (h - w) * MatchWidthOrHeight);

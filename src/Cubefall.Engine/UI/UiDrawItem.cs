@@ -10,8 +10,10 @@ namespace Cubefall.Engine.UI;
 public readonly struct UiDrawItem
 {
     public UiDrawItem(Graphic graphic, Canvas canvas, UiRect rect, Vector2 pivot, Vector2 screenPivot, float rotation,
-        Vector2 scale, float groupAlpha, Color tint, float greyscale, bool blocksRaycasts, bool interactable)
+        Vector2 scale, float groupAlpha, Color tint, float greyscale, bool blocksRaycasts, bool interactable,
+        ColorMatrix filter = default)
     {
+        Filter = filter;
         Graphic = graphic;
         Canvas = canvas;
         Rect = rect;
@@ -45,6 +47,8 @@ public readonly struct UiDrawItem
     /// <summary>0 own colours, 1 fully grey.</summary>
     public float Greyscale { get; }
     public bool BlocksRaycasts { get; }
+    /// <summary>The UI system's colour filter at the time the item was listed (inactive: none).</summary>
+    public ColorMatrix Filter { get; }
     /// <summary>False when a canvas group above the element is not interactable.</summary>
     public bool Interactable { get; }
 
@@ -67,6 +71,7 @@ public readonly struct UiDrawItem
     {
         var t = Tint;
         var r = new Color(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A * GroupAlpha);
+        r = Filter.Apply(r);
         return applyGreyscale && Greyscale > 0f ? UiColor.Grey(r, Greyscale) : r;
     }
 }

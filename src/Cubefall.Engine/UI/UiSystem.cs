@@ -37,6 +37,12 @@ public sealed class UiSystem : IWorldSystem
 
     internal UiSystem(World world) => _world = world;
 
+    /// <summary>Applied to every UI colour as it is drawn (a colour-vision filter); the default leaves colours alone.</summary>
+    public ColorMatrix ColorFilter { get; set; }
+
+    /// <summary>Multiplies every label's font size as drawn (a larger-text option); 1 draws labels as authored.</summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>Pointer travel in pixels from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 5f;
 
@@ -168,7 +174,7 @@ public sealed class UiSystem : IWorldSystem
             for (int h = Math.Max(0, _cutStack.Count - CutoutMask.MaxPerGraphic); h < _cutStack.Count; h++, count++)
                 cutouts.Add(_cutStack[h]);
             items.Add(new UiDrawItem(g, state.Canvas, rect, pivot, state.Rotation.Apply(pivot), state.Rotation.Angle,
-                scale, state.Alpha, tint, grey, state.Blocks, state.Interactable)
+                scale, state.Alpha, tint, grey, state.Blocks, state.Interactable, ColorFilter)
             {
                 CutoutStart = start,
                 CutoutCount = count,

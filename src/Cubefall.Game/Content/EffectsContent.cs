@@ -162,7 +162,7 @@ public static class EffectsContent
 
         var fps = new SceneObject(CameraManager.FpsCameraName, player.Transform);
         var vcam = fps.AddComponent<VirtualCamera>();
-        vcam.Lens.FieldOfView = 45f;
+        vcam.Lens.FieldOfView = Options.GameOptions.Of(player.World).FieldOfView;
         var noise = fps.AddComponent<VirtualCameraNoise>();
         noise.AmplitudeGain = 0f;
 

@@ -6,6 +6,7 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
+using Cubefall.Game.Options;
 using Cubefall.Game.Player;
 using Cubefall.Game.Screens;
 using Cubefall.Game.Voxel;
@@ -68,7 +69,7 @@ public static class GameScenes
         var player = new SceneObject("Player");
         player.AddComponent<Player.Player>();
         var cam = new SceneObject("Main Camera", player.Transform);
-        cam.AddComponent<Camera>().FieldOfView = 45f;
+        cam.AddComponent<Camera>().FieldOfView = GameOptions.Of(World.Current).FieldOfView;
         EffectsContent.Build(player, cam);
         var weapons = WeaponContent.Build(player.Transform.Find(CameraManager.FpsCameraName)!.SceneObject, cam);
 
@@ -86,8 +87,21 @@ public static class GameScenes
         WeaponContent.BuildHealthBar(ui.gamePanel!.Transform);
         CivilianContent.Build(ui.gamePanel.Transform);
         TutorialContent.Build(ui, reload, player.Transform.Find(CameraManager.FpsCameraName)!.SceneObject.GetComponent<PlayerAttack>());
+        AddPressHint(ui.gamePanel!.Transform);
+        ui.gamePanel!.SceneObject.AddComponent<HudScaler>();
+        OptionsContent.Build();
 
         BuildDevPanel();
+    }
+
+    /// <summary>The label under the crosshair that says why a press did nothing.</summary>
+    private static void AddPressHint(Transform gamePanel)
+    {
+        var label = UiKit.Text("Press Hint", gamePanel, "", 30f, new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(420f, 44f), FontFace.Display, UiKit.Gold);
+        var hint = label.SceneObject.AddComponent<PressRefusedHint>();
+        hint.label = label;
+        hint.crosshair = World.Current.FindFirstObjectByType<Crosshair>()?.crosshairImage;
+        hint.attack = World.Current.FindFirstObjectByType<PlayerAttack>();
     }
 
     private static SceneObject LevelPill(Transform parent, Vector2 anchor, Vector2 position, float scale)
@@ -106,6 +120,7 @@ public static class GameScenes
         play.SceneObject.AddComponent<PlayButton>();
         UiKit.Text("Hint", menu.Transform, "Hold to zoom in, release to fire", 28f, new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(800f, 44f), FontFace.Bold);
         EconomyContent.AddMoneyBar(menu.Transform);
+        OptionsContent.AddMenuButtons(menu.Transform);
         return menu.AddComponent<MenuPanel>();
     }
 

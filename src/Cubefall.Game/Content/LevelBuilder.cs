@@ -84,6 +84,9 @@ public static class LevelBuilder
             Draw(o, CityMeshes.Tree(tree.Height), city);
         }
 
+        // Ground, streets, pavements, lane marks and trees never change: one mesh per material for all of them.
+        StaticBatcher.Combine(root.Transform, ground, streets, trees);
+
         var enemyRoot = Child(root, "Enemies");
         enemyRoot.Transform.LocalPosition = data.EnemySpawn;
         // The monsters face the player's vantage point; the first stands at the enemy spawn.

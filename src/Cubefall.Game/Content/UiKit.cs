@@ -29,6 +29,8 @@ public static class UiKit
         var o = new SceneObject(name);
         var canvas = o.AddComponent<Canvas>();
         canvas.SortOrder = sortOrder;
+        // Every screen is laid out for 1280×720; fitting inside keeps it whole at 4:3 and other shapes.
+        canvas.FitInside = true;
         o.AddComponent<RectTransform>().Stretch();
         return o;
     }

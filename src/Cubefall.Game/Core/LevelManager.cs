@@ -79,7 +79,12 @@ public sealed class LevelManager : Singleton<LevelManager>
 
     public void ClearPref()
     {
+        bool keepQuality = World.Settings.HasKey(Engine.Rendering.RenderQuality.MsaaKey);
         World.Settings.DeleteAll();
+        if (keepQuality) World.Quality.Save(World.Settings);
+        // Progress goes, the player's own settings stay; the statistics belong to the progress.
+        Options.GameOptions.Of(World).StoreAll();
+        Options.PlayStatistics.Of(World).Clear();
         RestartLevel();
     }
 

@@ -162,6 +162,7 @@ public sealed class BodyStatus : Component
                 int i = indexs[k];
                 if (i < 0 || i >= broke.Length) continue;
                 if (broke[i].X != 1f) continue;
+                if ((status & part.status) == 0) Options.PlayStatistics.Of(World).LimbBroken();
                 Status = status | part.status;
                 part.isAcive = false;
                 break;

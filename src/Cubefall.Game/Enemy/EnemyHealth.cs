@@ -131,7 +131,9 @@ public sealed class EnemyHealth : Health, IDamageable
         var money = MoneyManager.Instance;
         if (money is null) return;
         float reward = LevelManager.Instance?.currentLevel?.totalEarnMoney ?? 0f;
-        money.TotalMoney = money.TotalMoney + lost * reward;
+        float earned = lost * reward;
+        money.TotalMoney = money.TotalMoney + earned;
+        Options.PlayStatistics.Of(World).Earned(earned);
     }
 
     public void Die()

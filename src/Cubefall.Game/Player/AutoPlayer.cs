@@ -177,7 +177,7 @@ public sealed class AutoPlayer : Component, IInputSource
             MathF.Asin(Math.Clamp(local.Y, -1f, 1f)) * MathUtil.Rad2Deg);
         wanted = Vector2.Clamp(wanted, -aim.angleLimits, aim.angleLimits);
         var error = wanted - aim.rotationSum;
-        float scale = state.MouseAxisScale;
+        float scale = state.MouseAxisScale * aim.AimScale;
         var drag = new Vector2(error.X / (aim.sensitivity.X * scale), error.Y / (aim.sensitivity.Y * scale)) * 0.35f;
         if (drag.Length() > MaxDragPixels) drag = Vector2.Normalize(drag) * MaxDragPixels;
         // The pointer stays clear of the on-screen buttons; only its movement turns the view.

@@ -42,6 +42,8 @@ public abstract class Bullet : Component
     public Vector3 target;
     public Vector3 prevPos;
     public CriticDamageBooster? criticDamageBooster;
+    private bool _hitCounted;
+    private bool _showedCritical;
     /// <summary>Path length after which a bullet that struck nothing leaves; the city has no walls to stop it.</summary>
     public float maxRange = 400f;
     /// <summary>Seconds after which a bullet leaves whatever it did (one that cannot move, the final blast).</summary>
@@ -125,8 +127,17 @@ public abstract class Bullet : Component
         if (bulletExplosionFX is not null) Blast(5f);
         if (bulletHitClip is not null) AudioManager.Instance?.Play(bulletHitClip, Camera.GetMain(World)?.Transform, 0f, 0.5f);
         if (bulletTextPref is not null) SpawnText();
+        CountHit();
         CameraManager.Instance?.ShakePosition(0.25f, 0.75f);
         World.Destroy(SceneObject);
+    }
+
+    /// <summary>One hit per bullet in the statistics, critical when a critical number showed, however often the breaker reports it.</summary>
+    protected void CountHit()
+    {
+        if (_hitCounted) return;
+        _hitCounted = true;
+        Options.PlayStatistics.Of(World).Hit(_showedCritical);
     }
 
     private void Blast(float back)
@@ -153,7 +164,9 @@ public abstract class Bullet : Component
             var obj = World.Instantiate(bulletTextPref, s + 100f * rng.InsideUnitSphere, Quaternion.Identity, panel.Transform);
             float r = rng.Value;
             float m = rng.Range(0.8f, 1.25f);
-            var (amount, color) = DamageNumber(damage, m, r <= criticChangeRatio * booster);
+            bool critical = r <= criticChangeRatio * booster;
+            _showedCritical |= critical;
+            var (amount, color) = DamageNumber(damage, m, critical);
             obj.GetComponent<BulletText>()?.SetText("+" + amount.ToString("0", CultureInfo.InvariantCulture), color);
         }
     }

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.Core;
 using Cubefall.Game.Economy;
+using Cubefall.Game.Options;
 
 namespace Cubefall.Game.Player;
 
@@ -58,11 +60,40 @@ public sealed class FPSCamera : Component
     protected override void Update()
     {
         if (GameManager.Instance?.gameStatus != GameManager.GameStatus.PLAY) return;
+        // A paused game keeps its aim: pointer movement over the pause menu must not turn the view on resume.
+        if (World.Time.Paused) return;
         var input = World.Input;
-        float rotX = input.GetAxis("Mouse X") * sensitivity.X;
-        float rotY = input.GetAxis("Mouse Y") * sensitivity.Y;
+        var options = GameOptions.Of(World);
+        float scale = AimScale;
+        float flip = options.InvertY ? -1f : 1f;
+        float rotX = input.GetAxis("Mouse X") * sensitivity.X * scale;
+        float rotY = input.GetAxis("Mouse Y") * sensitivity.Y * scale * flip;
+        var stick = AimMath.ApplyDeadZone(input.PadRightStick, options.PadDeadZone);
+        if (stick != Vector2.Zero)
+        {
+            float padRate = AimMath.PadDegreesPerSecond * scale * World.Time.DeltaTime;
+            rotX += stick.X * padRate;
+            rotY += stick.Y * padRate * flip;
+        }
         HandleRotation(rotX, rotY, XAxis, YAxis);
         ShakeCameraRotation();
+    }
+
+    /// <summary>
+    /// The player's settings on top of <see cref="sensitivity"/>: mouse sensitivity, times the zoom factor of the
+    /// current view (so a drag moves the crosshair over the same screen distance at any zoom), times the scope
+    /// multiplier while zoomed.
+    /// </summary>
+    public float AimScale
+    {
+        get
+        {
+            var options = GameOptions.Of(World);
+            float fov = Camera.GetMain(World)?.FieldOfView ?? options.FieldOfView;
+            float k = options.MouseSensitivity * AimMath.ZoomFactor(fov, options.FieldOfView);
+            if (playerAttack is not null && playerAttack.IsZoomIn) k *= options.ScopeMultiplier;
+            return k;
+        }
     }
 
     private void HandleRotation(float rotX, float rotY, Vector3 xAxis, Vector3 yAxis)

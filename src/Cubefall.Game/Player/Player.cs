@@ -3,7 +3,7 @@ using Cubefall.Game.Core;
 
 namespace Cubefall.Game.Player;
 
-/// <summary>Stands the player at the level's start point; key F restarts the level in any status.</summary>
+/// <summary>Stands the player at the level's start point; the restart key (F unless rebound) restarts the level in any status.</summary>
 public sealed class Player : Character
 {
     protected override void Start()
@@ -18,7 +18,8 @@ public sealed class Player : Character
     protected override void Update()
     {
         var input = World.Input;
-        if (!input.GetKeyDown(Key.F)) return;
+        var options = Options.GameOptions.Of(World);
+        if (options.KeysTaken || !input.GetKeyDown(options.GetBinding(Options.GameAction.Restart))) return;
         GameManager.Instance?.RestartLevel();
         input.CursorLocked = false;
         input.CursorVisible = true;

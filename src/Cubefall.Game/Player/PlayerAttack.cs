@@ -3,7 +3,9 @@ using Cubefall.Engine.Physics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Tweening;
+using Cubefall.Engine.Input;
 using Cubefall.Game.Core;
+using Cubefall.Game.Options;
 using Cubefall.Game.Reload;
 using Cubefall.Game.Screens;
 
@@ -27,6 +29,10 @@ public sealed class PlayerAttack : Component
     public WeaponHolder? weaponHolder;
     public bool IsZoomIn;
     public event Action? OnFired;
+    /// <summary>A press that could not zoom in, with a short reason for the player ("COOLING DOWN", "RELOADING").</summary>
+    public event Action<string>? OnPressRefused;
+    public const string CoolingDownText = "COOLING DOWN";
+    public const string ReloadingText = "RELOADING";
     public bool zoomInSeq;
     public bool zoomOutSeq;
 
@@ -41,7 +47,7 @@ public sealed class PlayerAttack : Component
 
     protected override void Awake()
     {
-        _narrow = () => CameraManager.Instance?.ChangeFov(ZoomedFov, FovDuration);
+        _narrow = () => CameraManager.Instance?.ChangeFov(GameOptions.Of(World).ZoomedFieldOfView, FovDuration);
         _zoomInDone = () => zoomInSeq = false;
         _zoomOutDone = () => zoomOutSeq = false;
         _fire = Fire;
@@ -65,8 +71,8 @@ public sealed class PlayerAttack : Component
         }
     }
 
-    /// <summary>Leaves the scope without firing: the end screens come up over the normal view.</summary>
-    private void LowerScope()
+    /// <summary>Leaves the scope without firing: the end screens (and the pause menu) come up over the normal view.</summary>
+    public void LowerScope()
     {
         CancelNarrow();
         if (!IsZoomIn) return;
@@ -74,7 +80,7 @@ public sealed class PlayerAttack : Component
         var anim = CurrentWeapon?.animator;
         anim?.ResetTrigger("ZoomIn");
         anim?.SetTrigger("ZoomOut");
-        CameraManager.Instance?.ChangeFov(NormalFov, FovDuration);
+        CameraManager.Instance?.ChangeFov(GameOptions.Of(World).FieldOfView, FovDuration);
     }
 
     protected override void OnDestroy()
@@ -86,11 +92,36 @@ public sealed class PlayerAttack : Component
     protected override void Update()
     {
         if (GameManager.Instance?.gameStatus != GameManager.GameStatus.PLAY) return;
+        if (World.Time.Paused) return;
         var input = World.Input;
-        // The release test runs first: a press and release in one frame zooms in and stays there.
-        if (input.PointerReleased && IsZoomIn) ZoomOut();
+        // The right trigger is the pad's pointer button.
         // A press on a button or panel is the UI's, not a shot.
-        if (CurrentWeapon is not null && CurrentWeapon.IsActive && input.PointerPressed && !IsZoomIn && !World.Ui.PressOnUi) ZoomIn();
+        bool pressed = (input.PointerPressed && !World.Ui.PressOnUi) || input.GetPadButtonDown(PadButton.RightTrigger);
+        bool released = input.PointerReleased || input.GetPadButtonUp(PadButton.RightTrigger);
+        if (GameOptions.Of(World).ToggleZoom)
+        {
+            // Toggle: the first press zooms in, the next one fires; releases do nothing.
+            if (pressed && IsZoomIn) ZoomOut();
+            else if (pressed) TryZoomIn();
+            return;
+        }
+        // The release test runs first: a press and release in one frame zooms in and stays there.
+        if (released && IsZoomIn) ZoomOut();
+        if (pressed && !IsZoomIn) TryZoomIn();
+    }
+
+    private void TryZoomIn()
+    {
+        var weapon = CurrentWeapon;
+        if (weapon is not null && weapon.IsActive && !zoomInSeq)
+        {
+            ZoomIn();
+            return;
+        }
+        // The reload gauge takes presses of its own; anything else is a press the player should hear about.
+        if (ReloadManager.Instance is { isActive: true }) return;
+        if (weapon is null) return;
+        OnPressRefused?.Invoke(weapon.IsActive ? CoolingDownText : ReloadingText);
     }
 
     public void ZoomIn()
@@ -115,7 +146,7 @@ public sealed class PlayerAttack : Component
         var anim = CurrentWeapon?.animator;
         anim?.ResetTrigger("ZoomIn");
         anim?.SetTrigger("ZoomOut");
-        CameraManager.Instance?.ChangeFov(NormalFov, FovDuration);
+        CameraManager.Instance?.ChangeFov(GameOptions.Of(World).FieldOfView, FovDuration);
         Tweens.DelayedCall(ShotDelay, _fire!);
         Tweens.DelayedCall(LockOut, _zoomOutDone!);
     }
@@ -155,7 +186,7 @@ public sealed class PlayerAttack : Component
     public void Reload()
     {
         CurrentWeapon?.animator?.SetTrigger("Reload");
-        CameraManager.Instance?.ChangeFov(NormalFov, FovDuration);
+        CameraManager.Instance?.ChangeFov(GameOptions.Of(World).FieldOfView, FovDuration);
         AudioManager.Instance?.Play(CurrentWeapon?.reloadClip, Transform, ReloadSoundDelay, 0.75f);
     }
 }

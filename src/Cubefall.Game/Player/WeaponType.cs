@@ -88,6 +88,7 @@ public abstract class WeaponType : Component, IAnimationEventReceiver
         if (!canAttackable) return;
         IntilizeAttack(target);
         shotsFired++;
+        Options.PlayStatistics.Of(World).Shot();
         StartTask(CoolDown());
     }
 

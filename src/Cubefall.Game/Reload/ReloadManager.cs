@@ -4,6 +4,7 @@ using Cubefall.Engine.Tweening;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
 using Cubefall.Game.Economy;
+using Cubefall.Game.Options;
 using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Reload;
@@ -20,7 +21,6 @@ public sealed class ReloadManager : Singleton<ReloadManager>
     private const float FlashLeg = 0.15f;
     private const int FlashLoops = 4;
     private const float ZoneResize = 0.5f;
-    private static readonly Color FlashYellow = new(1f, 0.92156863f, 0.015686275f, 1f);
     private static readonly Color Green = new(0f, 1f, 0f, 1f);
     private static readonly Color Red = new(1f, 0f, 0f, 1f);
 
@@ -110,11 +110,12 @@ public sealed class ReloadManager : Singleton<ReloadManager>
     protected override void Update()
     {
         if (!isActive) return;
+        // Paused: the timer holds (no game time passes) and a release over the pause menu is not a verdict.
+        if (World.Time.Paused) return;
         SetAcceptZone();
-        var input = World.Input;
-        if (input.PointerHeld)
+        if (GameInput.GaugeHeld(World))
             Accuracy = accuracy + accuracyFillAmount * World.Time.DeltaTime * Math.Clamp(MathF.Sqrt(timer), 0.2f, 1f);
-        else if (input.PointerReleased)
+        else if (GameInput.GaugeReleased(World))
             CheckAccuracy();
         if (timerIsActive) Timer = timer - World.Time.DeltaTime / duration;
     }
@@ -126,6 +127,7 @@ public sealed class ReloadManager : Singleton<ReloadManager>
     {
         _showCall = null;
         if (LevelEnded()) return;
+        ApplyPalette();
         accuracySlider?.SceneObject.SetActive(true);
         timerSlider?.SceneObject.SetActive(true);
         isActive = true;
@@ -206,9 +208,38 @@ public sealed class ReloadManager : Singleton<ReloadManager>
         acceptZone.SizeTo(new Vector2(cv * acceptZoneSizeDelta.X / (bonus + 1), acceptZoneSizeDelta.Y), ZoneResize);
     }
 
+    /// <summary>Colours the zone and the fill for the player's colour-vision filter.</summary>
+    public void ApplyPalette()
+    {
+        var zone = acceptZone?.GetComponent<Image>();
+        var fill = accuracySlider?.FillRect?.GetComponent<Image>();
+        _built ??= new ColorVision.GaugePalette(zone?.Color ?? default, zone?.GradientBottom ?? default, fill?.Color ?? default,
+            ColorVision.Standard.Success, ColorVision.Standard.Failure);
+        var palette = Palette;
+        if (zone is not null)
+        {
+            zone.Color = palette.Zone;
+            zone.GradientBottom = palette.ZoneBottom;
+        }
+        if (fill is not null) fill.Color = palette.Fill;
+    }
+
+    // Without a filter the gauge keeps the colours it was built with.
+    private ColorVision.GaugePalette? _built;
+
+    private ColorVision.GaugePalette Palette
+    {
+        get
+        {
+            var filter = GameOptions.Of(World).ColorFilter;
+            if (filter == ColorVisionFilter.None && _built is { } built) return built;
+            return ColorVision.Gauge(filter);
+        }
+    }
+
     public void Success()
     {
-        Flash(FlashYellow, () =>
+        Flash(Palette.Success, () =>
         {
             if (acceptZone is not null)
             {
@@ -225,7 +256,7 @@ public sealed class ReloadManager : Singleton<ReloadManager>
 
     public void Fail()
     {
-        Flash(Red, () =>
+        Flash(Palette.Failure, () =>
         {
             if (acceptZone is not null)
             {
@@ -248,7 +279,10 @@ public sealed class ReloadManager : Singleton<ReloadManager>
             then();
             return;
         }
-        fill.ColorTo(color, FlashLeg).SetLoops(FlashLoops, LoopType.Yoyo).OnComplete(then);
+        // Reduced flashes: one slow fade there and back instead of a blink.
+        bool calm = GameOptions.Of(World).ReducedFlashes;
+        fill.ColorTo(color, calm ? FlashLeg * FlashLoops * 0.5f : FlashLeg)
+            .SetLoops(calm ? 2 : FlashLoops, LoopType.Yoyo).OnComplete(then);
     }
 
     /// <summary>Factor the bought accuracy upgrade applies to the zone's base width, read each time; 1 without one.</summary>

@@ -1,6 +1,7 @@
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Tweening;
 using Cubefall.Game.Core;
+using Cubefall.Game.Options;
 
 namespace Cubefall.Game.Screens;
 
@@ -47,7 +48,10 @@ public sealed class CameraManager : Singleton<CameraManager>
     {
         var noise = CurrentCam?.camera?.Noise;
         if (noise is null) return;
-        noise.AmplitudeGain = amplitude;
+        // The player's shake strength scales every shake; at 0 none starts.
+        float strength = GameOptions.Of(World).ShakeStrength;
+        if (strength <= 0f) return;
+        noise.AmplitudeGain = amplitude * strength;
         Tweens.To(() => noise.AmplitudeGain, v => noise.AmplitudeGain = v, 0f, duration).SetTarget(noise);
     }
 
@@ -58,10 +62,12 @@ public sealed class CameraManager : Singleton<CameraManager>
     public void ShakePosition(float strenght, float duration)
     {
         if (player is null || player.IsDestroyed) return;
+        float strength = GameOptions.Of(World).ShakeStrength;
+        if (strength <= 0f) return;
         var t = player.Transform;
         World.Tweens.Complete(t, withCallbacks: false);
         var p = t.Position;
-        t.ShakePosition(duration, strenght, vibrato: 10, randomness: 90f, fadeOut: true)
+        t.ShakePosition(duration, strenght * strength, vibrato: 10, randomness: 90f, fadeOut: true)
             .OnComplete(() => t.MoveTo(p, 0.25f));
     }
 

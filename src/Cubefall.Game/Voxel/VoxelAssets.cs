@@ -30,6 +30,11 @@ public static class VoxelAssets
         }
     }
 
+    private static Mesh? _corner;
+
+    /// <summary>The three-face cube the compacted draw mirrors towards the camera.</summary>
+    public static Mesh CornerMesh => _corner ??= MeshFactory.VoxelCorner();
+
     private static Material? _material;
 
     public static Material CreateMaterial() => new(MaterialShader) { Color = Color.White };

@@ -12,7 +12,9 @@ namespace Cubefall.Game.Voxel;
 /// <summary>
 /// Draws a monster as one cube per voxel record, moved on the compute device with the monster's animated
 /// skeleton: every frame one bone upload, one dispatch of "CSMain" and one instanced indirect draw. Every third
-/// frame it raises <see cref="OnDispatch"/>, the voxel breaker's heartbeat.
+/// frame it raises <see cref="OnDispatch"/>, the voxel breaker's heartbeat. With <see cref="compactDraw"/> the
+/// kernel also packs the cubes that can be seen (loose ones, and attached ones with an open face) into
+/// <see cref="drawBuffer"/> and counts them into the draw's arguments, so hidden interior cubes cost nothing.
 /// </summary>
 public sealed class VoxelDrawer : Component
 {
@@ -50,6 +52,7 @@ public sealed class VoxelDrawer : Component
     public const string KernelName = "CSMain";
     public const int VoxelStride = 112;
     public const int ArgsStride = 20;
+    public const int DrawStride = 48;
 
     public string modelName = "monster";
     public ComputeProgram? voxelCSPref;
@@ -72,6 +75,12 @@ public sealed class VoxelDrawer : Component
     public Matrix4x4[]? boneMatrices;
     public Vector4[]? rotations;
     public float time;
+    /// <summary>Draw only the cubes that can be seen, packed by the kernel (on by default).</summary>
+    public bool compactDraw = true;
+    public ComputeBuffer? drawBuffer;
+    public ComputeBuffer? neighbourBuffer;
+    public ComputeBuffer? flagsBuffer;
+    private Mesh? _drawMesh;
 
     /// <summary>Raised every third frame, after that frame's dispatch and draw.</summary>
     public event Action? OnDispatch;
@@ -166,8 +175,10 @@ public sealed class VoxelDrawer : Component
         bounds = new Bounds(Vector3.Zero, new Vector3(100f, 100f, 100f));
 
         argsBuffer = device.CreateBuffer(1, ArgsStride, ComputeBufferType.IndirectArguments);
-        args[0] = (uint)(voxelMesh?.Indices.Length ?? 0);
-        args[1] = (uint)voxels.Length;
+        // Compacted cubes are drawn as the three faces towards the camera, the only ones a box can show.
+        _drawMesh = compactDraw && voxelMesh == VoxelAssets.CubeMesh ? VoxelAssets.CornerMesh : voxelMesh;
+        args[0] = (uint)(_drawMesh?.Indices.Length ?? 0);
+        args[1] = compactDraw ? 0u : (uint)voxels.Length;
         args[2] = 0;
         args[3] = 0;
         args[4] = 0;
@@ -175,6 +186,19 @@ public sealed class VoxelDrawer : Component
 
         // The draw reads the same buffer: it travels with the draw request.
         cs.SetBuffer(kernelHandle1, "voxelBuffer", voxelBuffer);
+        if (compactDraw)
+        {
+            neighbourBuffer = device.CreateBuffer(voxels.Length * 6, sizeof(int));
+            neighbourBuffer.SetData<int>(VoxelNeighbours.Build(voxels));
+            flagsBuffer = device.CreateBuffer(voxels.Length * 2, sizeof(uint));
+            flagsBuffer.SetData<uint>(new uint[voxels.Length * 2]);
+            drawBuffer = device.CreateBuffer(voxels.Length, DrawStride);
+            cs.SetBuffer(kernelHandle1, "voxelNeighbours", neighbourBuffer);
+            cs.SetBuffer(kernelHandle1, "voxelDetachedFlags", flagsBuffer);
+            cs.SetBuffer(kernelHandle1, "voxelDrawArgs", argsBuffer);
+            cs.SetBuffer(kernelHandle1, "voxelDrawBuffer", drawBuffer);
+        }
+        cs.SetInt("compact", compactDraw ? 1 : 0);
         if (voxelMesh is null || voxelMaterial is null)
             Log.Warning($"VoxelDrawer on '{Name}': no cube mesh or material, voxels are simulated but not drawn");
         IsReady = true;
@@ -195,9 +219,15 @@ public sealed class VoxelDrawer : Component
         cs.SetVector("bodyScale", new Vector4(Transform.LocalScale, 0f));
         cs.SetVector("bodyPosition", new Vector4(Transform.Position, 0f));
         cs.SetFloat("deltaTime", World.Time.FixedDeltaTime);
+        if (compactDraw)
+        {
+            // The kernel counts this frame's cubes up from zero.
+            args[1] = 0;
+            argsBuffer!.SetData<uint>(args);
+        }
         cs.Dispatch(kernelHandle1, groupSizeX1, 1, 1);
-        if (voxelMesh is not null && voxelMaterial is not null)
-            World.RenderQueue.DrawMeshInstancedIndirect(voxelMesh, voxelMaterial, bounds, argsBuffer!, 0, voxelBuffer!);
+        if (_drawMesh is not null && voxelMaterial is not null)
+            World.RenderQueue.DrawMeshInstancedIndirect(_drawMesh, voxelMaterial, bounds, argsBuffer!, 0, compactDraw ? drawBuffer! : voxelBuffer!);
         if (time > 2f)
         {
             OnDispatch?.Invoke();
@@ -236,5 +266,8 @@ public sealed class VoxelDrawer : Component
         IsReady = false;
         voxelBuffer?.Release();
         argsBuffer?.Release();
+        drawBuffer?.Release();
+        neighbourBuffer?.Release();
+        flagsBuffer?.Release();
     }
 }

@@ -31,6 +31,15 @@ namespace Cubefall.Game.Voxel;
 /// <see cref="Lifetime"/> seconds shrink to nothing over <see cref="ShrinkTime"/> seconds and stop (retired).
 /// The record's padding float holds the seconds since detachment.
 /// </para>
+/// <para>
+/// Compaction (constant "compact" 1): every cube worth drawing — a detached one not yet shrunk to nothing, an
+/// attached one with an open face — is appended to voxelDrawBuffer as position, rotation, scale and colour
+/// (12 floats) and counted in word 1 of voxelDrawArgs (the indirect draw's instance count; the caller zeroes it
+/// before the dispatch). A face is open when voxelNeighbours (six record indices per voxel, -1 for none) has no
+/// neighbour there or the neighbour had come loose by the previous dispatch; voxelDetachedFlags holds two
+/// halves, one read and the other written, swapped every dispatch, so no thread reads what another writes.
+/// The order of appended cubes is the device's own; only the set is defined.
+/// </para>
 /// </summary>
 public sealed class VoxelKernel : CpuKernel
 {
@@ -69,6 +78,13 @@ public sealed class VoxelKernel : CpuKernel
     private int _voxelCount;
     private int _dispatch;
     private bool _warnedLayout;
+    private bool _compact;
+    private CpuComputeBuffer? _neighbours;
+    private CpuComputeBuffer? _flags;
+    private CpuComputeBuffer? _drawArgs;
+    private CpuComputeBuffer? _drawBuffer;
+    private int _drawCount;
+    private byte[] _drawn = Array.Empty<byte>();
 
     public VoxelKernel()
         : base(KernelName, GroupSize)
@@ -110,6 +126,21 @@ public sealed class VoxelKernel : CpuKernel
             Log.Warning($"voxel kernel: voxelBuffer stride is {_voxels.Stride}, expected {VoxelRecord.Size}; dispatch skipped");
         }
         _voxelCount = _voxels is null || _voxels.Stride != VoxelRecord.Size ? 0 : Math.Min(_voxels.Count, context.ThreadCount);
+
+        _neighbours = context.GetBuffer("voxelNeighbours");
+        _flags = context.GetBuffer("voxelDetachedFlags");
+        _drawArgs = context.GetBuffer("voxelDrawArgs");
+        _drawBuffer = context.GetBuffer("voxelDrawBuffer");
+        _compact = c.GetInt("compact") == 1 && _voxelCount > 0
+            && _neighbours is not null && _neighbours.SizeInBytes >= _voxelCount * 6 * sizeof(int)
+            && _flags is not null && _flags.SizeInBytes >= _voxelCount * 2 * sizeof(uint)
+            && _drawArgs is not null && _drawArgs.SizeInBytes >= 2 * sizeof(uint)
+            && _drawBuffer is not null && _drawBuffer.SizeInBytes >= _voxelCount * DrawRecord.Size;
+        if (_compact)
+        {
+            if (_drawn.Length < _voxelCount) _drawn = new byte[_voxelCount];
+            _drawCount = (int)_drawArgs!.AsSpan<uint>()[1];
+        }
 
         int slots = Math.Clamp(c.GetInt("maxBulletCount"), 0, MaxSlots);
         slots = Math.Min(slots, _bullets is null ? 0 : _bullets.SizeInBytes / BulletRecord.Size);
@@ -178,10 +209,57 @@ public sealed class VoxelKernel : CpuKernel
             else
                 UpdateAttached(ref v, i, matrices, rotations, broke, statuses);
         }
+        if (_compact) Append(voxels, start, end);
+    }
+
+    /// <summary>Marks this range's cubes worth drawing, reserves their slots at once, then copies them.</summary>
+    private void Append(Span<VoxelRecord> voxels, int start, int end)
+    {
+        var neighbours = _neighbours!.AsSpan<int>();
+        var flags = _flags!.AsSpan<uint>();
+        int readHalf = (_dispatch & 1) * _voxelCount;
+        int writeHalf = _voxelCount - readHalf;
+        int local = 0;
+        for (int i = start; i < end; i++)
+        {
+            ref readonly var v = ref voxels[i];
+            bool loose = v.CanMove != 0f;
+            flags[writeHalf + i] = loose ? 1u : 0u;
+            bool draw = false;
+            if (loose)
+            {
+                draw = v.Scale != Vector3.Zero;
+            }
+            else
+            {
+                for (int k = 0; k < 6; k++)
+                {
+                    int n = neighbours[i * 6 + k];
+                    if (n < 0 || flags[readHalf + n] != 0u)
+                    {
+                        draw = true;
+                        break;
+                    }
+                }
+            }
+            _drawn[i] = draw ? (byte)1 : (byte)0;
+            if (draw) local++;
+        }
+        if (local == 0) return;
+        int slot = Interlocked.Add(ref _drawCount, local) - local;
+        var records = _drawBuffer!.AsSpan<DrawRecord>();
+        for (int i = start; i < end; i++)
+        {
+            if (_drawn[i] == 0) continue;
+            ref readonly var v = ref voxels[i];
+            records[slot++] = new DrawRecord { Position = v.Position, Rotation = v.Rotation, Scale = v.Scale, Color = v.Color };
+        }
     }
 
     public override void EndDispatch()
     {
+        if (_compact) _drawArgs!.AsSpan<uint>()[1] = (uint)_drawCount;
+        _neighbours = _flags = _drawArgs = _drawBuffer = null;
         _voxels = _bullets = _statuses = _boneBroke = null;
         _boneMatrices = default;
         _boneRotations = default;
@@ -389,6 +467,17 @@ public sealed class VoxelKernel : CpuKernel
         public Vector4 Weights;
         public float CanMove;
         public float Padding;
+    }
+
+    /// <summary>One cube to draw: the record's position, rotation, scale and colour.</summary>
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    private struct DrawRecord
+    {
+        public const int Size = 48;
+        public Vector3 Position;
+        public Vector3 Rotation;
+        public Vector3 Scale;
+        public Vector3 Color;
     }
 
     [StructLayout(LayoutKind.Sequential, Pack = 4)]

@@ -5,6 +5,7 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.Core;
 using Cubefall.Game.Economy;
+using Cubefall.Game.Options;
 using Cubefall.Game.Player;
 
 namespace Cubefall.Game.Tests.Shooting;
@@ -54,6 +55,8 @@ internal sealed class ShootingRig
     {
         World = new World(1);
         World.InputSource = Input;
+        // The aim's own factors, undiluted by the player's mouse setting.
+        GameOptions.Of(World).SetMouseSensitivity(1f);
         var game = new SceneObject("GameManager").AddComponent<GameManager>();
         game.gameStatus = GameManager.GameStatus.PLAY;
         var view = new SceneObject("View");

@@ -54,8 +54,8 @@ public class GameSceneVoxelTests
     public void Reloading_the_game_scene_releases_the_monster_buffers_before_the_new_ones_are_made()
     {
         var (h, device) = GameOnCpu(1);
-        // The monster's five buffers and the civilians' two (their boxes and draw arguments).
-        const int live = 5 + 2;
+        // The monster's eight buffers and the civilians' two (their boxes and draw arguments).
+        const int live = 8 + 2;
         h.Step(4);
         Assert.Equal(live, device.LiveBufferCount);
 

@@ -19,8 +19,11 @@ public class VoxelDrawerTests
         rig.Step();
 
         Assert.Equal(groups, monster.Drawer.groupSizeX1);
-        Assert.Equal((uint)records, monster.Drawer.args[1]);
-        Assert.Equal((uint)VoxelAssets.CubeMesh.Indices.Length, monster.Drawer.args[0]);
+        // A line of cubes: every one has open faces, so the kernel packs them all for the three-face draw.
+        var args = new uint[5];
+        monster.Drawer.argsBuffer!.GetData(args);
+        Assert.Equal((uint)records, args[1]);
+        Assert.Equal((uint)VoxelAssets.CornerMesh.Indices.Length, args[0]);
     }
 
     [Fact]
@@ -38,7 +41,7 @@ public class VoxelDrawerTests
     }
 
     [Fact]
-    public void Every_frame_submits_one_instanced_draw_of_the_voxel_buffer()
+    public void Every_frame_submits_one_instanced_draw_of_the_packed_cubes()
     {
         var rig = new VoxelTestRig();
         rig.AddModel("m", VoxelTestRig.Records((VoxelTestRig.Root, 8)));
@@ -48,7 +51,8 @@ public class VoxelDrawerTests
         {
             counts.Add(rig.World.RenderQueue.Draws.Count);
             var d = rig.World.RenderQueue.Draws[0];
-            Assert.Same(monster.Drawer.voxelBuffer, d.Instances);
+            Assert.Same(monster.Drawer.drawBuffer, d.Instances);
+            Assert.Same(VoxelAssets.CornerMesh, d.Mesh);
             Assert.Same(monster.Drawer.argsBuffer, d.Arguments);
             Assert.Equal(new Bounds(Vector3.Zero, new Vector3(100f)), d.Bounds);
         });
@@ -116,7 +120,8 @@ public class VoxelDrawerTests
         var a = rig.AddMonster("m", Vector3.Zero);
         var b = rig.AddMonster("m", Vector3.One, instanced: false);
         rig.Step(5);
-        Assert.Equal(10, rig.Device.LiveBufferCount);
+        // Per monster: records, arguments, packed cubes, neighbours, loose flags, and the breaker's three.
+        Assert.Equal(16, rig.Device.LiveBufferCount);
 
         rig.World.Destroy(a.Root);
         rig.World.Destroy(b.Root);

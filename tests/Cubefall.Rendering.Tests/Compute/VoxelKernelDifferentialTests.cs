@@ -7,7 +7,7 @@ namespace Cubefall.Rendering.Tests.Compute;
 /// <summary>
 /// The GL kernel and the C# kernel fed the same voxels, animated bones, bullet segments and broken bones for
 /// many frames, with the breaker's every-third-frame read-back and clear in between: same detached voxels,
-/// same exploded slots, positions within a small tolerance.
+/// same exploded slots, positions within a small tolerance, and the same cubes packed for drawing.
 /// </summary>
 [Collection("window")]
 public sealed class VoxelKernelDifferentialTests(WindowFixture window)
@@ -57,6 +57,7 @@ public sealed class VoxelKernelDifferentialTests(WindowFixture window)
                 rig.UploadBullets();
             }
             CompareVoxels(cpu.ReadVoxels(), gl.ReadVoxels(), frame);
+            CompareDrawn(cpu.ReadDrawn(), gl.ReadDrawn(), frame);
         }
 
         CompareVoxels(cpu.ReadVoxels(), gl.ReadVoxels(), Frames);
@@ -65,6 +66,27 @@ public sealed class VoxelKernelDifferentialTests(WindowFixture window)
             if (cpu.Get(i, VoxelRig.CanMove) == 1f) detached++;
         Assert.True(strikes >= 3, $"the scenario should strike several times (struck {strikes} in {readBacks} read-backs)");
         Assert.InRange(detached, 50, cpu.VoxelCount - 200);
+    }
+
+    /// <summary>Same set of packed cubes; each voxel's colour is unique, so sorting by colour pairs them up.</summary>
+    private static void CompareDrawn(float[] cpu, float[] gl, int frame)
+    {
+        Assert.True(cpu.Length == gl.Length, $"frame {frame}: {cpu.Length / VoxelRig.DrawFloats} cubes packed on the CPU, {gl.Length / VoxelRig.DrawFloats} on GL");
+        var a = ByColour(cpu);
+        var b = ByColour(gl);
+        for (int i = 0; i < a.Length; i++)
+        {
+            Assert.True(a[i].Colour == b[i].Colour, $"frame {frame}: packed cube {i} colour {a[i].Colour} on the CPU, {b[i].Colour} on GL");
+            Assert.True(Vector3.Distance(a[i].Position, b[i].Position) < 2e-3f, $"frame {frame}: packed cube {a[i].Colour} at {a[i].Position} on the CPU, {b[i].Position} on GL");
+        }
+
+        static (Vector3 Colour, Vector3 Position)[] ByColour(float[] d)
+        {
+            var r = new (Vector3 Colour, Vector3 Position)[d.Length / VoxelRig.DrawFloats];
+            for (int i = 0; i < r.Length; i++)
+                r[i] = (VoxelRig.Get3(d, i * VoxelRig.DrawFloats + 9), VoxelRig.Get3(d, i * VoxelRig.DrawFloats));
+            return r.OrderBy(x => x.Colour.X).ThenBy(x => x.Colour.Y).ThenBy(x => x.Colour.Z).ToArray();
+        }
     }
 
     private static void CompareVoxels(float[] cpu, float[] gl, int frame)
@@ -102,6 +124,7 @@ public sealed class VoxelKernelDifferentialTests(WindowFixture window)
         Animate(rig, 0);
         MoveBullets(rig, 0);
         rig.UploadAll();
+        rig.EnableCompaction();
         return rig;
     }
 

@@ -233,4 +233,46 @@ public sealed class VoxelKernelTests(WindowFixture window)
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    [SkippableTheory]
+    // device, what happens to voxel 4 (a face centre of a 3x3x3 block) and voxel 13 (its centre) before the
+    // dispatches, cubes packed by the first and by the second dispatch
+    [InlineData("cpu", "none", 26, 26)]
+    [InlineData("gl", "none", 26, 26)]
+    // A loose face cube is still drawn; the centre it covered shows from the next dispatch on.
+    [InlineData("cpu", "loose face", 26, 27)]
+    [InlineData("gl", "loose face", 26, 27)]
+    // A loose cube that has shrunk away is not drawn, and the centre behind it shows next time.
+    [InlineData("cpu", "retired face", 25, 26)]
+    [InlineData("gl", "retired face", 25, 26)]
+    public void Compaction_packs_loose_cubes_and_attached_cubes_with_an_open_face(string device, string change, int first, int second)
+    {
+        using var rig = NewRig(device, 27, 1);
+        int i = 0;
+        for (int x = 0; x < 3; x++)
+            for (int y = 0; y < 3; y++)
+                for (int z = 0; z < 3; z++, i++)
+                    rig.SetVoxel(i, new Vector3(x, y + 5, z) * 0.25f, Vector4.Zero, new Vector4(1, 0, 0, 0), new Vector3(x + 1, y + 1, z + 1));
+        // Voxel 4 is (0, 1, 1): the middle of the -X face. Voxel 13 is (1, 1, 1).
+        if (change != "none") rig.Voxels[4 * VoxelRig.VoxelFloats + VoxelRig.CanMove] = 1f;
+        if (change == "retired face") rig.Voxels[4 * VoxelRig.VoxelFloats + VoxelRig.Age] = 100f;
+        rig.UploadAll();
+        rig.EnableCompaction();
+
+        rig.Dispatch();
+        var drawn = rig.ReadDrawn();
+        Assert.Equal(first, drawn.Length / VoxelRig.DrawFloats);
+        Assert.DoesNotContain(Colours(drawn), c => c == new Vector3(2, 2, 2));
+        rig.Dispatch();
+        drawn = rig.ReadDrawn();
+        Assert.Equal(second, drawn.Length / VoxelRig.DrawFloats);
+        // Packed records carry position, rotation, scale and colour straight from the voxel record.
+        rig.ReadVoxels();
+        var byColour = Colours(drawn).Select((c, k) => (c, k)).First(t => t.c == new Vector3(3, 3, 3)).k;
+        AssertNear(rig.Get3(26, VoxelRig.Position), VoxelRig.Get3(drawn, byColour * VoxelRig.DrawFloats));
+        AssertNear(rig.Get3(26, VoxelRig.Scale), VoxelRig.Get3(drawn, byColour * VoxelRig.DrawFloats + 6));
+
+        static Vector3[] Colours(float[] d) =>
+            Enumerable.Range(0, d.Length / VoxelRig.DrawFloats).Select(k => VoxelRig.Get3(d, k * VoxelRig.DrawFloats + 9)).ToArray();
+    }
 }

@@ -58,6 +58,39 @@ public sealed class VoxelRig : IDisposable
     public ComputeBuffer StatusBuffer { get; }
     public ComputeBuffer BoneBrokeBuffer { get; }
     public int VoxelCount => Voxels.Length / VoxelFloats;
+    public const int DrawFloats = 12;
+    public ComputeBuffer? DrawBuffer { get; private set; }
+    public ComputeBuffer? ArgsBuffer { get; private set; }
+    private ComputeBuffer? _neighbours;
+    private ComputeBuffer? _flags;
+    private readonly uint[] _args = new uint[5];
+
+    /// <summary>Turns on the kernel's packing of drawable cubes, with grid neighbours from the initial positions.</summary>
+    public void EnableCompaction()
+    {
+        var records = new Cubefall.Game.Voxel.VoxelDrawer.Voxel[VoxelCount];
+        for (int i = 0; i < records.Length; i++) records[i].initPosition = Get3(Voxels, i * VoxelFloats + InitPosition);
+        _neighbours = Device.CreateBuffer(VoxelCount * 6, 4);
+        _neighbours.SetData<int>(Cubefall.Game.Voxel.VoxelNeighbours.Build(records));
+        _flags = Device.CreateBuffer(VoxelCount * 2, 4);
+        _flags.SetData<uint>(new uint[VoxelCount * 2]);
+        DrawBuffer = Device.CreateBuffer(VoxelCount, DrawFloats * 4);
+        ArgsBuffer = Device.CreateBuffer(1, 20, ComputeBufferType.IndirectArguments);
+        Program.SetBuffer(Kernel, "voxelNeighbours", _neighbours);
+        Program.SetBuffer(Kernel, "voxelDetachedFlags", _flags);
+        Program.SetBuffer(Kernel, "voxelDrawArgs", ArgsBuffer);
+        Program.SetBuffer(Kernel, "voxelDrawBuffer", DrawBuffer);
+        Program.SetInt("compact", 1);
+    }
+
+    /// <summary>The cubes the last dispatch packed for drawing (12 floats each), in the device's order.</summary>
+    public float[] ReadDrawn()
+    {
+        ArgsBuffer!.GetData<uint>(_args);
+        var all = new float[VoxelCount * DrawFloats];
+        DrawBuffer!.GetData(all);
+        return all[..((int)_args[1] * DrawFloats)];
+    }
 
     public void SetVoxel(int i, Vector3 init, Vector4 bones, Vector4 weights, Vector3 color = default)
     {
@@ -102,8 +135,16 @@ public sealed class VoxelRig : IDisposable
         Program.SetVectorArray("boneRotations", BoneRotations);
     }
 
-    public void Dispatch(int? groups = null) =>
+    public void Dispatch(int? groups = null)
+    {
+        if (ArgsBuffer is not null)
+        {
+            _args[0] = 18;
+            _args[1] = 0;
+            ArgsBuffer.SetData<uint>(_args);
+        }
         Program.Dispatch(Kernel, groups ?? (VoxelCount + GroupSize - 1) / GroupSize, 1, 1);
+    }
 
     public float[] ReadVoxels()
     {
@@ -149,6 +190,10 @@ public sealed class VoxelRig : IDisposable
         BulletBuffer.Release();
         StatusBuffer.Release();
         BoneBrokeBuffer.Release();
+        DrawBuffer?.Release();
+        ArgsBuffer?.Release();
+        _neighbours?.Release();
+        _flags?.Release();
         Program.Release();
     }
 }

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Cubefall.Engine.Diagnostics;
+using Cubefall.Engine.Mathematics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Cubefall.Engine.Raylib;
+
+/// <summary>
+/// The yardstick for <see cref="RaylibInstancedRenderer"/>: draws the same render-queue entries with raylib's own
+/// <c>DrawMeshInstanced</c>, which needs the records on the CPU (a read-back of the voxel buffer), a matrix per
+/// cube and a fresh upload of every matrix on each call. One tint per draw, since raylib has no per-instance colour.
+/// Only the frame benchmark uses it.
+/// </summary>
+public sealed unsafe class RaylibReferenceInstancedRenderer : IRaylibScenePass, IDisposable
+{
+    private const int Floats = 28;
+
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = abs(dot(normalize(fragNormal), normalize(vec3(-0.4, 0.6, -0.7))));
+            finalColor = vec4(colDiffuse.rgb * (0.45 + 0.6 * d), 1.0);
+        }
+        """;
+
+    private readonly Shader _shader;
+    private readonly Raylib_cs.Mesh _cube;
+    private Raylib_cs.Material _material;
+    private readonly uint[] _args = new uint[5];
+    private float[] _records = Array.Empty<float>();
+    private Matrix4x4[] _transforms = Array.Empty<Matrix4x4>();
+    private bool _disposed;
+
+    public RaylibReferenceInstancedRenderer()
+    {
+        _shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(_shader, "mvp");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_shader, "instanceTransform");
+        _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = RL.GetShaderLocation(_shader, "colDiffuse");
+        _cube = RL.GenMeshCube(1f, 1f, 1f);
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    public FramePhase Phase => FramePhase.VoxelDraw;
+
+    public void Draw(in RaylibScenePassContext context)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var draws = context.World.RenderQueue.Draws;
+        for (int d = 0; d < draws.Count; d++)
+        {
+            var draw = draws[d];
+            var buffer = draw.Instances;
+            int floats = buffer.Stride / 4;
+            if (buffer.IsReleased || draw.Arguments.IsReleased || (floats != Floats && floats != 12)) continue;
+            // Position, rotation and scale start after initPosition in full records, at once in packed ones.
+            int first = floats == Floats ? 3 : 0;
+            draw.Arguments.GetData<uint>(_args);
+            int count = (int)Math.Min(_args[1], (uint)buffer.Count);
+            if (_records.Length < count * floats) _records = new float[count * floats];
+            if (_transforms.Length < count) _transforms = new Matrix4x4[count];
+            buffer.GetData(_records.AsSpan(0, count * floats));
+            int n = 0;
+            for (int i = 0; i < count; i++)
+            {
+                int o = i * floats + first;
+                var scale = new Vector3(_records[o + 6], _records[o + 7], _records[o + 8]);
+                if (scale == Vector3.Zero) continue;
+                var model = Matrix4x4.CreateScale(scale)
+                    * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(_records[o + 3], _records[o + 4], _records[o + 5]))
+                    * Matrix4x4.CreateTranslation(_records[o], _records[o + 1], _records[o + 2]);
+                // raylib's matrices are laid out for column vectors: ours transposed, as the scene renderer sets its camera.
+                _transforms[n++] = Matrix4x4.Transpose(model);
+            }
+            // raylib has no per-instance colour: every cube gets the monster's green times the draw's tint.
+            var c = draw.Material.Color;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(ToByte(c.R * 0.45f), ToByte(c.G * 0.75f), ToByte(c.B * 0.35f), (byte)255);
+            RL.DrawMeshInstanced(_cube, _material, _transforms, n);
+            context.World.Profiler.Count(FrameCounter.DrawCalls, 1);
+            context.World.Profiler.Count(FrameCounter.VoxelsDrawn, n);
+            context.World.Profiler.Count(FrameCounter.Triangles, n * 12L);
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!RL.IsWindowReady()) return;
+        RL.UnloadMesh(_cube);
+        RL.UnloadShader(_shader);
+    }
+}

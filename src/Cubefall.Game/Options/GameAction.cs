@@ -1,0 +1,10 @@
+namespace Cubefall.Game.Options;
+
+/// <summary>Actions the player can bind to a key.</summary>
+public enum GameAction
+{
+    Restart,
+    Pause,
+    /// <summary>Holds the reload gauge like the pointer does.</summary>
+    ReloadTiming,
+}

@@ -1,0 +1,29 @@
+using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Scene;
+using Cubefall.Engine.UI;
+using Cubefall.Game.Content;
+
+namespace Cubefall.Game.Options;
+
+/// <summary>The settings screen's tabs: one page shows at a time, its tab lit.</summary>
+public sealed class SettingsPages : Component
+{
+    public SceneObject[] pages = Array.Empty<SceneObject>();
+    public Button[] tabs = Array.Empty<Button>();
+
+    public int Current { get; private set; }
+
+    protected override void OnEnable() => Show(Current);
+
+    public void Show(int page)
+    {
+        Current = Math.Clamp(page, 0, Math.Max(0, pages.Length - 1));
+        for (int i = 0; i < pages.Length; i++) pages[i].SetActive(i == Current);
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            if (tabs[i].TargetGraphic is not Image img) continue;
+            img.Color = i == Current ? UiKit.OrangeTop : Color.FromBytes(70, 84, 120);
+            img.GradientBottom = i == Current ? UiKit.OrangeBottom : Color.FromBytes(50, 60, 92);
+        }
+    }
+}

@@ -1,0 +1,236 @@
+using System.Globalization;
+using Cubefall.Engine.Diagnostics;
+using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Raylib;
+using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Storage;
+using Cubefall.Game.Content;
+using Cubefall.Game.Core;
+using Cubefall.Game.Enemy;
+using Cubefall.Game.Player;
+using Cubefall.Game.Voxel;
+
+namespace Cubefall;
+
+/// <summary>
+/// The frame benchmark (<c>--bench</c>): level 1 in a 1280×720 window, seed 1, the built-in player from the menu
+/// through blasts and limb losses, frames back to back. Three runs in one process: our renderer as the game runs
+/// it (frame figures), the same with the GPU waited for at each drawing phase (the phase table), and the same
+/// with raylib's DrawMeshInstanced drawing the monster (the reference, also synced).
+/// </summary>
+public static class FrameBench
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+    private const int WarmupFrames = 10;
+    private const int BlastVoxels = 1000;
+    private const int BlastWindow = 4;
+
+    private static readonly string[] PhaseNames =
+        { "input", "fixed steps+physics", "updates", "animation", "voxel dispatch", "scene draw", "voxel draw", "particles", "ui build", "ui draw", "present", "idle", "other" };
+
+    public static int Run(CommandLineOptions options)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        Thread.CurrentThread.CurrentCulture = CultureInfo.InvariantCulture;
+        int playFrames = options.Frames ?? 600;
+        try
+        {
+            RaylibWindow.Open(Width, Height, "cubefall frame bench", msaa: false, resizable: false);
+        }
+        catch (DisplayUnavailableException ex)
+        {
+            Console.Error.WriteLine("cubefall: " + ex.Message);
+            return 4;
+        }
+        try
+        {
+            var ours = RunOnce("ours", reference: false, sync: false, playFrames, options);
+            if (options.BenchQuick)
+            {
+                Header(ours);
+                PrintOurs(ours);
+                return 0;
+            }
+            var oursSynced = RunOnce("ours, synced", reference: false, sync: true, playFrames, options);
+            var reference = RunOnce("reference, synced", reference: true, sync: true, playFrames, options);
+            Print(ours, oursSynced, reference);
+        }
+        finally
+        {
+            RaylibWindow.Close();
+        }
+        return 0;
+    }
+
+    private sealed class Result
+    {
+        public required string Label;
+        public string Renderer = "";
+        public RenderQuality Quality;
+        public string Compute = "";
+        public readonly FrameStatistics Menu = new();
+        public readonly FrameStatistics Play = new();
+        public readonly FrameStatistics Steady = new();
+        public readonly List<float> BlastFrames = new();
+        public readonly List<float> LimbFrames = new();
+        public int Blasts;
+        public int LimbLosses;
+        public long PlayFramesAllocating;
+        public long SteadyAllocatedBytes;
+        public long SteadyFramesAllocating;
+        public long VoxelsDetached;
+        public long MaxVoxelsDrawn;
+    }
+
+    private static Result RunOnce(string label, bool reference, bool sync, int playFrames, CommandLineOptions options)
+    {
+        var r = new Result { Label = label };
+        var dir = Path.Combine(Path.GetTempPath(), "cubefall-bench-" + Environment.ProcessId + "-" + label.Replace(' ', '-').Replace(",", ""));
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        var world = new World(1);
+        world.Settings = SettingsStore.Open(dir);
+        world.Settings.SetInt("level", 1);
+        GameScenes.Register(world, LevelCatalog.Load());
+        var player = AutoPlayer.Create(world, null);
+        world.LoadSceneNow(SceneNames.Startup);
+
+        // Per frame, read when the profiler closes it: status and detached count as the frame left them.
+        var frameMs = new float[playFrames * 4 + 4000];
+        var kind = new byte[frameMs.Length];
+        var allocated = new long[frameMs.Length];
+        int frames = 0, play = 0, lastDetached = 0;
+        GameManager? manager = null;
+        EnemyHealth? enemy = null;
+        BodyStatus? body = null;
+        var lastParts = BodyStatus.BodyStatusEnum.None;
+        world.Profiler.FrameCompleted += p =>
+        {
+            if (frames >= frameMs.Length) return;
+            if (manager is null || manager.IsDestroyed) manager = world.FindFirstObjectByType<GameManager>();
+            if (enemy is null || enemy.IsDestroyed) enemy = world.FindFirstObjectByType<EnemyHealth>();
+            if (body is null || body.IsDestroyed) body = world.FindFirstObjectByType<BodyStatus>();
+            var status = manager?.gameStatus;
+            byte k = status == GameManager.GameStatus.MENU ? (byte)1 : status == GameManager.GameStatus.PLAY ? (byte)2 : (byte)0;
+            int detached = enemy?.detachedVoxels ?? 0;
+            if (detached - lastDetached >= BlastVoxels)
+            {
+                r.Blasts++;
+                for (int b = Math.Max(0, frames - BlastWindow); b <= frames; b++) kind[b] |= 4;
+                k |= 4;
+            }
+            if (detached > lastDetached) r.VoxelsDetached += detached - lastDetached;
+            lastDetached = detached;
+            var parts = body?.status ?? BodyStatus.BodyStatusEnum.None;
+            if (parts != lastParts && parts != BodyStatus.BodyStatusEnum.None)
+            {
+                r.LimbLosses++;
+                k |= 8;
+            }
+            lastParts = parts;
+            kind[frames] |= k;
+            frameMs[frames] = p.FrameMs(0);
+            allocated[frames] = p.Counter(0, FrameCounter.AllocatedBytes);
+            r.MaxVoxelsDrawn = Math.Max(r.MaxVoxelsDrawn, p.Counter(0, FrameCounter.VoxelsDrawn));
+            if ((k & 2) != 0 && ++play > WarmupFrames) r.Play.AddLast(p);
+            else if ((k & 1) != 0) r.Menu.AddLast(p);
+            frames++;
+            if (play >= playFrames + WarmupFrames) world.Quit();
+        };
+
+        var host = new RaylibHost();
+        host.Run(world, new RaylibHostOptions
+        {
+            Width = Width,
+            Height = Height,
+            Uncapped = true,
+            SyncGpuPhases = sync,
+            Audio = false,
+            MaxFrames = frameMs.Length,
+            Quality = options.Msaa is null && options.RenderScale is null ? null
+                : new RenderQuality(options.Msaa ?? 0, options.RenderScale ?? 100),
+            ConfigureRenderer = scene =>
+            {
+                world.Compute = GlComputeSelection.Choose(options.Compute, VoxelKernel.Register);
+                r.Compute = world.Compute.GetType().Name;
+                scene.AddPass(reference ? new RaylibReferenceInstancedRenderer() : new RaylibInstancedRenderer());
+            },
+            WrapInput = inner =>
+            {
+                player.Inner = inner;
+                return player;
+            },
+        });
+        r.Renderer = host.RendererName;
+        r.Quality = world.Quality;
+
+        // Steady: play frames away from any blast or limb loss; blast and limb frames are judged against them.
+        play = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            if ((kind[i] & 2) == 0 || ++play <= WarmupFrames) continue;
+            if (allocated[i] != 0) r.PlayFramesAllocating++;
+            if ((kind[i] & 4) != 0) r.BlastFrames.Add(frameMs[i]);
+            if ((kind[i] & 8) != 0) r.LimbFrames.Add(frameMs[i]);
+            if ((kind[i] & 12) != 0) continue;
+            r.Steady.Add(frameMs[i], ReadOnlySpan<float>.Empty);
+            r.SteadyAllocatedBytes += allocated[i];
+            if (allocated[i] != 0) r.SteadyFramesAllocating++;
+        }
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        return r;
+    }
+
+    private static void Print(Result ours, Result synced, Result reference)
+    {
+        Header(ours);
+        Console.WriteLine("phase (ms, play)       | ours synced: mean    p50    p99    max | reference synced: mean    p50    p99    max");
+        Console.WriteLine("-----------------------|----------------------------------------|---------------------------------------------");
+        for (int i = 0; i < PhaseNames.Length; i++)
+        {
+            var a = synced.Play.Phase((FramePhase)i);
+            var b = reference.Play.Phase((FramePhase)i);
+            Console.WriteLine($"{PhaseNames[i],-22} | {Row(a)} | {Row(b),44}");
+        }
+        Console.WriteLine($"{"frame",-22} | {Row(synced.Play.Frame())} | {Row(reference.Play.Frame()),44}");
+        Console.WriteLine();
+        PrintOurs(ours);
+        double vo = synced.Play.Phase(FramePhase.VoxelDraw).Mean, vr = reference.Play.Phase(FramePhase.VoxelDraw).Mean;
+        Console.WriteLine($"voxel draw ref / ours  | {vr:0.00} ms / {vo:0.00} ms = {Ratio(vr, vo)}   (target >= 3)");
+    }
+
+    private static void Header(Result ours)
+    {
+        Console.WriteLine($"frame bench: level 1, seed 1, {Width}x{Height}, renderer '{ours.Renderer}', quality msaa {ours.Quality.Msaa}x, " +
+                          $"render scale {ours.Quality.RenderScalePercent} %, compute {ours.Compute}, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"play frames measured: {ours.Play.Frames} (after {WarmupFrames} warm-up), menu frames {ours.Menu.Frames}, " +
+                          $"blasts of {BlastVoxels}+ cubes {ours.Blasts}, limb losses {ours.LimbLosses}, cubes detached {ours.VoxelsDetached}, most voxels drawn {ours.MaxVoxelsDrawn}");
+        Console.WriteLine();
+    }
+
+    private static void PrintOurs(Result ours)
+    {
+        var play = ours.Play.Frame();
+        var menu = ours.Menu.Frame();
+        var steady = ours.Steady.Frame();
+        Console.WriteLine($"ours as the game runs  | menu mean {menu.Mean:0.00} ms ({Fps(menu.Mean)} fps); play mean {play.Mean:0.00} ms ({Fps(play.Mean)} fps), " +
+                          $"p50 {play.P50:0.00}, p99 {play.P99:0.00}, max {play.Max:0.00}");
+        Console.WriteLine($"play p99 / p50         | {play.P99 / play.P50:0.00}   (target <= 1.5)");
+        double blastWorst = ours.BlastFrames.Count == 0 ? 0 : ours.BlastFrames.Max();
+        double limbWorst = ours.LimbFrames.Count == 0 ? 0 : ours.LimbFrames.Max();
+        Console.WriteLine($"blast frame / steady   | worst of {ours.BlastFrames.Count} blast frames {blastWorst:0.00} ms / steady p50 {steady.P50:0.00} ms = {Ratio(blastWorst, steady.P50)}   (target <= 1.2)");
+        Console.WriteLine($"limb-loss frame/steady | worst of {ours.LimbFrames.Count} {limbWorst:0.00} ms / {steady.P50:0.00} ms = {Ratio(limbWorst, steady.P50)}");
+        Console.WriteLine($"allocations            | steady play frames allocating: {ours.SteadyFramesAllocating} of {ours.Steady.Frames} " +
+                          $"({ours.SteadyAllocatedBytes} bytes in all); any play frame: {ours.PlayFramesAllocating}");
+    }
+
+    private static string Row(FrameStatistics.Summary s) => $"{s.Mean,6:0.00} {s.P50,6:0.00} {s.P99,6:0.00} {s.Max,6:0.00}".PadLeft(38);
+    private static string Fps(double ms) => ms > 0 ? (1000.0 / ms).ToString("0.0", CultureInfo.InvariantCulture) : "-";
+    private static string Ratio(double a, double b) => b > 0 ? (a / b).ToString("0.00", CultureInfo.InvariantCulture) : "-";
+}
