@@ -31,6 +31,9 @@ public sealed class StickmanRenderer : Component
 
     public IReadOnlyList<StickmanBody> Bodies => _bodies;
 
+    /// <summary>The buffer of boxes the draw reads (none before the first draw).</summary>
+    public ComputeBuffer? Instances => _instances;
+
     /// <summary>The last frame's records; valid up to <see cref="RecordCount"/>.</summary>
     public ReadOnlySpan<VoxelDrawer.Voxel> Records => _records.AsSpan(0, RecordCount);
 

@@ -34,7 +34,8 @@ public class GameSceneVoxelTests
         var breaker = enemy.GetComponent<VoxelBreaker>()!;
         int draws = 0;
         // The civilians' crowd draw shares the queue; only the monster's own draws count here.
-        h.World.Frame(HeadlessHost.FrameDelta, () => draws = h.World.RenderQueue.Draws.Count(d => d.Instances == drawer.voxelBuffer));
+        var crowd = h.World.FindFirstObjectByType<Game.Civilians.StickmanRenderer>()!;
+        h.World.Frame(HeadlessHost.FrameDelta, () => draws = h.World.RenderQueue.Draws.Count(d => d.Instances != crowd.Instances));
 
         Assert.Same(props.enemyRoot, enemy.Transform.Parent);
         Assert.Equal(model, drawer.modelName);
