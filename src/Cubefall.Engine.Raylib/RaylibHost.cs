@@ -80,6 +80,7 @@ public sealed class RaylibHost
             world.Quality = options.Quality?.Normalized() ?? RenderQuality.Load(world.Settings, RenderQuality.DefaultFor(RendererName));
             _scene = new RaylibSceneRenderer();
             options.ConfigureRenderer?.Invoke(_scene);
+            _scene.AddPass(new RaylibNavigationPass());
             // Last, so particles blend over everything opaque the other passes drew.
             _particles = new RaylibParticlePass();
             _scene.AddPass(_particles);

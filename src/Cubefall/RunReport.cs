@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Game.Civilians;
+using Cubefall.Game.City;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Options;
@@ -35,6 +36,11 @@ public sealed class RunReport
     private readonly List<float> _civilianDeaths = new();
     private int _deathsSeen;
     private float? _failSecond;
+    private BuildingManager? _city;
+    private int _destroyedBefore;
+    private int _destroyedNow;
+    private int _knockedBefore;
+    private int _knockedNow;
     private float? _reloadTimer;
     private bool _wasPaused;
     private double _lastGameSeconds;
@@ -83,6 +89,7 @@ public sealed class RunReport
 
         ObserveShooting();
         ObserveCivilians();
+        ObserveCity();
         ObservePause();
         _monsters.Observe();
         ObserveTutorial();
@@ -144,6 +151,25 @@ public sealed class RunReport
 
     public int BulletsFired => _shotsBefore + _shotsNow;
     public int VoxelsDetached => _detachedBefore + _detachedNow;
+    public int BuildingsDestroyed => _destroyedBefore + _destroyedNow;
+    public int PropsKnocked => _knockedBefore + _knockedNow;
+
+    private void ObserveCity()
+    {
+        var city = _world.FindFirstObjectByType<BuildingManager>();
+        if (city is not null && city != _city)
+        {
+            _destroyedBefore += _destroyedNow;
+            _knockedBefore += _knockedNow;
+            _destroyedNow = _knockedNow = 0;
+            _city = city;
+        }
+        if (_city is not null && !_city.IsDestroyed)
+        {
+            _destroyedNow = _city.destroyedCount;
+            _knockedNow = _city.propsKnocked;
+        }
+    }
 
     private void ObserveShooting()
     {
@@ -225,6 +251,8 @@ public sealed class RunReport
             ["civiliansAlive"] = CiviliansAlive,
             ["civilianDeaths"] = Seconds(_civilianDeaths),
             ["failSecond"] = _failSecond is { } fail ? Math.Round(fail, 3) : null,
+            ["buildingsDestroyed"] = BuildingsDestroyed,
+            ["propsKnocked"] = PropsKnocked,
             ["tutorialIndex"] = settings.HasKey(TutorialManager.IndexKey) ? settings.GetInt(TutorialManager.IndexKey, 0) : null,
             ["tutorialSteps"] = _tutorialSteps.DeepClone(),
             ["levels"] = _levels.ToJson(),

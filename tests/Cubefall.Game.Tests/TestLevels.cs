@@ -23,7 +23,11 @@ public static class TestLevels
                 GroundSize = new Vector2(50, 50),
                 GroundColor = Color.Green,
                 Streets = new[] { new StreetData(Vector2.Zero, new Vector2(10, 50), 0) },
-                Buildings = new[] { new BuildingData(new Vector2(10, 10), new Vector3(5, 10, 5), Color.White, Color.Gray, 0, true) },
+                Buildings = new[]
+                {
+                    new BuildingData(new Vector2(10, 10), new Vector3(5, 10, 5), Color.White, Color.Gray, 0, true),
+                    new BuildingData(new Vector2(-12, -10), new Vector3(6, 7, 6), Color.White, Color.Gray, 0, false),
+                },
                 Trees = Array.Empty<TreeData>(),
                 PlayerPosition = new Vector3(10, 11.7f, 10),
                 PlayerYaw = 0,

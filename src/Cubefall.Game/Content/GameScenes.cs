@@ -65,6 +65,7 @@ public static class GameScenes
         var levels = new SceneObject("LevelManager").AddComponent<LevelManager>();
         levels.levels = catalog.Templates;
         new SceneObject("WeatherManager").AddComponent<WeatherManager>();
+        new SceneObject("BuildingManager").AddComponent<City.BuildingManager>();
 
         var player = new SceneObject("Player");
         player.AddComponent<Player.Player>();
@@ -167,13 +168,17 @@ public static class GameScenes
             ("Win", () => GameManager.Instance?.Success()),
             ("Lose", () => GameManager.Instance?.Fail()),
             ("Hit effects", () => EffectsContent.ShowHitFeedback()),
+            ("Collapse a building", () => City.CityDebug.CollapseNearest(World.Current)),
+            ("Navigation view", () => City.CityDebug.ToggleNavigationView(World.Current)),
         };
-        var panel = UiKit.Panel("Developer Panel", canvas.Transform, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(300f, 90f + entries.Length * 66f), new Color(0.08f, 0.1f, 0.18f, 0.85f), radius: 20f);
+        // Rows close up as entries are added, so the panel stays within a 720-pixel screen.
+        float row = MathF.Min(66f, 600f / entries.Length);
+        var panel = UiKit.Panel("Developer Panel", canvas.Transform, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(300f, 90f + entries.Length * row), new Color(0.08f, 0.1f, 0.18f, 0.85f), radius: 20f);
         UiKit.Rect(panel.SceneObject).Pivot = new Vector2(1f, 1f);
         UiKit.Text("Title", panel.Transform, "DEVELOPER (F1)", 24f, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(280f, 40f), FontFace.Display);
         for (int i = 0; i < entries.Length; i++)
         {
-            var b = UiKit.Button("Dev " + entries[i].Caption, panel.Transform, entries[i].Caption, new Vector2(0.5f, 1f), new Vector2(0f, -90f - i * 66f), new Vector2(260f, 56f), UiKit.BlueTop, UiKit.BlueBottom, 26f);
+            var b = UiKit.Button("Dev " + entries[i].Caption, panel.Transform, entries[i].Caption, new Vector2(0.5f, 1f), new Vector2(0f, -90f - i * row), new Vector2(260f, row - 10f), UiKit.BlueTop, UiKit.BlueBottom, 26f);
             b.OnClick.AddListener(entries[i].Click);
         }
         canvas.AddComponent<DevPanel>().panel = panel.SceneObject;

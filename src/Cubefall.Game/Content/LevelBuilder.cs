@@ -36,6 +36,9 @@ public static class LevelBuilder
         surface.Size = data.GroundSize;
         surface.CellSize = NavCellSize;
         surface.AgentRadius = NavClearance;
+        CityContent.AddGroundCollider(ground, data.GroundSize);
+        // One instanced draw for every prop, fragment and bullet mark of the level.
+        root.AddComponent<City.BoxBatch>();
 
         var streets = Child(root, "Streets");
         int s = 0;
@@ -64,14 +67,15 @@ public static class LevelBuilder
             var o = Child(buildingRoot, $"Building {++n}");
             o.Transform.LocalPosition = new Vector3(bd.Center.X, 0f, bd.Center.Y);
             o.Transform.LocalRotation = MathUtil.Euler(0, bd.Yaw, 0);
-            Draw(o, CityMeshes.Box(bd.Size, bd.Wall, bd.Roof, windows: true), city);
+            var look = Draw(o, CityMeshes.Box(bd.Size, bd.Wall, bd.Roof, windows: true), city);
             var roof = Child(o, "Roof");
             roof.Transform.LocalPosition = new Vector3(0, bd.Size.Y, 0);
             Draw(roof, RoofDetails(bd), city);
             var footprint = o.AddComponent<NavObstacle>();
             footprint.Size = bd.Size;
-            var building = o.AddComponent<Building>();
-            building.height = bd.Size.Y;
+            // The player's rooftop stands whatever happens.
+            if (bd.Vantage) CityContent.AddSolid(o, bd.Size);
+            else CityContent.MakeDestructible(o, bd.Size, bd.Wall, bd.Roof, look, new[] { roof }, footprint);
             if (bd.Vantage) vantage = o.Transform;
         }
 
@@ -81,8 +85,9 @@ public static class LevelBuilder
         {
             var o = Child(trees, $"Tree {++t}");
             o.Transform.LocalPosition = new Vector3(tree.Center.X, 0.16f, tree.Center.Y);
-            Draw(o, CityMeshes.Tree(tree.Height), city);
+            CityContent.MakeTree(o, tree.Height);
         }
+        CityContent.AddStreetProps(Child(root, "Props").Transform, data, 7919 * number);
 
         // Ground, streets, pavements, lane marks and trees never change: one mesh per material for all of them.
         StaticBatcher.Combine(root.Transform, ground, streets, trees);
@@ -159,10 +164,11 @@ public static class LevelBuilder
 
     private static SceneObject Child(SceneObject parent, string name) => new(name, parent.Transform);
 
-    private static void Draw(SceneObject o, Mesh mesh, Material material)
+    private static MeshRenderer Draw(SceneObject o, Mesh mesh, Material material)
     {
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;
+        return r;
     }
 }

@@ -18,20 +18,21 @@ public static class WeaponArt
 
     private static readonly Color InkColor = Color.FromBytes(30, 32, 46);
     private static readonly Color SilhouetteColor = Color.FromBytes(38, 44, 70);
-    private static readonly Color Metal = Color.FromBytes(78, 86, 104);
-    private static readonly Color DarkMetal = Color.FromBytes(46, 50, 64);
-    private static readonly Color Wood = Color.FromBytes(196, 118, 58);
-    private static readonly Color Olive = Color.FromBytes(118, 140, 78);
-    private static readonly Color Tan = Color.FromBytes(214, 184, 124);
-    private static readonly Color Orange = Color.FromBytes(255, 150, 40);
-    private static readonly Color Lens = Color.FromBytes(110, 210, 255);
+    private static readonly Color Metal = WeaponPalette.Metal;
+    private static readonly Color DarkMetal = WeaponPalette.DarkMetal;
+    private static readonly Color Wood = WeaponPalette.Wood;
+    private static readonly Color Olive = WeaponPalette.Olive;
+    private static readonly Color Tan = WeaponPalette.Tan;
+    private static readonly Color Orange = WeaponPalette.Orange;
+    private static readonly Color Lens = WeaponPalette.Lens;
 
     private static WeaponInfo[]? _weapons;
     private static Texture2D? _shine;
 
-    private enum Shape { Box, Circle }
+    public enum Shape { Box, Circle }
 
-    private readonly record struct Part(Shape Shape, Vector2 Centre, Vector2 Half, float Radius, float Angle, Color Color)
+    /// <summary>One rounded box or circle of a weapon's side view, in picture pixels.</summary>
+    public readonly record struct Part(Shape Shape, Vector2 Centre, Vector2 Half, float Radius, float Angle, Color Color)
     {
         public float Distance(Vector2 p) => Shape == Shape.Circle
             ? Sdf.Circle(p, Centre, Radius)
@@ -50,15 +51,19 @@ public static class WeaponArt
 
     private static Part C(float cx, float cy, float r, Color c) => new(Shape.Circle, new Vector2(cx, cy), Vector2.Zero, r, 0f, c);
 
-    /// <summary>The unlock order: the starting bolt rifle, a heavy rifle, a grenade launcher.</summary>
-    public static IReadOnlyList<WeaponInfo> All() => _weapons ??= new[]
-    {
-        Make("RANGER", BoltRifle()),
-        Make("THUNDER .50", HeavyRifle()),
-        Make("BOOMSTICK", GrenadeLauncher()),
-    };
+    /// <summary>The pictures of every weapon of the catalogue, in its order.</summary>
+    public static IReadOnlyList<WeaponInfo> All() => _weapons ??= WeaponCatalog.All.Select(Info).ToArray();
 
-    private static Part[] BoltRifle() => new[]
+    /// <summary>The pictures of one weapon, drawn from its definition's parts.</summary>
+    public static WeaponInfo Info(WeaponDefinition weapon)
+    {
+        var info = Make(weapon.DisplayName, weapon.Art());
+        info.id = weapon.Id;
+        info.saveId = weapon.SaveId;
+        return info;
+    }
+
+    public static Part[] BoltRifle() => new[]
     {
         B(86, 80, 66, 20, 12, Wood, -4f),
         B(40, 78, 16, 26, 8, DarkMetal, -4f),
@@ -80,7 +85,7 @@ public static class WeaponArt
         B(178, 78, 3, 9, 2, DarkMetal, 10f),
     };
 
-    private static Part[] HeavyRifle() => new[]
+    public static Part[] HeavyRifle() => new[]
     {
         B(74, 94, 54, 24, 14, Tan, -3f),
         B(28, 92, 12, 30, 8, DarkMetal, -3f),
@@ -101,7 +106,7 @@ public static class WeaponArt
         C(334, 146, 11, Lens),
     };
 
-    private static Part[] GrenadeLauncher() => new[]
+    public static Part[] GrenadeLauncher() => new[]
     {
         B(78, 92, 50, 20, 12, DarkMetal, -5f),
         B(36, 90, 12, 26, 8, Orange, -5f),

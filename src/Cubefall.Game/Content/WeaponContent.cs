@@ -29,24 +29,9 @@ public static class WeaponContent
     public const float ZoomOutLength = 0.35f;
     public const float ReloadLength = 1.6f;
 
-    private static readonly Color Wood = Color.FromBytes(150, 96, 58);
-    private static readonly Color DarkMetal = Color.FromBytes(52, 56, 66);
-    private static readonly Color Metal = Color.FromBytes(120, 128, 140);
-    private static readonly Color Olive = Color.FromBytes(96, 110, 70);
-    private static readonly Color Sand = Color.FromBytes(196, 170, 120);
+    private static readonly Color DarkMetal = WeaponPalette.DarkMetal;
+    private static readonly Color Metal = WeaponPalette.Metal;
 
-    /// <summary>Editor values of one weapon of the holder list.</summary>
-    private sealed record Spec(string Name, WeaponTypeEnum Type, bool Grenade, Color Furniture, float Damage, float Speed,
-        float ExpRadius, float ExpForce, int Magazine, float Cooldown, float BarrelLength);
-
-    private static readonly Spec[] Specs =
-    {
-        new("Ranger", WeaponTypeEnum.Sniper, false, Wood, 20f, 80f, 1.6f, 10f, 3, 1.5f, 0.55f),
-        new("Thunder", WeaponTypeEnum.Riffle, false, Olive, 32f, 65f, 2.2f, 14f, 2, 2.2f, 0.7f),
-        new("Boomstick", WeaponTypeEnum.Granede, true, Sand, 26f, 100f, 2.6f, 16f, 3, 2.5f, 0.35f),
-    };
-
-    /// <summary>Layers a bullet's physics sweep tests: all but the one rays skip.</summary>
     /// <summary>
     /// Everything but the ray-skipping layer and the monsters' bone colliders: a bullet reaching a monster is the
     /// voxel breaker's to explode, so the physics sweep must not end it at the collider inside the body.
@@ -109,10 +94,11 @@ public static class WeaponContent
         var holderObject = new SceneObject("Weapons", mainCamera.Transform);
         var holder = holderObject.AddComponent<WeaponHolder>();
         var infos = WeaponArt.All();
-        for (int i = 0; i < Specs.Length; i++)
+        var all = WeaponCatalog.All;
+        for (int i = 0; i < all.Count; i++)
         {
-            var weapon = BuildWeapon(Specs[i], holderObject.Transform);
-            weapon.weaponInfo = i < infos.Count ? infos[i] : null;
+            var weapon = BuildWeapon(all[i], holderObject.Transform);
+            weapon.weaponInfo = infos[i];
             holder.weapons.Add(weapon);
         }
 
@@ -122,15 +108,15 @@ public static class WeaponContent
         return holder;
     }
 
-    private static WeaponType BuildWeapon(Spec spec, Transform parent)
+    private static WeaponType BuildWeapon(WeaponDefinition spec, Transform parent)
     {
-        var root = new SceneObject(spec.Name, parent);
+        var root = new SceneObject(spec.ModelName, parent);
         root.SetActive(false);
         var rifle = new SceneObject(RifleBone, root.Transform);
         rifle.Transform.LocalPosition = RestPosition;
         var muzzle = RifleModel(rifle, spec);
         WeaponType weapon;
-        if (spec.Grenade)
+        if (spec.Kind == WeaponKind.Launcher)
         {
             var launcher = root.AddComponent<GranedeLauncher>();
             launcher.nuzzlePos = muzzle;
@@ -167,7 +153,7 @@ public static class WeaponContent
     }
 
     /// <summary>Stock, body, scope tube, barrel and magazine, each its own object so clips can move them; returns the muzzle.</summary>
-    private static Transform RifleModel(SceneObject rifle, Spec spec)
+    private static Transform RifleModel(SceneObject rifle, WeaponDefinition spec)
     {
         float barrel = spec.BarrelLength;
         Part(rifle, "Stock", new MeshBuilder()

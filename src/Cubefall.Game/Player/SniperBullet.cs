@@ -25,6 +25,7 @@ public sealed class SniperBullet : Bullet
     protected override void Hit(RaycastHit hit)
     {
         Log.Info("Mermi Çarptı");
+        City.BulletMarks.Place(World, hit);
         BulletHit();
     }
 }

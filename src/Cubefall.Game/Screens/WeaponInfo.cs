@@ -13,4 +13,8 @@ public sealed class WeaponInfo
     public Texture2D? weaponSilhouette;
     /// <summary>Name shown under the pictures.</summary>
     public string displayName = "";
+    /// <summary>The weapon's stable id.</summary>
+    public string id = "";
+    /// <summary>The stable number saved progress keeps for this weapon; 0 when it has none.</summary>
+    public int saveId;
 }

@@ -10,6 +10,8 @@ namespace Cubefall.Game.Screens;
 public sealed class WeaponManager : Singleton<WeaponManager>
 {
     private const string WeaponIndexKey = "weaponIndex";
+    /// <summary>The held weapon's stable number; it decides over the index, which only follows list positions.</summary>
+    public const string WeaponIdKey = "weaponId";
     private const string PassLevelKey = "passLevel";
     private const string CurrentRatioKey = "currentRatio";
 
@@ -44,6 +46,7 @@ public sealed class WeaponManager : Singleton<WeaponManager>
             {
                 _indexChecked = true;
                 weaponIndex = SavedValues.RepairInt(World.Settings, WeaponIndexKey, 0, WeaponCount - 1);
+                ResolveSavedWeapon();
             }
             return weaponIndex;
         }
@@ -51,7 +54,46 @@ public sealed class WeaponManager : Singleton<WeaponManager>
         {
             weaponIndex = Math.Clamp(value, 0, Math.Max(0, WeaponCount - 1));
             World.Settings.SetInt(WeaponIndexKey, weaponIndex);
+            StoreWeaponId();
         }
+    }
+
+    /// <summary>
+    /// Finds the saved weapon by its stable number, so a weapon added to the list before it does not hand the
+    /// player another one. A save from before the number existed holds only the index: it is read once and the
+    /// number of the weapon at that index is stored beside it.
+    /// </summary>
+    private void ResolveSavedWeapon()
+    {
+        var settings = World.Settings;
+        if (settings.HasKey(WeaponIdKey))
+        {
+            int id = settings.GetInt(WeaponIdKey);
+            int at = IndexOfSaveId(id);
+            if (at >= 0)
+            {
+                if (at != weaponIndex)
+                {
+                    weaponIndex = at;
+                    settings.SetInt(WeaponIndexKey, at);
+                }
+                return;
+            }
+            Log.Warning($"WeaponManager: the saved weapon {id} is not in the weapon list; keeping weapon {weaponIndex}.");
+        }
+        StoreWeaponId();
+    }
+
+    private void StoreWeaponId()
+    {
+        if (weaponHolder?.GetWeaponInfo(weaponIndex) is { saveId: > 0 } info) World.Settings.SetInt(WeaponIdKey, info.saveId);
+    }
+
+    private int IndexOfSaveId(int id)
+    {
+        for (int i = 0; i < WeaponCount; i++)
+            if (weaponHolder!.GetWeaponInfo(i)?.saveId == id) return i;
+        return -1;
     }
 
     public int PassLevel

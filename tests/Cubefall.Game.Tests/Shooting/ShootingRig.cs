@@ -42,6 +42,7 @@ internal sealed class FrameInput : IInputSource
     public void Press() => _frames.Enqueue(s => s.SetPointerButton(true));
     public void Release() => _frames.Enqueue(s => s.SetPointerButton(false));
     public void Drag(Vector2 pixels) => _frames.Enqueue(s => s.SetPointer(s.PointerPosition, pixels));
+    public void Do(Action<InputState> action) => _frames.Enqueue(action);
     public void Idle(int frames = 1)
     {
         for (int i = 0; i < frames; i++) _frames.Enqueue(null);

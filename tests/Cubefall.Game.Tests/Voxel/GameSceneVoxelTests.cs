@@ -33,9 +33,8 @@ public class GameSceneVoxelTests
         var drawer = enemy.GetComponent<VoxelDrawer>()!;
         var breaker = enemy.GetComponent<VoxelBreaker>()!;
         int draws = 0;
-        // The civilians' crowd draw shares the queue; only the monster's own draws count here.
-        var crowd = h.World.FindFirstObjectByType<Game.Civilians.StickmanRenderer>()!;
-        h.World.Frame(HeadlessHost.FrameDelta, () => draws = h.World.RenderQueue.Draws.Count(d => d.Instances != crowd.Instances));
+        // The city's props draw too; count the monster's own.
+        h.World.Frame(HeadlessHost.FrameDelta, () => draws = h.World.RenderQueue.Draws.Count(d => d.Instances == drawer.voxelBuffer || d.Instances == drawer.drawBuffer));
 
         Assert.Same(props.enemyRoot, enemy.Transform.Parent);
         Assert.Equal(model, drawer.modelName);
@@ -54,16 +53,16 @@ public class GameSceneVoxelTests
     [Fact]
     public void Reloading_the_game_scene_releases_the_monster_buffers_before_the_new_ones_are_made()
     {
+        // The monster's eight, and the records and arguments of the city's box batch and of the civilians' crowd.
+        const int Live = 8 + 2 + 2;
         var (h, device) = GameOnCpu(1);
-        // The monster's eight buffers and the civilians' two (their boxes and draw arguments).
-        const int live = 8 + 2;
         h.Step(4);
-        Assert.Equal(live, device.LiveBufferCount);
+        Assert.Equal(Live, device.LiveBufferCount);
 
         h.LoadGame();
         Assert.Equal(0, device.LiveBufferCount);
         h.Step(2);
-        Assert.Equal(live, device.LiveBufferCount);
+        Assert.Equal(Live, device.LiveBufferCount);
     }
 
     [Fact]

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Storage;
+using Cubefall.Game.Options;
+using Cubefall.Game.Player;
+
+namespace Cubefall.Game.Tests.Options;
+
+public sealed class StatisticsAndStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cubefall-options-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private sealed class TestBullet : Bullet
+    {
+        protected override void Hit(Cubefall.Engine.Physics.RaycastHit hit)
+        {
+        }
+
+        protected override void Move()
+        {
+        }
+    }
+
+    [Fact]
+    public void A_bullet_the_breaker_reports_twice_is_one_hit()
+    {
+        var world = new World(1);
+        var bullet = new Cubefall.Engine.Scene.SceneObject("Bullet").AddComponent<TestBullet>();
+        bullet.DestroyBullet();
+        bullet.DestroyBullet();
+        var stats = PlayStatistics.Of(world);
+        Assert.Equal(1, stats.Hits);
+        Assert.Equal(0, stats.CriticalHits);
+    }
+
+    [Fact]
+    public void Counters_survive_a_restart_and_accuracy_is_hits_per_shot()
+    {
+        var world = new World(1) { Settings = SettingsStore.Open(_dir) };
+        var stats = PlayStatistics.Of(world);
+        stats.Shot(4);
+        stats.Hit(critical: true);
+        stats.PerfectReload(3);
+        stats.PerfectReload(1);
+        stats.Played(2.5f);
+        world.Shutdown();
+
+        var again = PlayStatistics.Of(new World(2) { Settings = SettingsStore.Open(_dir) });
+        Assert.Equal(4, again.Shots);
+        Assert.Equal(1, again.Hits);
+        Assert.Equal(1, again.CriticalHits);
+        Assert.Equal(0.25f, again.Accuracy);
+        Assert.Equal(2, again.PerfectReloads);
+        Assert.Equal(3, again.BestStreak);
+        Assert.Equal(2.5, again.PlaySeconds, 3);
+    }
+
+    [Fact]
+    public void Volume_and_sensitivity_are_kept_across_a_restart()
+    {
+        var world = new World(1) { Settings = SettingsStore.Open(_dir) };
+        var options = GameOptions.Of(world);
+        options.SetMasterVolume(0.3f);
+        options.SetMouseSensitivity(1.25f);
+        world.Shutdown();
+
+        var again = GameOptions.Of(new World(2) { Settings = SettingsStore.Open(_dir) });
+        Assert.Equal(0.3f, again.MasterVolume);
+        Assert.Equal(1.25f, again.MouseSensitivity);
+    }
+
+    [Fact]
+    public void A_corrupted_settings_file_starts_on_defaults_and_is_kept_aside()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), "{\"version\":1,\"floats\":{\"opt.masterVolume\":0.2");
+        var options = GameOptions.Of(new World(1) { Settings = SettingsStore.Open(_dir) });
+        Assert.Equal(1f, options.MasterVolume);
+        Assert.Equal(GameOptions.DefaultMouseSensitivity, options.MouseSensitivity);
+        Assert.Contains(Directory.GetFiles(_dir), f => Path.GetFileName(f).Contains(".corrupt", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Out_of_range_stored_values_are_brought_back_into_range()
+    {
+        var world = new World(1);
+        world.Settings.SetFloat("opt.fov", 170f);
+        world.Settings.SetFloat("opt.hudScale", float.NaN);
+        world.Settings.SetInt("opt.colorFilter", 42);
+        var options = GameOptions.Of(world);
+        Assert.Equal(GameOptions.MaxFov, options.FieldOfView);
+        Assert.Equal(1f, options.HudScale);
+        Assert.Equal(ColorVisionFilter.None, options.ColorFilter);
+        Assert.Equal(GameOptions.MaxFov * 30f / 45f, options.ZoomedFieldOfView, 3);
+    }
+
+    [Fact]
+    public void Clearing_progress_keeps_the_players_settings_and_zeroes_the_statistics()
+    {
+        var h = new GameHarness();
+        h.World.Settings.SetInt("level", 3);
+        h.LoadGame();
+        h.Step(2);
+        var options = GameOptions.Of(h.World);
+        options.SetEffectsVolume(0.4f);
+        PlayStatistics.Of(h.World).Shot(7);
+        h.World.Settings.SetFloat("totalMoney", 900f);
+
+        h.World.FindFirstObjectByType<PauseController>()!.ClearProgress();
+        h.Step(2);
+
+        Assert.Equal(0f, h.World.Settings.GetFloat("totalMoney", 0f));
+        Assert.Equal(1, h.World.Settings.GetInt("level", 1));
+        Assert.Equal(0.4f, h.World.Settings.GetFloat("opt.effectsVolume"));
+        Assert.Equal(0, PlayStatistics.Of(h.World).Shots);
+        Assert.Equal(0, h.World.Settings.GetInt("stat.shots", -1));
+    }
+}
