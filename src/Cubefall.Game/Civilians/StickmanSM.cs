@@ -20,28 +20,6 @@ public sealed class StickmanSM : StateManager
     public StickmanStateScared stickmanStateScared = new();
     public StickmanStateDie stickmanStateDie = new();
 
-    /// <summary>The level's monster nearest to this civilian (the earlier one on a tie), or none.</summary>
-    public Enemy.Enemy? ClosestMonster()
-    {
-        var enemies = LevelManager.Instance?.currentLevel?.enemies;
-        if (enemies is null) return null;
-        var position = Transform.Position;
-        Enemy.Enemy? best = null;
-        float bestDistance = float.PositiveInfinity;
-        for (int i = 0; i < enemies.Count; i++)
-        {
-            var e = enemies[i];
-            if (e.IsDestroyed) continue;
-            float d = Vector3.DistanceSquared(position, e.Transform.Position);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = e;
-            }
-        }
-        return best;
-    }
-
     /// <summary>The surface point nearest <paramref name="point"/> within <paramref name="radius"/>.</summary>
     public bool SampleSurface(Vector3 point, float radius, out Vector3 hit)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cubefall.Engine.Animation;
 using Cubefall.Game.Core;
+using Cubefall.Game.Enemy;
 using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Civilians;
@@ -15,14 +16,14 @@ public abstract class StickmanState : BaseState
 
     protected Stickman? stickman;
     protected StickmanSM? stickmanSM;
-    protected StickmanMover? moveAI;
+    protected MoveAI? moveAI;
     protected AnimatorStateMachine? animator;
 
     protected void Fetch(StateManager stateManager)
     {
         stickmanSM = stateManager as StickmanSM;
         stickman = stateManager.GetComponent<Stickman>();
-        moveAI = stateManager.GetComponent<StickmanMover>();
+        moveAI = stateManager.GetComponent<MoveAI>();
         animator = stickman?.animator ?? stateManager.GetComponent<AnimatorStateMachine>();
     }
 
@@ -31,7 +32,7 @@ public abstract class StickmanState : BaseState
     public override void UpdateState(StateManager stateManager)
     {
         var sm = (StickmanSM)stateManager;
-        if (sm.ClosestMonster() is { } closest)
+        if (EnemyManager.Instance?.GetClosest(sm.Transform) is { } closest)
             Rule(sm, Vector3.Distance(sm.Transform.Position, closest.Transform.Position), closest.Transform.Position);
         if (sm.GetComponent<StickmanHealth>() is { IsDead: true } && sm.CurrentState != sm.stickmanStateDie)
             sm.SwitchState(sm.stickmanStateDie);

@@ -4,6 +4,7 @@ using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Navigation;
 using Cubefall.Engine.Scene;
+using Cubefall.Game.Enemy;
 using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Civilians;
@@ -54,7 +55,10 @@ public static class StickmanTemplate
         var machine = root.AddComponent<AnimatorStateMachine>();
         StickmanAnimations.Configure(machine);
         var stickman = root.AddComponent<Stickman>();
-        root.AddComponent<StickmanMover>();
+        var mover = root.AddComponent<MoveAI>();
+        // People turn on the spot: only sharp turns slow them a little.
+        mover.turnLerpCurve = new Curve((0f, 1f), (4f, 0.85f), (10f, 0.6f));
+        root.AddComponent<GiveWay>();
         root.AddComponent<StickmanSM>();
         root.AddComponent<StickmanHealth>();
 

@@ -66,6 +66,8 @@ public static class GameScenes
         levels.levels = catalog.Templates;
         new SceneObject("WeatherManager").AddComponent<WeatherManager>();
         new SceneObject("BuildingManager").AddComponent<City.BuildingManager>();
+        // Placed, not made on demand: an on-demand registry would outlive the level and keep its dead monsters.
+        new SceneObject("EnemyManager").AddComponent<Enemy.EnemyManager>();
 
         var player = new SceneObject("Player");
         player.AddComponent<Player.Player>();

@@ -14,6 +14,7 @@ namespace Cubefall.Game.Tests.Civilians;
 internal sealed class CivilianRig
 {
     public const float Frame = 1f / 60f;
+    public const float MonsterRadius = 2.5f;
 
     private CivilianRig(World world) => World = world;
 
@@ -28,6 +29,7 @@ internal sealed class CivilianRig
         rig.World.RegisterScene("civilians", () =>
         {
             new SceneObject("GameManager").AddComponent<GameManager>();
+            new SceneObject("EnemyManager").AddComponent<Game.Enemy.EnemyManager>();
             var levels = new SceneObject("LevelManager").AddComponent<LevelManager>();
             levels.levels = new[] { new Template("open square", () => rig.BuildLevel(monsters)) };
             var crowd = new SceneObject("Crowd");
@@ -57,6 +59,8 @@ internal sealed class CivilianRig
         {
             var m = new SceneObject("Monster", enemies.Transform);
             m.Transform.Position = at;
+            // A footprint like a monster's; the agent is never given a destination.
+            m.AddComponent<NavAgent>().Radius = MonsterRadius;
             Monsters.Add(m.AddComponent<Game.Enemy.Enemy>());
         }
         var level = root.AddComponent<LevelProperties>();

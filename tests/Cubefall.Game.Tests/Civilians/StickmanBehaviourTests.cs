@@ -46,7 +46,7 @@ public sealed class StickmanBehaviourTests
         var civilian = rig.Civilians[0];
         var sm = CivilianRig.Machine(civilian);
         var flee = sm.stickmanStateFlee;
-        var mover = civilian.GetComponent<StickmanMover>()!;
+        var mover = civilian.GetComponent<Game.Enemy.MoveAI>()!;
         rig.Game.StartGame();
         // One tick switches to flight, the next picks where to run.
         rig.Step(2);
@@ -55,8 +55,9 @@ public sealed class StickmanBehaviourTests
         // Away from the monster: about seven units towards −x.
         Assert.True(first.X < -4f, $"first flight to {first}");
 
-        // While it runs, the monster jumps ahead of it, beyond where it is running to.
-        rig.Monsters[0].Transform.Position = first + new Vector3(-2f, 0f, 0f);
+        // While it runs, the monster jumps ahead of it, just beyond where it is running to (clear of the spot,
+        // and within the stop-flee range, so the flight goes on).
+        rig.Monsters[0].Transform.Position = first + new Vector3(-3.2f, 0f, 0f);
         int frames = 0;
         while (!mover.CheckReached())
         {
@@ -103,7 +104,7 @@ public sealed class StickmanBehaviourTests
         var rig = CivilianRig.Create(new[] { Vector3.Zero }, new Vector3(30f, 0f, 0f));
         var civilian = rig.Civilians[0];
         var sm = CivilianRig.Machine(civilian);
-        var mover = civilian.GetComponent<StickmanMover>()!;
+        var mover = civilian.GetComponent<Game.Enemy.MoveAI>()!;
         var animator = civilian.GetComponent<AnimatorStateMachine>()!;
         rig.Game.StartGame();
         var gaits = new HashSet<(float Speed, string? Clip)>();
@@ -158,5 +159,22 @@ public sealed class StickmanBehaviourTests
         Assert.DoesNotContain(StickmanAnimations.Run, seen);
         // Points within the patrol radius of 5, snapped to the surface within 1.
         Assert.InRange(farthest, 0.5f, 6f);
+    }
+
+    [Fact]
+    public void People_caught_in_a_monster_s_footprint_step_aside_and_never_shove_it()
+    {
+        var monster = new Vector3(0f, 0f, 0f);
+        var rig = CivilianRig.Create(new[] { new Vector3(1f, 0f, 0f), new Vector3(-0.5f, 0f, 1.5f), new Vector3(0f, 0f, -2.6f) }, monster);
+        rig.Game.StartGame();
+
+        rig.Step(60);
+
+        Assert.Equal(monster, rig.Monsters[0].Transform.Position);
+        foreach (var c in rig.Civilians)
+        {
+            var p = c.Transform.Position;
+            Assert.True(new Vector2(p.X, p.Z).Length() >= CivilianRig.MonsterRadius + StickmanTemplate.AgentRadius - 1e-3f, $"still inside at {p}");
+        }
     }
 }
