@@ -110,6 +110,33 @@ public sealed class GlComputeDevice : IComputeDevice
         return source.Length == 0 ? new EmptyProgram(name) : program;
     }
 
+    /// <summary>
+    /// Whether program <paramref name="name"/> compiles here with kernel <paramref name="kernel"/>; otherwise false with
+    /// the first reason, nothing logged. The trial program is released again.
+    /// </summary>
+    public bool CanRun(string name, string kernel, out string problem)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        string path = Path.Combine(_shaderDirectory, name + ".comp");
+        string source;
+        try
+        {
+            source = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot read {path}: {ex.Message}";
+            return false;
+        }
+        string? first = null;
+        FlushRaylibBatch();
+        var program = new GlComputeProgram(this, name, source, e => first ??= e);
+        bool ok = program.FindKernel(kernel) >= 0;
+        program.Release();
+        problem = ok ? "" : first ?? $"compute program '{name}' has no kernel {kernel}";
+        return ok;
+    }
+
     /// <summary>Waits until the GPU has finished every queued command (benchmarks).</summary>
     public void Finish()
     {

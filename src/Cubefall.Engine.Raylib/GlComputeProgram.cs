@@ -27,7 +27,7 @@ public sealed partial class GlComputeProgram : ComputeProgram
     private int _dispatches;
     private bool _released;
 
-    internal GlComputeProgram(GlComputeDevice device, string name, string source)
+    internal GlComputeProgram(GlComputeDevice device, string name, string source, Action<string>? onError = null)
     {
         _device = device;
         Name = name;
@@ -36,7 +36,7 @@ public sealed partial class GlComputeProgram : ComputeProgram
         var kernels = new List<Kernel>(_kernelNames.Length);
         foreach (var k in _kernelNames)
         {
-            var compiled = Kernel.Compile(device.Gl, name, k, source, _kernelNames.Length > 1);
+            var compiled = Kernel.Compile(device.Gl, name, k, source, _kernelNames.Length > 1, onError ?? Log.Error);
             if (compiled is null)
             {
                 kernels.Clear();
@@ -196,7 +196,7 @@ public sealed partial class GlComputeProgram : ComputeProgram
         public int DispatchIndexLocation { get; private set; } = -1;
         public Dictionary<string, GlComputeBuffer> Bound { get; } = new(StringComparer.Ordinal);
 
-        public static unsafe Kernel? Compile(GL gl, string programName, string kernelName, string source, bool define)
+        public static unsafe Kernel? Compile(GL gl, string programName, string kernelName, string source, bool define, Action<string> error)
         {
             string text = define ? InsertDefine(source, "KERNEL_" + kernelName) : source;
             uint shader = gl.CreateShader(ShaderType.ComputeShader);
@@ -205,7 +205,7 @@ public sealed partial class GlComputeProgram : ComputeProgram
             gl.GetShader(shader, ShaderParameterName.CompileStatus, out int ok);
             if (ok == 0)
             {
-                Log.Error($"compute program '{programName}' kernel {kernelName} does not compile: {FirstLine(gl.GetShaderInfoLog(shader))}");
+                error($"compute program '{programName}' kernel {kernelName} does not compile: {FirstLine(gl.GetShaderInfoLog(shader))}");
                 gl.DeleteShader(shader);
                 return null;
             }
@@ -217,7 +217,7 @@ public sealed partial class GlComputeProgram : ComputeProgram
             gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out int linked);
             if (linked == 0)
             {
-                Log.Error($"compute program '{programName}' kernel {kernelName} does not link: {FirstLine(gl.GetProgramInfoLog(program))}");
+                error($"compute program '{programName}' kernel {kernelName} does not link: {FirstLine(gl.GetProgramInfoLog(program))}");
                 gl.DeleteProgram(program);
                 return null;
             }

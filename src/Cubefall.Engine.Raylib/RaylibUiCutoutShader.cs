@@ -51,9 +51,9 @@ internal sealed unsafe class RaylibUiCutoutShader : IDisposable
 
         float roundedBox(vec2 p, vec4 rect, float radius)
         {
-            vec2 half = rect.zw * 0.5;
-            float r = clamp(radius, 0.0, min(half.x, half.y));
-            vec2 d = abs(p - (rect.xy + half)) - half + vec2(r);
+            vec2 hs = rect.zw * 0.5;
+            float r = clamp(radius, 0.0, min(hs.x, hs.y));
+            vec2 d = abs(p - (rect.xy + hs)) - hs + vec2(r);
             float dist = length(max(d, vec2(0.0))) + min(max(d.x, d.y), 0.0) - r;
             return clamp(0.5 - dist, 0.0, 1.0);
         }

@@ -99,7 +99,7 @@ public static class Program
                     AfterFrame = observe,
                     ConfigureRenderer = scene =>
                     {
-                        world.Compute = GlComputeSelection.Choose(options.Compute, VoxelKernel.Register);
+                        world.Compute = GlComputeSelection.Choose(options.Compute, VoxelKernel.Register, (VoxelAssets.ProgramName, VoxelDrawer.KernelName));
                         scene.AddPass(new RaylibInstancedRenderer());
                     },
                     WrapInput = script is null && autoPlayer is null ? null : inner =>

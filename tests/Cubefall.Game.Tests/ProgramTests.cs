@@ -64,6 +64,22 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void An_autoplayed_first_run_follows_the_tutorial_and_reports_each_step_as_it_starts()
+    {
+        var (code, report) = Run("--frames", "1000", "--autoplay");
+        Assert.Equal(0, code);
+        var steps = report["tutorialSteps"]!.AsArray().Select(n => n!.AsObject()).ToArray();
+        Assert.Equal(new[] { "TutorialPlay", "TutorialMovement", "TutorialShoot", "TutorialUpgrade" },
+            steps.Take(4).Select(s => s["step"]!.GetValue<string>()));
+        Assert.Equal(new[] { 0, 1, 2, 3 }, steps.Take(4).Select(s => s["index"]!.GetValue<int>()));
+        Assert.All(steps.Take(4), s => Assert.Equal(1, s["level"]!.GetValue<int>()));
+        var seconds = steps.Select(s => s["seconds"]!.GetValue<double>()).ToArray();
+        Assert.Equal(seconds.OrderBy(x => x), seconds);
+        Assert.Equal(3, report["tutorialIndex"]!.GetValue<int>());
+        Assert.Equal(seconds.Take(4), report["tutorialStepSeconds"]!.AsArray().Select(n => n!.GetValue<double>()));
+    }
+
+    [Fact]
     public void The_stored_level_persists_between_runs_and_level_overrides_it()
     {
         Run("--frames", "10", "--level", "4");

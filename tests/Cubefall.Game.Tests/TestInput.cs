@@ -32,4 +32,20 @@ public sealed class TestInput : IInputSource
 
     /// <summary>Any other input for the next frame.</summary>
     public void Do(Action<InputState> action) => _pending.Enqueue(action);
+
+    /// <summary>Pointer down at <paramref name="from"/>, moved in equal steps over <paramref name="frames"/> frames, then up.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames)
+    {
+        _pending.Enqueue(s =>
+        {
+            s.MovePointerTo(from);
+            s.SetPointerButton(true);
+        });
+        for (int i = 1; i <= frames; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)frames);
+            _pending.Enqueue(s => s.MovePointerTo(p));
+        }
+        _pending.Enqueue(s => s.SetPointerButton(false));
+    }
 }

@@ -212,7 +212,7 @@ public static class EffectsContent
         int count = 10 + rng.Range(0, 3);
         for (int i = 0; i < count; i++)
         {
-            var screen = camera.WorldToScreenPoint(point) + rng.InsideUnitSphere * 100f;
+            var screen = camera.WorldToScreenPoint(point) + new Vector3(DamageNumberLayout.Offset(i, rng), 0f);
             var text = world.Instantiate(BulletTextTemplate, screen, Quaternion.Identity, panel.Transform).GetComponent<BulletText>();
             float m = rng.Range(0.8f, 1.25f);
             bool critical = rng.Value <= criticalChance;

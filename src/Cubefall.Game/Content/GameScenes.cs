@@ -6,6 +6,7 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
+using Cubefall.Game.Enemy;
 using Cubefall.Game.Options;
 using Cubefall.Game.Player;
 using Cubefall.Game.Screens;
@@ -93,6 +94,7 @@ public static class GameScenes
         AddPressHint(ui.gamePanel!.Transform);
         ui.gamePanel!.SceneObject.AddComponent<HudScaler>();
         OptionsContent.Build();
+        ReplayContent.Build();
 
         BuildDevPanel();
     }
@@ -134,6 +136,11 @@ public static class GameScenes
         EconomyContent.AddMoneyBar(game.Transform);
         ui.bulletPanel = EconomyContent.BuildBulletPanel(game.Transform);
         ui.reactionController = EconomyContent.BuildReactionController(game.Transform);
+        // A red pin over the first monster, kept at its place on the body as the scope zooms.
+        var marker = UiKit.Panel("EnemyMarker", game.Transform, Vector2.Zero, Vector2.Zero, new Vector2(30f, 30f), UiKit.RedTop, UiKit.RedBottom, 15f);
+        marker.RaycastTarget = false;
+        UiKit.Text("Mark", marker.Transform, "!", 24f, new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), new Vector2(30f, 30f), FontFace.Display);
+        marker.SceneObject.AddComponent<FollowEnemy>().offset = new Vector3(0f, 130f, 0f);
         return game.AddComponent<GamePanel>();
     }
 
@@ -157,6 +164,18 @@ public static class GameScenes
         return panel;
     }
 
+    /// <summary>The first monster loses its next intact arm (left first) or leg, as if shot off.</summary>
+    private static void BreakLimb(bool arm)
+    {
+        var status = EnemyManager.Instance?.GetFirstEnemy()?.GetComponent<BodyStatus>();
+        var breaker = status?.voxelBreaker;
+        if (status is null || breaker is null) return;
+        var first = arm ? status.leftArm : status.leftLeg;
+        var second = arm ? status.rightArm : status.rightLeg;
+        var part = first.isAcive ? first : second;
+        if (part.isAcive) breaker.BreakBones(part.indexs);
+    }
+
     private static void BuildDevPanel()
     {
         var canvas = UiKit.Canvas("Developer Canvas", sortOrder: 100);
@@ -172,6 +191,8 @@ public static class GameScenes
             ("Hit effects", () => EffectsContent.ShowHitFeedback()),
             ("Collapse a building", () => City.CityDebug.CollapseNearest(World.Current)),
             ("Navigation view", () => City.CityDebug.ToggleNavigationView(World.Current)),
+            ("Break an arm", () => BreakLimb(arm: true)),
+            ("Break a leg", () => BreakLimb(arm: false)),
         };
         // Rows close up as entries are added, so the panel stays within a 720-pixel screen.
         float row = MathF.Min(66f, 600f / entries.Length);

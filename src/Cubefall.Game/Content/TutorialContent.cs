@@ -59,7 +59,8 @@ public static class TutorialContent
         upgrade.upgradeText = Instruction(upgrade.Transform, "Buy DAMAGE", "Bigger blasts, more money!", new Vector2(0f, 0.5f), new Vector2(430f, 0f)).SceneObject;
 
         var reloadStep = Step<TutorialReload>("TutorialReload", playCanvas, template, FadeColor.A, fadeShown: false);
-        reloadStep.accuracyBar = reload.accuracySlider?.SceneObject;
+        // The gauge's track has the gauge's rectangle and the rounded shape the hole should take.
+        reloadStep.accuracyBar = reload.accuracySlider?.Transform.Find("Track")?.SceneObject ?? reload.accuracySlider?.SceneObject;
         reloadStep.timeBar = reload.timerSlider?.SceneObject;
         reloadStep.infoText = Instruction(reloadStep.Transform, "Release in the green zone!", "Hold to fill the gauge", new Vector2(0.5f, 0f), new Vector2(0f, 400f)).SceneObject;
         reloadStep.playerAttack = attack;
@@ -87,6 +88,7 @@ public static class TutorialContent
         var fade = UiKit.Overlay("Fade", screen.Transform, FadeColor with { A = dim });
         // The dimming takes the pointer, so only what shows through the hole can be used.
         fade.RaycastTarget = dim > 0f;
+        if (dim > 0f) fade.SceneObject.AddComponent<PointerBlocker>();
         fade.SceneObject.SetActive(fadeShown);
         var step = screen.AddComponent<T>();
         step.fadeImage = fade;

@@ -44,13 +44,13 @@ public abstract class BaseUpgrade : Component
         set
         {
             level = Math.Clamp(value, 0, Math.Max(0, maxLevel));
-            currentValue = startValue + (endValue - startValue) * Fraction(level);
+            currentValue = ValueAt(level);
             World.Settings.SetInt(LevelKey, level);
         }
     }
 
     /// <summary>The value consumers use; reads the stored level every time.</summary>
-    public virtual float CurrentValue => startValue + (endValue - startValue) * Fraction(Level);
+    public virtual float CurrentValue => ValueAt(Level);
 
     /// <summary>Where the value sits between start and end, in [0, 1].</summary>
     protected float NormalizeValue =>
@@ -80,7 +80,18 @@ public abstract class BaseUpgrade : Component
 
     protected void RaiseUpgrade() => OnUpgrade?.Invoke();
 
-    private float Fraction(int lvl) => maxLevel <= 0 ? 0f : Math.Clamp(lvl / (float)maxLevel, 0f, 1f);
+    /// <summary>
+    /// The value at <paramref name="lvl"/>, worked out in decimal from the values as written (a float converts to
+    /// its shortest decimal) and rounded to float once: 0 to 0.8 at level 1 of 10 is 0.08, not 0.08000001.
+    /// </summary>
+    protected float ValueAt(int lvl)
+    {
+        if (maxLevel <= 0 || !float.IsFinite(startValue) || !float.IsFinite(endValue) || Math.Abs(startValue) > 1e20f || Math.Abs(endValue) > 1e20f)
+            return startValue + (endValue - startValue) * (maxLevel <= 0 ? 0f : Math.Clamp(lvl / (float)maxLevel, 0f, 1f));
+        int l = Math.Clamp(lvl, 0, maxLevel);
+        decimal start = (decimal)startValue, end = (decimal)endValue;
+        return (float)(start + (end - start) * l / maxLevel);
+    }
 
     private void RefreshKeys()
     {

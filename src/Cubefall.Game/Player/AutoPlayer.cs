@@ -6,6 +6,7 @@ using Cubefall.Engine.Scene;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
+using Cubefall.Game.Voxel;
 
 namespace Cubefall.Game.Player;
 
@@ -18,11 +19,18 @@ namespace Cubefall.Game.Player;
 /// </summary>
 public sealed class AutoPlayer : Component, IInputSource
 {
-    /// <summary>Bones aimed at in turn: the head and limbs break off whole, and losing all five brings the monster down.</summary>
+    /// <summary>
+    /// Bones aimed at in turn: the head and limbs break off whole, and losing all five brings the monster down; the
+    /// torso comes last, for a body whose limbs are gone while it still stands.
+    /// </summary>
     public static readonly string[] TargetBones =
     {
         "Head", "LeftHand", "RightHand", "LeftFoot", "RightFoot", "LeftForeArm", "RightForeArm", "LeftLeg", "RightLeg",
+        "Spine2", "Spine1", "Spine", "Hips", "Neck",
     };
+
+    /// <summary>A bone whose cubes are mostly blasted off has nothing left to hit.</summary>
+    public const float GoneShare = 0.85f;
 
     private static readonly string[] TargetBoneNames = Array.ConvertAll(TargetBones, b => MonsterBody.BonePrefix + b);
 
@@ -84,6 +92,8 @@ public sealed class AutoPlayer : Component, IInputSource
         }
         var game = world.FindFirstObjectByType<GameManager>();
         if (game is null) return;
+        // A replay is watched to its end, as a person would; a press would skip it.
+        if (Replay.LimbReplay.IsPlayingIn(world)) return;
         switch (game.gameStatus)
         {
             case GameManager.GameStatus.MENU:
@@ -306,15 +316,34 @@ public sealed class AutoPlayer : Component, IInputSource
         return true;
     }
 
-    /// <summary>The current target bone, skipping bones already gone; the torso bones are kept for last.</summary>
+    /// <summary>The current target bone, skipping bones broken off or blasted bare; the torso bones are kept for last.</summary>
     private Vector3 AimPoint(Transform enemy)
     {
+        var breaker = enemy.SceneObject.GetComponent<VoxelBreaker>();
+        var bones = breaker?.voxelDrawer?.skinnedMesh?.Bones;
+        Transform? fallback = null;
         for (int tries = 0; tries < TargetBones.Length; tries++)
         {
-            var name = TargetBoneNames[(_targetIndex + tries) % TargetBoneNames.Length];
-            var bone = enemy.FindDeep(name);
-            if (bone is not null) return bone.Position;
+            int k = (_targetIndex + tries) % TargetBoneNames.Length;
+            var bone = enemy.FindDeep(TargetBoneNames[k]);
+            if (bone is null) continue;
+            fallback ??= bone;
+            if (breaker is not null && bones is not null && IsGone(breaker, Array.IndexOf(bones, bone))) continue;
+            if (tries > 0)
+            {
+                // Carry on from the bone found, so two shots go to it before moving on.
+                _targetIndex = k;
+                _shotsAtTarget = 0;
+            }
+            return bone.Position;
         }
-        return enemy.Position + Vector3.UnitY * enemy.LocalScale.X * 0.5f;
+        return fallback?.Position ?? enemy.Position + Vector3.UnitY * enemy.LocalScale.X * 0.5f;
+    }
+
+    private static bool IsGone(VoxelBreaker breaker, int bone)
+    {
+        if (bone < 0) return false;
+        if (bone < breaker.boneBroke.Length && breaker.boneBroke[bone].X == 1f) return true;
+        return bone < breaker.breakVoxelRatio.Length && breaker.breakVoxelRatio[bone] > GoneShare;
     }
 }

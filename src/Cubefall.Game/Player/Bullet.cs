@@ -149,7 +149,7 @@ public abstract class Bullet : Component
         World.Destroy(fx, 3f);
     }
 
-    /// <summary>Scatters <see cref="bulletTextCount"/> to two more damage numbers around the bullet's screen point.</summary>
+    /// <summary>Spreads <see cref="bulletTextCount"/> to two more damage numbers around the bullet's screen point.</summary>
     protected void SpawnText()
     {
         var camera = Camera.GetMain(World);
@@ -161,7 +161,8 @@ public abstract class Bullet : Component
         for (int i = 0; i < bulletTextCount + rng.Range(0, 3); i++)
         {
             var s = camera.WorldToScreenPoint(Transform.Position);
-            var obj = World.Instantiate(bulletTextPref, s + 100f * rng.InsideUnitSphere, Quaternion.Identity, panel.Transform);
+            var at = s + new Vector3(DamageNumberLayout.Offset(i, rng), 0f);
+            var obj = World.Instantiate(bulletTextPref, at, Quaternion.Identity, panel.Transform);
             float r = rng.Value;
             float m = rng.Range(0.8f, 1.25f);
             bool critical = r <= criticChangeRatio * booster;

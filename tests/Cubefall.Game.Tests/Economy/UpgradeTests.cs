@@ -21,6 +21,23 @@ public class UpgradeTests
         Assert.Equal(level, f.World.Settings.GetInt("DAMAGElevel", -1));
     }
 
+    [Theory]
+    [InlineData(0f, 0.8f, 1, "0.08")]
+    [InlineData(0f, 0.8f, 3, "0.24")]
+    [InlineData(0f, 0.8f, 7, "0.56")]
+    [InlineData(1f, 1.6f, 3, "1.18")]
+    [InlineData(1f, 2.5f, 7, "2.05")]
+    [InlineData(1f, 1.3f, 9, "1.27")]
+    public void Values_print_as_the_decimal_the_levels_give(float start, float end, int level, string printed)
+    {
+        _ = new EconomyFixture();
+        var u = EconomyFixture.AddUpgrade<StabilityUpgrade>(new SceneObject("Upgrades"), "STABILITY", start, end);
+
+        u.Level = level;
+
+        Assert.Equal(printed, u.CurrentValue.ToString("G7", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void The_first_read_stores_the_initial_level_and_later_reads_follow_the_store()
     {

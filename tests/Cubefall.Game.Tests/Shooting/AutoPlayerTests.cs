@@ -63,7 +63,7 @@ public class AutoPlayerTests
         h.World.Compute = device;
         h.World.Settings.SetInt("level", level);
         h.World.Settings.SetInt("weaponIndex", weaponIndex);
-        h.World.Settings.SetInt(Tutorials.TutorialManager.IndexKey, 4);
+        h.World.Settings.SetInt(Game.Tutorials.TutorialManager.IndexKey, 4);
         return h;
     }
 

@@ -107,6 +107,34 @@ public class ProjectileAndHealthTests
         }
     }
 
+    [Theory]
+    [InlineData(10)]
+    [InlineData(20)]
+    public void The_damage_numbers_of_a_burst_stand_apart_so_each_reads(int count)
+    {
+        var rig = new ShootingRig();
+        var canvas = UiKit.Canvas("Canvas");
+        var ui = new SceneObject("UIManager").AddComponent<UIManager>();
+        ui.gamePanel = UiKit.Screen("GamePanel", canvas.Transform).AddComponent<GamePanel>();
+        var bullet = Fire(rig, new Vector3(0f, 0f, 50f));
+        rig.Step();
+        bullet.bulletTextCount = count;
+        ui.gamePanel.Show();
+
+        bullet.DestroyBullet();
+
+        var centres = ui.gamePanel.GetComponentsInChildren<BulletText>(includeInactive: true)
+            .Select(t => t.GetComponent<Cubefall.Engine.UI.RectTransform>()!.GetScreenRect().Center).ToList();
+        Assert.True(centres.Count >= count);
+        for (int i = 0; i < centres.Count; i++)
+            for (int j = i + 1; j < centres.Count; j++)
+            {
+                var d = Vector2.Abs(centres[i] - centres[j]);
+                // Apart by a number's width on one row or by its height between rows.
+                Assert.True(d.X >= 80f || d.Y >= 44f, $"numbers {i} and {j} overlap: {d}");
+            }
+    }
+
     private static GameHarness OnCpu()
     {
         var h = new GameHarness();

@@ -61,4 +61,41 @@ public sealed class GlComputeDeviceTests(WindowFixture window)
         var program = GlDevice.Require(window).LoadProgram("no-such-shader");
         Assert.Equal(-1, program.FindKernel("CSMain"));
     }
+
+    [SkippableTheory]
+    [InlineData("missing")]
+    [InlineData("#version 430 core\nlayout(local_size_x = 64) in;\nvoid main() { this is not a shader }\n")]
+    [InlineData("#version 430 core\nlayout(local_size_x = 64) in;\n// kernel Other\nvoid main() {}\n")]
+    public void A_missing_or_broken_voxel_shader_falls_back_to_the_cpu_device_with_one_line(string source)
+    {
+        GlDevice.Require(window);
+        string dir = Path.Combine(Path.GetTempPath(), "cubefall-shaders-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        if (source != "missing") File.WriteAllText(Path.Combine(dir, "voxel.comp"), source);
+        var lines = new List<string>();
+        void Sink(Cubefall.Engine.Hosting.LogLevel level, string message) => lines.Add(message);
+        Cubefall.Engine.Hosting.Log.AddSink(Sink);
+        IComputeDevice device;
+        try
+        {
+            device = GlComputeSelection.Choose("gl", _ => { }, ("voxel", "CSMain"), dir);
+        }
+        finally
+        {
+            Cubefall.Engine.Hosting.Log.RemoveSink(Sink);
+            Directory.Delete(dir, recursive: true);
+        }
+
+        Assert.IsType<CpuComputeDevice>(device);
+        var line = Assert.Single(lines);
+        Assert.Contains("using the CPU device", line);
+    }
+
+    [SkippableFact]
+    public void The_real_voxel_shader_keeps_the_gl_device()
+    {
+        GlDevice.Require(window);
+        using var device = GlComputeSelection.Choose("gl", _ => { }, ("voxel", "CSMain"));
+        Assert.IsType<GlComputeDevice>(device);
+    }
 }
