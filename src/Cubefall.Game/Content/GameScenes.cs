@@ -93,6 +93,7 @@ public static class GameScenes
         TutorialContent.Build(ui, reload, player.Transform.Find(CameraManager.FpsCameraName)!.SceneObject.GetComponent<PlayerAttack>());
         AddPressHint(ui.gamePanel!.Transform);
         ui.gamePanel!.SceneObject.AddComponent<HudScaler>();
+        new SceneObject("MonsterPartColors").AddComponent<MonsterPartColors>();
         OptionsContent.Build();
         ReplayContent.Build();
 
@@ -107,6 +108,8 @@ public static class GameScenes
         hint.label = label;
         hint.crosshair = World.Current.FindFirstObjectByType<Crosshair>()?.crosshairImage;
         hint.attack = World.Current.FindFirstObjectByType<PlayerAttack>();
+        var subtitle = UiKit.Text("Subtitle", gamePanel, "", 30f, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(700f, 44f), FontFace.Bold);
+        subtitle.SceneObject.AddComponent<SubtitleLine>().label = subtitle;
     }
 
     private static SceneObject LevelPill(Transform parent, Vector2 anchor, Vector2 position, float scale)

@@ -240,7 +240,8 @@ public sealed class VoxelDrawer : Component
         cs.SetVector("voxelScale", new Vector4(voxelScale, 0f));
         cs.SetVector("bodyScale", new Vector4(bodyScale, 0f));
         cs.SetVector("bodyPosition", new Vector4(bodyPosition, 0f));
-        cs.SetFloat("deltaTime", World.Time.FixedDeltaTime);
+        // A paused game holds its flying cubes still.
+        cs.SetFloat("deltaTime", World.Time.Paused ? 0f : World.Time.FixedDeltaTime);
         if (compactDraw)
         {
             // The kernel counts this frame's cubes up from zero.
