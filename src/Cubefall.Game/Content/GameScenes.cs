@@ -192,7 +192,7 @@ public static class GameScenes
             ("Win", () => GameManager.Instance?.Success()),
             ("Lose", () => GameManager.Instance?.Fail()),
             ("Hit effects", () => EffectsContent.ShowHitFeedback()),
-            ("Collapse a building", () => City.CityDebug.CollapseNearest(World.Current)),
+            ("Collapse a building", () => City.CityDebug.CollapseNext(World.Current)),
             ("Navigation view", () => City.CityDebug.ToggleNavigationView(World.Current)),
             ("Break an arm", () => BreakLimb(arm: true)),
             ("Break a leg", () => BreakLimb(arm: false)),
