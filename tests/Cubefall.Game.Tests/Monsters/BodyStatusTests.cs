@@ -204,3 +204,38 @@ public class MonsterAttackReachTests
         Assert.True(reach >= wall, $"the smash reaches {reach} units ahead; the trigger starts {wall} ahead");
     }
 }
+
+public class MonsterGaitTests
+{
+    /// <summary>The walk's pose a third of the way through its cycle: every track's rotation and position.</summary>
+    private static float[] Pose(Engine.Animation.AnimationClip clip)
+    {
+        float t = clip.Length / 3f;
+        var values = new List<float>();
+        foreach (var track in clip.Tracks.OrderBy(k => k.BoneName, StringComparer.Ordinal))
+        {
+            var q = track.SampleRotation(t);
+            var p = track.SamplePosition(t);
+            values.AddRange(new[] { q.X, q.Y, q.Z, q.W, p.X, p.Y, p.Z });
+        }
+        return values.ToArray();
+    }
+
+    [Fact]
+    public void Every_set_of_lost_limbs_walks_its_own_way()
+    {
+        var body = MonsterBody.Tailed;
+        var sets = MonsterAnimations.Sets().ToList();
+        var poses = sets.Select(s => (Name: MonsterAnimations.ClipName(MonsterAnimations.Walk, s), Pose: Pose(MonsterAnimations.CreateWalk(body, s)))).ToList();
+
+        Assert.Equal(16, poses.Select(p => p.Name).Distinct().Count());
+        for (int i = 0; i < poses.Count; i++)
+            for (int j = i + 1; j < poses.Count; j++)
+            {
+                var a = poses[i].Pose;
+                var b = poses[j].Pose;
+                bool differ = a.Length != b.Length || a.Zip(b).Any(x => MathF.Abs(x.First - x.Second) > 0.01f);
+                Assert.True(differ, $"{poses[i].Name} and {poses[j].Name} walk alike");
+            }
+    }
+}
