@@ -8,7 +8,7 @@ public sealed class CommandLineOptions
 {
     public const string Usage =
         "usage: cubefall [--headless] [--frames N] [--data-dir DIR] [--level N] [--autoplay] [--script FILE] " +
-        "[--screenshot FILE] [--compute gl|cpu] [--seed N] [--report FILE] [--export-monster FILE] [--profiler] [--msaa 0|2|4] [--render-scale 50..100] [--bench [quick]]";
+        "[--screenshot FILE] [--compute gl|cpu] [--seed N] [--report FILE] [--export-monster FILE] [--profiler] [--msaa 0|2|4] [--render-scale 50..100] [--bench [quick|levers|baseline]]";
 
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
@@ -29,8 +29,12 @@ public sealed class CommandLineOptions
     public int? RenderScale { get; private set; }
     /// <summary>Run the frame benchmark instead of the game (--frames sets the play frames measured).</summary>
     public bool Bench { get; private set; }
-    /// <summary>With --bench: only the unsynced run of our renderer (for trying a lever).</summary>
+    /// <summary>With --bench: one synced run of our renderer and its phase table (for trying a lever).</summary>
     public bool BenchQuick { get; private set; }
+    /// <summary>With --bench: each rendering lever measured on and off on one frozen moment of play.</summary>
+    public bool BenchLevers { get; private set; }
+    /// <summary>With --bench: the quick run with every lever off (4x MSAA, GL compute, full cubes, sky first).</summary>
+    public bool BenchBaseline { get; private set; }
     /// <summary>Show the F3 frame profiler overlay from the first frame.</summary>
     public bool Profiler { get; private set; }
 
@@ -47,9 +51,11 @@ public sealed class CommandLineOptions
                 case "--profiler": o.Profiler = true; break;
                 case "--bench":
                     o.Bench = true;
-                    if (i + 1 < args.Count && args[i + 1] == "quick")
+                    if (i + 1 < args.Count && args[i + 1] is "quick" or "levers" or "baseline")
                     {
-                        o.BenchQuick = true;
+                        o.BenchQuick = args[i + 1] == "quick";
+                        o.BenchLevers = args[i + 1] == "levers";
+                        o.BenchBaseline = args[i + 1] == "baseline";
                         i++;
                     }
                     break;
