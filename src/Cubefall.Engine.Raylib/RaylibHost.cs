@@ -27,6 +27,7 @@ public sealed class RaylibHost
     private Action? _render;
     private Action? _finishGpu;
     private readonly RaylibFrameOverlay _overlay = new();
+    private readonly RaylibColorGrade _grade = new();
     private long _frameInterval;
     private long _slotStart;
     private bool _lastFrame;
@@ -120,6 +121,7 @@ public sealed class RaylibHost
             {
                 RL.BeginDrawing();
                 _scene.Render(world);
+                _grade.Apply(world);
                 _ui.Draw(world);
                 _captured = RaylibScreenCapture.SavePng(options.ScreenshotPath);
                 RL.EndDrawing();
@@ -130,6 +132,7 @@ public sealed class RaylibHost
         finally
         {
             _ui?.Dispose();
+            _grade.Dispose();
             _particles?.Dispose();
             _scene?.Dispose();
             _ui = null;
@@ -150,12 +153,22 @@ public sealed class RaylibHost
         return frames;
     }
 
+    // A picture asked for by the game: the scene as drawn and graded, without the UI.
+    private static void ServeCapture(World world)
+    {
+        if (world.Render.CaptureRequest is not { } path) return;
+        world.Render.CaptureRequest = null;
+        world.Render.ReportCapture(path, RaylibScreenCapture.SavePng(path));
+    }
+
     private void RenderFrame()
     {
         var world = _world!;
         var options = _options!;
         RL.BeginDrawing();
         _scene!.Render(world);
+        _grade.Apply(world);
+        ServeCapture(world);
         _ui!.Draw(world);
         if (world.Input.GetKeyDown(Input.Key.F3)) _overlay.Visible = !_overlay.Visible;
         _overlay.Draw(world.Profiler);

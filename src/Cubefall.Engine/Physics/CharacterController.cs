@@ -34,7 +34,10 @@ public sealed class CharacterController : Component
     public CollisionFlags Flags { get; private set; }
 
     /// <summary>Moves by <paramref name="motion"/> with collisions and returns which sides touched something.</summary>
-    public CollisionFlags Move(Vector3 motion)
+    public CollisionFlags Move(Vector3 motion) => Move(motion, World.Time.DeltaTime);
+
+    /// <summary>As <see cref="Move(Vector3)"/>, with <see cref="Velocity"/> taken over <paramref name="deltaTime"/> (a mover on unscaled time).</summary>
+    public CollisionFlags Move(Vector3 motion, float deltaTime)
     {
         var start = Transform.Position;
         var physics = Physics.Get(World);
@@ -64,7 +67,7 @@ public sealed class CharacterController : Component
             remaining -= n * Vector3.Dot(remaining, n);
         }
         Transform.Position = position;
-        float dt = World.Time.DeltaTime;
+        float dt = deltaTime;
         Velocity = dt > 0f ? (position - start) / dt : Vector3.Zero;
         Flags = flags;
         IsGrounded = (flags & CollisionFlags.Below) != 0;

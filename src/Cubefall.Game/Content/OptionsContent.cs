@@ -53,14 +53,23 @@ public static class OptionsContent
         return screen;
     }
 
+    // Photo mode keeps the game paused: the pause screens close without resuming.
+    private static void OpenPhotoMode(PauseController screens)
+    {
+        screens.CloseAll();
+        var photo = screens.World.FindFirstObjectByType<Photo.PhotoMode>();
+        photo?.Enter();
+    }
+
     private static SceneObject PauseMenu(Transform parent, PauseController screens)
     {
-        var screen = Dialog("PauseMenu", parent, new Vector2(460f, 560f), "PAUSED", out var card);
+        var screen = Dialog("PauseMenu", parent, new Vector2(460f, 644f), "PAUSED", out var card);
         (string Name, string Caption, Action Click, Color Top, Color Bottom)[] buttons =
         {
             ("ResumeButton", "RESUME", screens.Resume, UiKit.GreenTop, UiKit.GreenBottom),
             ("PauseRestartButton", "RESTART LEVEL", screens.RestartLevel, UiKit.OrangeTop, UiKit.OrangeBottom),
             ("PauseSettingsButton", "SETTINGS", screens.OpenSettings, UiKit.BlueTop, UiKit.BlueBottom),
+            ("PausePhotoButton", "PHOTO MODE", () => OpenPhotoMode(screens), UiKit.GreenTop, UiKit.GreenBottom),
             ("QuitToMenuButton", "QUIT TO MENU", screens.QuitToMenu, UiKit.BlueTop, UiKit.BlueBottom),
             ("QuitGameButton", "QUIT GAME", screens.AskQuit, UiKit.RedTop, UiKit.RedBottom),
         };
