@@ -13,6 +13,7 @@ namespace Cubefall.Engine.Raylib;
 /// Runs a world in a raylib window: window input, one <see cref="World.Frame"/> per displayed frame
 /// with the real frame time, the 3D view, then the UI.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "The renderers exist only inside Run, which disposes them before it returns.")]
 public sealed class RaylibHost
 {
     public const float FirstFrameDelta = 1f / 60f;

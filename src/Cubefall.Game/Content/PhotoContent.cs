@@ -48,9 +48,9 @@ public static class PhotoContent
 
         var drone = new SceneObject("Photo Drone");
         var controller = drone.AddComponent<CharacterController>();
-        controller.radius = 0.6f;
-        controller.height = 1.2f;
-        controller.center = Vector3.Zero;
+        controller.Radius = 0.6f;
+        controller.Height = 1.2f;
+        controller.Center = Vector3.Zero;
         var mover = drone.AddComponent<MoveJoystick>();
         mover.joystick = photo.moveStick;
         mover.startSpeed = 12f;
