@@ -20,7 +20,7 @@ public sealed class StickmanManager : Component
     /// <summary>How far from each random spawn point the surface is searched.</summary>
     public const float SpawnSampleDistance = 5f;
 
-    public static StickmanManager? Instance;
+    public static StickmanManager? Instance { get; private set; }
 
     public StickmanCounter? counter;
     public Template? stickmanTemplate;
