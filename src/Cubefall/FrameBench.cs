@@ -199,7 +199,17 @@ public static class FrameBench
                 r.Compute = world.Compute.GetType().Name;
                 sceneRenderer = scene;
                 if (baseline) scene.SkyAfterOpaque = false;
-                scene.AddPass(reference ? new RaylibReferenceInstancedRenderer() : new RaylibInstancedRenderer());
+                if (reference)
+                {
+                    scene.AddPass(new RaylibReferenceInstancedRenderer());
+                }
+                else
+                {
+                    var voxels = new RaylibInstancedRenderer();
+                    if (baseline) voxels.PointSprites = false;
+                    if (levers is not null) levers.Voxels = voxels;
+                    scene.AddPass(voxels);
+                }
             },
             WrapInput = inner =>
             {
@@ -297,28 +307,38 @@ public static class FrameBench
     private sealed class LeverRun
     {
         private const int FramesPerSide = 40;
-        private readonly (string Name, Action<World, RaylibSceneRenderer, bool> Apply)[] _levers =
+        private readonly (string Name, Action<World, RaylibSceneRenderer, bool> Apply)[] _levers;
+
+        public LeverRun()
         {
+            _levers = new (string, Action<World, RaylibSceneRenderer, bool>)[]
+            {
             ("MSAA 4x (a) vs off (b)", (w, s, a) => w.Quality = new RenderQuality(a ? 4 : 0, 100)),
             ("MSAA 2x (a) vs off (b)", (w, s, a) => w.Quality = new RenderQuality(a ? 2 : 0, 100)),
             ("render scale 100 % (a) vs 75 % (b)", (w, s, a) => w.Quality = new RenderQuality(0, a ? 100 : 75)),
             ("render scale 100 % (a) vs 50 % (b)", (w, s, a) => w.Quality = new RenderQuality(0, a ? 100 : 50)),
             ("sky first (a) vs sky after opaque (b)", (w, s, a) => s.SkyAfterOpaque = !a),
             ("opaque nearest first (a) vs unsorted (b)", (w, s, a) => s.SortOpaque = a),
-            ("every cube, full cube (a) vs packed, three faces (b)", (w, s, a) => SetCompact(w, !a)),
-        };
-        private readonly double[,] _sum = new double[7, 2];
-        private readonly double[,] _draw = new double[7, 2];
-        private readonly int[,] _n = new int[7, 2];
+            ("every cube, full cube (a) vs packed, three faces (b)", (w, s, a) => { SetCompact(w, !a); Voxels!.PointSprites = false; }),
+            ("packed, three faces (a) vs packed, point sprites (b)", (w, s, a) => Voxels!.PointSprites = !a),
+            };
+        }
+        private readonly double[,] _sum = new double[8, 2];
+        private readonly double[,] _draw = new double[8, 2];
+        private readonly int[,] _n = new int[8, 2];
+
+        public RaylibInstancedRenderer? Voxels { get; set; }
         private int _step = -1;
         private bool _lastA;
 
-        private static void Defaults(World w, RaylibSceneRenderer s)
+
+        private void Defaults(World w, RaylibSceneRenderer s)
         {
             w.Quality = RenderQuality.Software;
             s.SkyAfterOpaque = true;
             s.SortOpaque = false;
             SetCompact(w, true);
+            if (Voxels is not null) Voxels.PointSprites = false;
         }
 
         private static void SetCompact(World w, bool on)

@@ -43,6 +43,7 @@ public sealed class RunReport
     private double _pausedGameDrift;
     private double _pausedReloadDrift;
     private int _pausedFrames;
+    private int _pausedGaugeFrames;
     private readonly MonsterReport _monsters;
     private readonly JsonArray _tutorialSteps = new();
     // Seconds at which each step index first started, by index.
@@ -118,7 +119,11 @@ public sealed class RunReport
         {
             _pausedFrames++;
             _pausedGameDrift += Math.Abs(game - _lastGameSeconds);
-            if (timer is { } now && _reloadTimer is { } before) _pausedReloadDrift += Math.Abs(now - before);
+            if (timer is { } now && _reloadTimer is { } before)
+            {
+                _pausedReloadDrift += Math.Abs(now - before);
+                _pausedGaugeFrames++;
+            }
         }
         _wasPaused = paused;
         _lastGameSeconds = game;
@@ -264,6 +269,7 @@ public sealed class RunReport
             ["pausedFrames"] = _pausedFrames,
             ["pausedGameSecondsDrift"] = Math.Round(_pausedGameDrift, 6),
             ["pausedReloadTimerDrift"] = Math.Round(_pausedReloadDrift, 6),
+            ["pausedFramesWithGaugeOpen"] = _pausedGaugeFrames,
             ["exceptions"] = exceptions,
             ["monsters"] = _monsters.ToJson(),
             ["replays"] = Replays,

@@ -256,9 +256,9 @@ public sealed class LimbReplay : Component
         _hitPoint = strike.Position;
         _shotId = strike.ShotId;
         _hitTime = hitTime;
-        _endFrame = ring.FirstAtOrAfter(_hitFrame, hitTime + postSeconds);
-        _endTime = ring.Frame(_endFrame).Time;
         FindShot(snapFrame);
+        _endFrame = ring.FirstAtOrAfter(_hitFrame, _hitTime + postSeconds);
+        _endTime = ring.Frame(_endFrame).Time;
         long startFrame = ring.FirstAtOrAfter(snapFrame, hitTime - preSeconds);
         if (!_playback!.Begin(_snapshot, _endFrame)) return;
         Drop();
@@ -297,6 +297,22 @@ public sealed class LimbReplay : Component
         _shotDirection = d.LengthSquared() > 1e-6f
             ? Vector3.Normalize(d)
             : Vector3.Transform(Vector3.UnitZ, ring.Frame(_hitFrame).CameraRotation);
+        if (_shotId == 0 || d.LengthSquared() <= 1e-6f) return;
+        // The breaker reads strikes every third frame, so a fast bullet is last seen past the body. The hit is
+        // taken where its path passes closest to the monster's upright axis, at the frame it got there.
+        var body = ring.Frame(_hitFrame).BodyPosition;
+        var flat = new Vector2(d.X, d.Z);
+        float t = flat.LengthSquared() > 1e-6f
+            ? Math.Clamp(Vector2.Dot(new Vector2(body.X - first.X, body.Z - first.Z), flat) / flat.LengthSquared(), 0f, 1f)
+            : 1f;
+        _hitPoint = first + d * t;
+        for (long f = _fireFrame; f <= _hitFrame; f++)
+        {
+            if (!ShotAt(f, _shotId, out var p) || Vector3.Dot(p - _hitPoint, d) < 0f) continue;
+            _hitFrame = f;
+            break;
+        }
+        _hitTime = ring.Frame(_hitFrame).Time;
     }
 
     private bool ShotAt(long frame, int id, out Vector3 position)
@@ -383,7 +399,8 @@ public sealed class LimbReplay : Component
         {
             var s = _shots[i];
             if (s is null) continue;
-            bool show = i < n;
+            // The replayed bullet ends at its hit, not where the breaker last saw it.
+            bool show = i < n && !(ids[i] == _shotId && frame > _hitFrame);
             if (s.ActiveSelf != show) s.SetActive(show);
             if (!show) continue;
             var p = positions[i];
@@ -406,9 +423,14 @@ public sealed class LimbReplay : Component
         float viewFov = frame.FieldOfView;
 
         // Riding behind the bullet: its recorded place, or the hit point once it is gone.
-        var shot = ShotAt(f, _shotId, out var at) ? at : f >= _hitFrame ? _hitPoint : viewPos;
+        var shot = f >= _hitFrame ? _hitPoint : ShotAt(f, _shotId, out var at) ? at : viewPos;
         float reach = _size * 0.9f;
-        var ridePos = shot - _shotDirection * (_size * 0.22f) + Vector3.UnitY * (_size * 0.04f);
+        // A little above and to the side of the path, so the tracer is seen along its length.
+        var side = Vector3.Cross(Vector3.UnitY, _shotDirection);
+        side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : Vector3.UnitX;
+        // Behind the bullet, but parked outside the body as the bullet reaches the hit.
+        float behind = MathF.Max(Vector3.Dot(_hitPoint - shot, _shotDirection) + _size * 0.25f, _size * 0.5f);
+        var ridePos = _hitPoint - _shotDirection * behind + Vector3.UnitY * (_size * 0.04f) + side * (_size * 0.05f);
         var rideRot = MathUtil.LookRotation(Vector3.Normalize(shot + _shotDirection * _size - ridePos), Vector3.UnitY);
 
         // Swinging round the hit from behind the shot as the limb falls.

@@ -68,12 +68,26 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         return world;
     }
 
-    private static void Submit(World world, IComputeDevice device, float[] records, out ComputeBuffer voxels, out ComputeBuffer args)
+    /// <summary>
+    /// Full records drawn as whole cubes ("cube"), or packed 48-byte records as the kernel writes them, drawn as
+    /// three camera-facing faces ("faces") or as ray-cast point sprites ("points").
+    /// </summary>
+    private static void Submit(World world, IComputeDevice device, float[] records, out ComputeBuffer voxels, out ComputeBuffer args, string mode = "cube")
     {
-        var mesh = MeshFactory.Cube(1f);
+        var mesh = mode == "cube" ? MeshFactory.Cube(1f) : MeshFactory.VoxelCorner();
         int count = records.Length / VoxelRig.VoxelFloats;
-        voxels = device.CreateBuffer(count, 112);
-        voxels.SetData(records);
+        if (mode == "cube")
+        {
+            voxels = device.CreateBuffer(count, 112);
+            voxels.SetData(records);
+        }
+        else
+        {
+            var packed = new float[count * 12];
+            for (int i = 0; i < count; i++) Array.Copy(records, i * VoxelRig.VoxelFloats + 3, packed, i * 12, 12);
+            voxels = device.CreateBuffer(count, 48);
+            voxels.SetData(packed);
+        }
         args = device.CreateBuffer(1, 20, ComputeBufferType.IndirectArguments);
         args.SetData(new uint[] { (uint)mesh.Indices.Length, (uint)count, 0, 0, 0 });
         var o = new SceneObject("Voxels");
@@ -81,7 +95,7 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         (s.Mesh, s.Material, s.Args, s.Voxels) = (mesh, new Material(), args, voxels);
     }
 
-    private static Texture2D Render(World world, string name, out RaylibInstancedRenderer? used)
+    private static Texture2D Render(World world, string name, out RaylibInstancedRenderer? used, bool points = false)
     {
         var path = Path.Combine(WindowFixture.OutputDir, name + ".png");
         if (File.Exists(path)) File.Delete(path);
@@ -92,7 +106,7 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
             ScreenshotPath = path,
             ConfigureRenderer = scene =>
             {
-                renderer = new RaylibInstancedRenderer();
+                renderer = new RaylibInstancedRenderer { PointSprites = points };
                 scene.AddPass(renderer);
             },
         });
@@ -131,18 +145,23 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
     }
 
     [SkippableTheory]
-    [InlineData("cpu")]
-    [InlineData("gl")]
-    public void A_block_of_voxels_is_drawn_as_lit_cubes_in_their_colours(string deviceName)
+    [InlineData("cpu", "cube")]
+    [InlineData("gl", "cube")]
+    [InlineData("cpu", "faces")]
+    [InlineData("gl", "faces")]
+    [InlineData("cpu", "points")]
+    [InlineData("gl", "points")]
+    public void A_block_of_voxels_is_drawn_as_lit_cubes_in_their_colours(string deviceName, string mode)
     {
         var device = Device(deviceName);
         var world = NewScene(out var camera);
-        Submit(world, device, Block(), out var voxels, out var args);
+        Submit(world, device, Block(), out var voxels, out var args, mode);
 
-        var picture = Render(world, "voxel-block-" + deviceName, out var renderer);
+        var picture = Render(world, $"voxel-block-{deviceName}-{mode}", out var renderer, points: mode == "points");
 
         Assert.NotNull(renderer);
         Assert.True(renderer!.IsReady);
+        if (mode == "points") Assert.True(renderer.PointSpritesReady);
         Assert.Equal(1, renderer.LastDrawCount);
         var lighting = SceneLighting.Resolve(world);
         var rotation = MathUtil.Euler(BlockEuler);
@@ -162,7 +181,7 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
             var albedo = Checker((int)cell.X, (int)cell.Y, (int)cell.Z);
             var expected = lighting.ApplyFog(lighting.Shade(new Color(albedo.X, albedo.Y, albedo.Z), normal), Vector3.Distance(camPos, centre));
             var got = Pixels.Sample(picture, new Vector2(screen.X, screen.Y));
-            Pixels.AssertClose(expected, got, Tolerance, $"{deviceName}: face {local} of voxel {cell}");
+            Pixels.AssertClose(expected, got, Tolerance, $"{deviceName}, {mode}: face {local} of voxel {cell}");
             checkedFaces++;
         }
         Assert.Equal(6, checkedFaces);
