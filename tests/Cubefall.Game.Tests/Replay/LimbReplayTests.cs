@@ -109,4 +109,30 @@ public class LimbReplayTests
         Assert.Equal(0, overlap);
         Assert.True(replay.ReplaysShown >= 1);
     }
+
+    [Fact]
+    public void The_settings_choice_steps_through_the_stored_modes()
+    {
+        var h = new GameHarness().LoadGame();
+        h.Step();
+        // The settings screen is built hidden.
+        var choice = FindInactive(h, "ReplayChoice");
+        var seen = new List<ReplayMode>();
+        for (int i = 0; i < 3; i++)
+        {
+            choice.Step(1);
+            seen.Add(ReplaySettings.Get(h.World.Settings));
+        }
+        Assert.Equal(new[] { ReplayMode.Off, ReplayMode.KillsOnly, ReplayMode.All }, seen);
+    }
+
+    private static Cubefall.Game.Options.OptionChoice FindInactive(GameHarness h, string name)
+    {
+        Cubefall.Game.Options.OptionChoice? found = null;
+        h.World.CurrentScene.Walk(o =>
+        {
+            if (o.Name == name) found ??= o.GetComponent<Cubefall.Game.Options.OptionChoice>();
+        });
+        return found ?? throw new InvalidOperationException(name + " not built");
+    }
 }
