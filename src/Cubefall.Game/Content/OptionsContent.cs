@@ -227,8 +227,8 @@ public static class OptionsContent
 
     private static void KeysPage(Transform p)
     {
-        var status = UiKit.Text("BindingStatus", p, "", 26f, new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(4)), new Vector2(1060f, 40f), FontFace.Bold, UiKit.RedBottom, outline: false);
-        var actions = new[] { GameAction.Restart, GameAction.Pause, GameAction.ReloadTiming };
+        var status = UiKit.Text("BindingStatus", p, "", 26f, new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(5)), new Vector2(1060f, 40f), FontFace.Bold, UiKit.RedBottom, outline: false);
+        var actions = new[] { GameAction.Restart, GameAction.Pause, GameAction.ReloadTiming, GameAction.PhotoMode };
         var buttons = new KeyBindButton[actions.Length];
         for (int i = 0; i < actions.Length; i++)
         {
@@ -241,14 +241,13 @@ public static class OptionsContent
             bind.status = status;
             buttons[i] = bind;
         }
-        var reset = UiKit.Button("ResetKeysButton", p, "RESET TO DEFAULTS", new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(3)), new Vector2(380f, 56f), UiKit.BlueTop, UiKit.BlueBottom, 28f);
+        var reset = UiKit.Button("ResetKeysButton", p, "RESET TO DEFAULTS", new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(4)), new Vector2(380f, 56f), UiKit.BlueTop, UiKit.BlueBottom, 28f);
         reset.OnClick.AddListener(() =>
         {
             GameOptions.Of(reset.World).ResetBindings();
             status.Text = "";
             foreach (var b in buttons) b.Refresh();
         });
-        Note(p, 5, "F1 (developer), F11 and Alt+Enter (full screen) are the game's own.");
     }
 
     private static void PadPage(Transform p)
@@ -306,9 +305,10 @@ public static class OptionsContent
     {
         var replay = UiKit.Button("ReplayTutorialButton", p, "REPLAY TUTORIAL", new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(0)), new Vector2(440f, 64f), UiKit.GreenTop, UiKit.GreenBottom, 32f);
         replay.OnClick.AddListener(screens.ReplayTutorial);
-        var clear = UiKit.Button("ClearProgressButton", p, "CLEAR PROGRESS", new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(1) - 20f), new Vector2(440f, 64f), UiKit.RedTop, UiKit.RedBottom, 32f);
+        var clear = UiKit.Button("ClearProgressButton", p, "CLEAR PROGRESS", new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(1) - 6f), new Vector2(440f, 64f), UiKit.RedTop, UiKit.RedBottom, 32f);
         clear.OnClick.AddListener(screens.AskClearProgress);
-        Note(p, 2, "Clears level, money, upgrades and statistics. Your settings stay.");
+        UiKit.Text("Clear Note", p, "Clears level, money, upgrades and statistics. Your settings stay.", 24f, new Vector2(0.5f, 0.5f),
+            new Vector2(0f, RowY(2) - 22f), new Vector2(1060f, 40f), FontFace.Regular, UiKit.Ink, outline: false);
         var reset = UiKit.Button("ResetSettingsButton", p, "RESET ALL SETTINGS", new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(3) - 20f), new Vector2(440f, 64f), UiKit.BlueTop, UiKit.BlueBottom, 32f);
         reset.OnClick.AddListener(() => screens.confirm?.Ask("RESET ALL SETTINGS?", () =>
         {

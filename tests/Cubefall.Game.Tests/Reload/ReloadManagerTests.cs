@@ -188,6 +188,30 @@ public class ReloadManagerTests
         Assert.False(rig.Reload.timerSlider!.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_reduced_flashes_the_fill_turns_to_the_verdict_colour_once_slowly_and_still_ends_on_its_own(bool success)
+    {
+        var rig = new GaugeRig();
+        Cubefall.Game.Options.GameOptions.Of(rig.World).SetReducedFlashes(true);
+        rig.Open();
+        rig.ReleaseAt(success ? 0.75f : 0.1f);
+        var flash = success ? new Color(1f, 0.92156863f, 0.015686275f, 1f) : new Color(1f, 0f, 0f, 1f);
+        int visits = 0;
+        bool near = false;
+        for (int i = 0; i < 36; i++)
+        {
+            rig.Step();
+            bool n = Distance(flash, rig.Fill.Color) < 0.15f;
+            if (n && !near) visits++;
+            near = n;
+        }
+        Assert.Equal(1, visits);
+        rig.StepSeconds(0.05f);
+        AssertColor(GaugeRig.FillColor, rig.Fill.Color);
+    }
+
     [Fact]
     public void Holding_an_open_gauge_allocates_nothing_per_frame()
     {
