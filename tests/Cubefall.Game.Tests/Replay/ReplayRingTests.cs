@@ -105,12 +105,11 @@ public class ReplayRingTests
         var ring = recorder.Ring;
         long bytes = ring.Bytes;
         rig.Step(20);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-            recorder.Record(i, Vector3.One, Quaternion.Identity, 40f, rig.Registry.bullets);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        AllocationAssert.None(() =>
+        {
+            for (int i = 0; i < 100; i++)
+                recorder.Record(i, Vector3.One, Quaternion.Identity, 40f, rig.Registry.bullets);
+        }, "100 recorded frames");
         Assert.Equal(bytes, ring.Bytes);
         Assert.Equal(ring.Newest - 15, ring.Oldest);
         Assert.False(ring.Holds(ring.Oldest - 1));
