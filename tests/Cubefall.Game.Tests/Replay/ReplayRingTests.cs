@@ -66,6 +66,13 @@ public class ReplayRingTests
         playback.End();
 
         Assert.Equal(0, differing);
+        // Stepping a replay allocates nothing once it has begun.
+        Assert.True(playback.Begin(snapshot, last));
+        playback.AdvanceTo(first + 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (long f = first + 2; f <= last; f++) playback.AdvanceTo(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        playback.End();
         Assert.Equal(live, Live(monster));
         Assert.False(monster.Drawer.Held);
         // The replay touched the live cubes' fate nowhere: detachments seen live are the ones seen now.
