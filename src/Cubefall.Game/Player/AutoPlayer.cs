@@ -60,6 +60,7 @@ public sealed class AutoPlayer : Component, IInputSource
     private int _shotsAtTarget;
     private SceneObject? _lastEnemy;
     private readonly PlayScreen _screen = new();
+    private bool _gaugeDone;
     // The target's smoothed velocity, for leading it over the bullet's flight time.
     private Vector3 _targetVelocity;
     private Vector3 _lastTarget;
@@ -157,8 +158,11 @@ public sealed class AutoPlayer : Component, IInputSource
     {
         var world = World;
         _screen.Read(world);
+        if (!_screen.GaugeShown) _gaugeDone = false;
         if (_screen.GaugeShown)
         {
+            // The gauge flashes its verdict a moment after the release: nothing more to do with it.
+            if (_gaugeDone) return;
             // The gauge fills while held; letting go with the needle inside the zone wins the reload.
             if (!_holding)
             {
@@ -169,6 +173,7 @@ public sealed class AutoPlayer : Component, IInputSource
             else if (_screen.NeedleInZone(ZoneMargin))
             {
                 Release(state);
+                _gaugeDone = true;
             }
             return;
         }
