@@ -5,6 +5,7 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Options;
+using Cubefall.Game.Replay;
 
 namespace Cubefall.Game.Content;
 
@@ -281,7 +282,13 @@ public static class OptionsContent
             v => MathF.Round(v).ToString("0", CultureInfo.InvariantCulture) + "°");
         Note(p, 2, "The scope keeps its zoom: 30° at a 45° view, in the same ratio at any other.");
         Note(p, 3, "The HUD grows from its corners, so it stays on screen at any window size.");
+        // Indexed by the stored mode's value.
+        ChoiceRow(p, 4, "ReplayChoice", "Limb-break replays", ReplayChoices,
+            _ => (int)ReplaySettings.Get(Engine.Hosting.World.Current.Settings),
+            (_, i) => ReplaySettings.Set(Engine.Hosting.World.Current.Settings, (ReplayMode)i));
     }
+
+    private static readonly string[] ReplayChoices = { "OFF", "KILLS ONLY", "EVERY LIMB" };
 
     private static void ComfortPage(Transform p)
     {

@@ -245,17 +245,13 @@ public sealed class CpuComputeDeviceTests
         }
 
         for (int i = 0; i < 20; i++) Frame(i);
-        // The first wait that has to block (on a loaded machine) creates the wait's lock object once; a
-        // steady state shows as a round of frames that allocates nothing.
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 3 && allocated != 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 200; i++) Frame(i);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        // Whether a dispatch has to block for the workers depends on the machine's load; take that path once.
+        CpuComputeWarmUp.BlockingWait();
 
-        Assert.Equal(0, allocated);
+        AllocationAssert.None(() =>
+        {
+            for (int i = 0; i < 200; i++) Frame(i);
+        }, "200 dispatches with constant updates");
     }
 
     private static float[] Read(ComputeBuffer b) => Read<float>(b);

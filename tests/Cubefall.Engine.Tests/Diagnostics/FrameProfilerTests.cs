@@ -120,9 +120,10 @@ public sealed class FrameProfilerTests
         var stats = new FrameStatistics();
         p.FrameCompleted += stats.AddLast;
         for (int i = 0; i < 20; i++) Frame(p, allocate: false);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Frame(p, allocate: false);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationAssert.None(() =>
+        {
+            for (int i = 0; i < 200; i++) Frame(p, allocate: false);
+        }, "200 profiled frames");
         Assert.Equal(0, p.Counter(0, FrameCounter.AllocatedBytes));
 
         Frame(p, allocate: true);

@@ -6,13 +6,6 @@ namespace Cubefall.Game.Tests.Options;
 
 public class OptionsAllocationTests
 {
-    private static long AllocatedOver(GameHarness h, int frames)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        h.Step(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
-
     [Fact]
     public void Frames_of_play_and_of_the_pause_menu_allocate_nothing_in_the_options_layer()
     {
@@ -32,11 +25,11 @@ public class OptionsAllocationTests
             if (root.Name is not ("Canvas" or "Options Canvas" or "GameManager" or "Player" or "UIManager" or "MonsterPartColors" or "ReloadManager" or "CameraManager"))
                 root.SetActive(false);
         h.Step(30);
-        Assert.Equal(0, AllocatedOver(h, 60));
+        AllocationAssert.None(() => h.Step(60), "60 frames of play");
 
         h.Input.Tap(Key.Escape);
         h.Step(30);
         Assert.True(h.World.Time.Paused);
-        Assert.Equal(0, AllocatedOver(h, 60));
+        AllocationAssert.None(() => h.Step(60), "60 frames of the pause menu");
     }
 }

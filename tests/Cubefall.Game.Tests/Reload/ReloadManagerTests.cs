@@ -176,7 +176,7 @@ public class ReloadManagerTests
         {
             rig.Step();
             Assert.True(rig.Reload.accuracySlider!.SceneObject.ActiveSelf);
-            bool n = Distance(flash, rig.Fill.Color) < 0.15f;
+            bool n = Pixels.Distance(flash, rig.Fill.Color) < 0.15f;
             if (n && !near) visits++;
             near = n;
         }
@@ -203,7 +203,7 @@ public class ReloadManagerTests
         for (int i = 0; i < 36; i++)
         {
             rig.Step();
-            bool n = Distance(flash, rig.Fill.Color) < 0.15f;
+            bool n = Pixels.Distance(flash, rig.Fill.Color) < 0.15f;
             if (n && !near) visits++;
             near = n;
         }
@@ -219,16 +219,10 @@ public class ReloadManagerTests
         rig.Open();
         rig.Pointer.Down = true;
         rig.Step(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Step(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        AllocationAssert.None(() => rig.Step(60), "60 frames of a held gauge");
 
         Assert.True(rig.Reload.isActive);
-        Assert.Equal(0, allocated);
     }
-
-    private static float Distance(Color a, Color b) =>
-        MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
 
     private static void AssertColor(Color expected, Color actual)
     {

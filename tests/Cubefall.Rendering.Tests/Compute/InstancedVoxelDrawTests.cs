@@ -180,15 +180,15 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
             var screen = camera.WorldToScreenPoint(centre);
             var albedo = Checker((int)cell.X, (int)cell.Y, (int)cell.Z);
             var expected = lighting.ApplyFog(lighting.Shade(new Color(albedo.X, albedo.Y, albedo.Z), normal), Vector3.Distance(camPos, centre));
-            var got = Sample(picture, new Vector2(screen.X, screen.Y));
-            TinySceneColors.AssertClose(expected, got, Tolerance, $"{deviceName}, {mode}: face {local} of voxel {cell}");
+            var got = Pixels.Sample(picture, new Vector2(screen.X, screen.Y));
+            Pixels.AssertClose(expected, got, Tolerance, $"{deviceName}, {mode}: face {local} of voxel {cell}");
             checkedFaces++;
         }
         Assert.Equal(6, checkedFaces);
 
         // Beside the block: ground or sky, neither of the two voxel colours.
         var beside = camera.WorldToScreenPoint(BlockCentre + new Vector3(2.6f, 0f, 0f));
-        var far = Sample(picture, new Vector2(beside.X, beside.Y));
+        var far = Pixels.Sample(picture, new Vector2(beside.X, beside.Y));
         Assert.False(far.B > far.R + 0.3f || far.R > far.G + 0.3f, $"{deviceName}: beside the block should be background, got {far}");
         voxels.Release();
         args.Release();
@@ -214,7 +214,7 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         foreach (float t in new[] { -1.2f, 1.2f })
         {
             var p = camera.WorldToScreenPoint(BlockCentre + axis * t);
-            var c = Sample(picture, new Vector2(p.X, p.Y));
+            var c = Pixels.Sample(picture, new Vector2(p.X, p.Y));
             Assert.True(c.R > 2f * c.G, $"bar end at {t} along {axis} should be red, got {c}");
         }
         // Where the bar would point with the angles applied in the opposite order (Y, X, Z), when that differs.
@@ -225,34 +225,10 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         if (Vector3.Distance(wrong, axis) > 0.6f)
         {
             var p = camera.WorldToScreenPoint(BlockCentre + wrong * 1.3f);
-            var c = Sample(picture, new Vector2(p.X, p.Y));
+            var c = Pixels.Sample(picture, new Vector2(p.X, p.Y));
             Assert.False(c.R > 2f * c.G, $"the bar also shows where the reversed order would put it: {c}");
         }
         voxels.Release();
         args.Release();
-    }
-
-    private static Color Sample(Texture2D picture, Vector2 screen)
-    {
-        int cx = (int)screen.X, cy = picture.Height - 1 - (int)screen.Y;
-        float r = 0, g = 0, b = 0;
-        for (int dy = -1; dy <= 1; dy++)
-            for (int dx = -1; dx <= 1; dx++)
-            {
-                var c = picture.GetPixel(cx + dx, cy + dy);
-                r += c.R;
-                g += c.G;
-                b += c.B;
-            }
-        return new Color(r / 9f, g / 9f, b / 9f);
-    }
-
-    private static class TinySceneColors
-    {
-        public static void AssertClose(Color expected, Color actual, float tolerance, string what)
-        {
-            float d = MathF.Max(MathF.Abs(expected.R - actual.R), MathF.Max(MathF.Abs(expected.G - actual.G), MathF.Abs(expected.B - actual.B)));
-            Assert.True(d <= tolerance, $"{what}: expected {expected}, got {actual} (off by {d:0.000})");
-        }
     }
 }
