@@ -130,4 +130,30 @@ public class AutoPlayerTests
         Assert.Equal(1, player.Screen.PerfectReloads);
         Assert.Equal(weapon.maxBulletCount, weapon.BulletCount);
     }
+
+    [Fact]
+    public void The_built_in_player_and_the_level_record_allocate_nothing_in_steady_play()
+    {
+        var h = new GameHarness(catalog: TestLevels.Small(1)).LoadGame();
+        var player = AutoPlayer.Create(h.World, null);
+        h.Step();
+        h.Game.StartGame();
+        var recorder = new LevelRecorder(h.World);
+        for (int i = 0; i < 30; i++)
+        {
+            h.Step();
+            player.Poll(h.World.Input, i);
+            recorder.Observe();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            player.Poll(h.World.Input, i);
+            recorder.Observe();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
 }
