@@ -79,9 +79,13 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
 
     public Diagnostics.FramePhase Phase => Diagnostics.FramePhase.VoxelDraw;
 
+    /// <summary>When false the scene pass draws nothing (the benchmark swaps it with the reference renderer).</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>Scene-pass entry: the host's renderer calls it after its opaque meshes.</summary>
     public void Draw(in RaylibScenePassContext context)
     {
+        if (!Enabled) return;
         DrawQueue(context.World, context.ViewProjection, context.CameraPosition, context.Lighting, context.Width, context.Height, context.Camera.FieldOfView);
     }
 

@@ -207,8 +207,13 @@ public static class FrameBench
                 {
                     var voxels = new RaylibInstancedRenderer();
                     if (baseline) voxels.PointSprites = false;
-                    if (levers is not null) levers.Voxels = voxels;
                     scene.AddPass(voxels);
+                    if (levers is not null)
+                    {
+                        levers.Voxels = voxels;
+                        levers.Reference = new RaylibReferenceInstancedRenderer { Enabled = false };
+                        scene.AddPass(levers.Reference);
+                    }
                 }
             },
             WrapInput = inner =>
@@ -321,13 +326,16 @@ public static class FrameBench
             ("opaque nearest first (a) vs unsorted (b)", (w, s, a) => s.SortOpaque = a),
             ("every cube, full cube (a) vs packed, three faces (b)", (w, s, a) => { SetCompact(w, !a); Voxels!.PointSprites = false; }),
             ("packed, three faces (a) vs packed, point sprites (b)", (w, s, a) => Voxels!.PointSprites = !a),
+            ("raylib DrawMeshInstanced (a) vs ours (b), same cubes", (w, s, a) => { Reference!.Enabled = a; Voxels!.Enabled = !a; }),
             };
         }
-        private readonly double[,] _sum = new double[8, 2];
-        private readonly double[,] _draw = new double[8, 2];
-        private readonly int[,] _n = new int[8, 2];
+        private readonly double[,] _sum = new double[9, 2];
+        private readonly double[,] _draw = new double[9, 2];
+        private readonly double[,] _voxel = new double[9, 2];
+        private readonly int[,] _n = new int[9, 2];
 
         public RaylibInstancedRenderer? Voxels { get; set; }
+        public RaylibReferenceInstancedRenderer? Reference { get; set; }
         private int _step = -1;
         private bool _lastA;
 
@@ -338,7 +346,12 @@ public static class FrameBench
             s.SkyAfterOpaque = true;
             s.SortOpaque = false;
             SetCompact(w, true);
-            if (Voxels is not null) Voxels.PointSprites = false;
+            if (Voxels is not null)
+            {
+                Voxels.PointSprites = false;
+                Voxels.Enabled = true;
+            }
+            if (Reference is not null) Reference.Enabled = false;
         }
 
         private static void SetCompact(World w, bool on)
@@ -364,6 +377,7 @@ public static class FrameBench
                     int side = _lastA ? 0 : 1;
                     _sum[lever, side] += p.FrameMs(0);
                     _draw[lever, side] += p.PhaseMs(0, FramePhase.SceneDraw) + p.PhaseMs(0, FramePhase.VoxelDraw);
+                    _voxel[lever, side] += p.PhaseMs(0, FramePhase.VoxelDraw);
                     _n[lever, side]++;
                 }
                 if (_step % (2 * FramesPerSide) == 2 * FramesPerSide - 1) Defaults(world, scene);
@@ -378,13 +392,14 @@ public static class FrameBench
 
         public void Print()
         {
-            Console.WriteLine("lever (one frozen moment of play, alternating frames) | frame a  | frame b  | a / b | scene+voxel draw a | b");
-            Console.WriteLine("------------------------------------------------------|----------|----------|-------|--------------------|------");
+            Console.WriteLine("lever (one frozen moment of play, alternating frames) | frame a  | frame b  | a / b | scene+voxel draw a |     b | voxel draw a |     b | a / b");
+            Console.WriteLine("------------------------------------------------------|----------|----------|-------|--------------------|-------|--------------|-------|------");
             for (int i = 0; i < _levers.Length; i++)
             {
                 double a = _sum[i, 0] / Math.Max(1, _n[i, 0]), b = _sum[i, 1] / Math.Max(1, _n[i, 1]);
                 double da = _draw[i, 0] / Math.Max(1, _n[i, 0]), db = _draw[i, 1] / Math.Max(1, _n[i, 1]);
-                Console.WriteLine($"{_levers[i].Name,-53} | {a,8:0.00} | {b,8:0.00} | {Ratio(a, b),5} | {da,18:0.00} | {db,5:0.00}");
+                double va = _voxel[i, 0] / Math.Max(1, _n[i, 0]), vb = _voxel[i, 1] / Math.Max(1, _n[i, 1]);
+                Console.WriteLine($"{_levers[i].Name,-53} | {a,8:0.00} | {b,8:0.00} | {Ratio(a, b),5} | {da,18:0.00} | {db,5:0.00} | {va,12:0.00} | {vb,5:0.00} | {Ratio(va, vb),5}");
             }
         }
     }
