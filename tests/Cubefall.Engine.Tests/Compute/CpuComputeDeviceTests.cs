@@ -192,22 +192,12 @@ public sealed class CpuComputeDeviceTests
     [Fact]
     public void Unknown_program_is_logged_and_has_no_kernels()
     {
-        var lines = new List<string>();
-        void Sink(LogLevel level, string message)
-        {
-            if (level == LogLevel.Error) lines.Add(message);
-        }
-        Log.AddSink(Sink);
-        try
-        {
-            var program = new CpuComputeDevice().LoadProgram("missing");
-            Assert.Equal(-1, program.FindKernel("CSMain"));
-        }
-        finally
-        {
-            Log.RemoveSink(Sink);
-        }
-        Assert.Contains(lines, l => l.Contains("'missing'", StringComparison.Ordinal));
+        using var log = new LogCapture();
+
+        var program = new CpuComputeDevice().LoadProgram("missing");
+
+        Assert.Equal(-1, program.FindKernel("CSMain"));
+        Assert.Contains(log.Of(LogLevel.Error), l => l.Contains("'missing'", StringComparison.Ordinal));
     }
 
     [Fact]

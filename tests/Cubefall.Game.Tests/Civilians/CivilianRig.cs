@@ -11,14 +11,16 @@ namespace Cubefall.Game.Tests.Civilians;
 /// A flat open square of navigation surface, a game manager, a level holding the given monsters and one civilian
 /// per given position, all made in one scene so every lifecycle step runs as in the game. No population clock.
 /// </summary>
-internal sealed class CivilianRig
+internal sealed class CivilianRig : SceneHarness
 {
     public const float Frame = 1f / 60f;
     public const float MonsterRadius = 2.5f;
 
-    private CivilianRig(World world) => World = world;
+    private CivilianRig(World world)
+        : base(world, Frame)
+    {
+    }
 
-    public World World { get; }
     public GameManager Game => GameManager.Instance!;
     public List<Game.Enemy.Enemy> Monsters { get; } = new();
     public List<Stickman> Civilians { get; } = new();
@@ -66,11 +68,6 @@ internal sealed class CivilianRig
         var level = root.AddComponent<LevelProperties>();
         level.enemyRoot = enemies.Transform;
         return root;
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) World.Frame(Frame);
     }
 
     public static StickmanSM Machine(Stickman s) => s.GetComponent<StickmanSM>()!;
