@@ -129,6 +129,10 @@ public sealed class FrameProfilerTests
         Frame(p, allocate: true);
         p.BeginFrame();
         Assert.True(p.Counter(0, FrameCounter.AllocatedBytes) >= 4000);
+        // Booked to the phase that allocated, none elsewhere.
+        Assert.True(p.PhaseBytes(0, FramePhase.Updates) >= 4000);
+        Assert.Equal(0, p.PhaseBytes(0, FramePhase.Other));
+        Assert.Equal(0, p.PhaseBytes(1, FramePhase.Updates));
 
         static void Frame(FrameProfiler p, bool allocate)
         {
