@@ -69,9 +69,10 @@ public class ReplayRingTests
         // Stepping a replay allocates nothing once it has begun.
         Assert.True(playback.Begin(snapshot, last));
         playback.AdvanceTo(first + 1);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (long f = first + 2; f <= last; f++) playback.AdvanceTo(f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationAssert.None(() =>
+        {
+            for (long f = first + 2; f <= last; f++) playback.AdvanceTo(f);
+        }, "stepping a replay");
         playback.End();
         Assert.Equal(live, Live(monster));
         Assert.False(monster.Drawer.Held);

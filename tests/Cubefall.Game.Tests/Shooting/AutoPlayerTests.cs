@@ -146,14 +146,13 @@ public class AutoPlayerTests
             recorder.Observe();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        AllocationAssert.None(() =>
         {
-            player.Poll(h.World.Input, i);
-            recorder.Observe();
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+            for (int i = 0; i < 20; i++)
+            {
+                player.Poll(h.World.Input, i);
+                recorder.Observe();
+            }
+        }, "20 polls of the built-in player and the level record");
     }
 }
