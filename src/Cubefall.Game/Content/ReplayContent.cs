@@ -35,6 +35,7 @@ public static class ReplayContent
         replay.overlay = overlay;
         replay.shotMesh = MeshFactory.Box(new Vector3(0.18f, 0.18f, 2.4f));
         replay.shotMaterial = new Material { Color = Color.FromBytes(255, 150, 40), Emission = Color.FromBytes(255, 120, 20), Unlit = true };
+        replay.hitEffect = EffectsContent.Blast;
         skip.SceneObject.GetComponent<ReplaySkipArea>()!.replay = replay;
         return replay;
     }

@@ -43,6 +43,8 @@ public sealed class LimbReplay : Component
     public SceneObject? overlay;
     public Mesh? shotMesh;
     public Material? shotMaterial;
+    /// <summary>The blast shown at the hit; stepped by the replay's own clock, as game time stands still.</summary>
+    public Template? hitEffect;
 
     private VoxelDrawer? _drawer;
     private BodyStatus? _body;
@@ -71,11 +73,15 @@ public sealed class LimbReplay : Component
     private long _endFrame;
     private bool _firstFrame;
     private Vector3 _shotDirection;
+    private SceneObject? _blast;
+    private bool _riding;
+    private bool _blastShown;
     // The monster's largest extent in the world, for framing it.
     private float _size;
 
     // What the replay hides or takes over, and how it was.
     private float _timeScale;
+    private (uint, uint, uint, uint) _random;
     private Camera? _camera;
     private VirtualCameraBrain? _brain;
     private Vector3 _cameraLocalPosition;
@@ -267,6 +273,7 @@ public sealed class LimbReplay : Component
         _playback.AdvanceTo(startFrame);
         _clock = ring.Frame(startFrame).Time;
         _firstFrame = true;
+        _blastShown = false;
         ReplaysShown++;
     }
 
@@ -336,6 +343,7 @@ public sealed class LimbReplay : Component
         var time = World.Time;
         _timeScale = time.TimeScale;
         time.TimeScale = 0f;
+        _random = World.Random.State;
         _camera = Camera.GetMain(World);
         if (_camera is not null)
         {
@@ -354,6 +362,7 @@ public sealed class LimbReplay : Component
     {
         _playback?.End();
         World.Time.TimeScale = _timeScale;
+        World.Random.State = _random;
         if (_camera is not null && !_camera.IsDestroyed)
         {
             _camera.Transform.LocalPosition = _cameraLocalPosition;
@@ -363,6 +372,8 @@ public sealed class LimbReplay : Component
         if (_brain is not null && !_brain.IsDestroyed) _brain.Enabled = true;
         _brain = null;
         _hud.Restore();
+        if (_blast is { IsDestroyed: false }) World.Destroy(_blast);
+        _blast = null;
         foreach (var s in _shots) s?.SetActive(false);
         overlay?.SetActive(false);
     }
@@ -370,14 +381,21 @@ public sealed class LimbReplay : Component
     private void Play()
     {
         var ring = _recorder!.Ring;
-        if (!_firstFrame) _clock += World.Time.UnscaledDeltaTime * SpeedAt(_clock);
+        float step = _firstFrame ? 0f : World.Time.UnscaledDeltaTime * SpeedAt(_clock);
+        _clock += step;
         _firstFrame = false;
+        if (!_blastShown && _clock >= _hitTime && hitEffect is not null)
+        {
+            _blastShown = true;
+            _blast = World.Instantiate(hitEffect, _hitPoint - _shotDirection, Quaternion.Identity);
+        }
+        if (_blast is { IsDestroyed: false } && step > 0f) _blast.GetComponent<Engine.Effects.ParticleEffect>()?.Simulate(step);
         long target = _playback!.Current;
         while (target < _endFrame && ring.Frame(target + 1).Time <= _clock) target++;
         _playback.AdvanceTo(target);
         _playback.Draw();
-        PlaceShots(_playback.Current);
         PlaceCamera();
+        PlaceShots(_playback.Current);
         // A short hold on the last frame, so the fall is seen to settle.
         if (_playback.Current >= _endFrame && _clock >= _endTime + 0.25) Stop();
     }
@@ -401,6 +419,9 @@ public sealed class LimbReplay : Component
             if (s is null) continue;
             // The replayed bullet ends at its hit, not where the breaker last saw it.
             bool show = i < n && !(ids[i] == _shotId && frame > _hitFrame);
+            // A tracer at the muzzle would fill the view.
+            float near = _riding ? 2.5f : _size * 0.8f;
+            if (show && _camera is not null && Vector3.DistanceSquared(positions[i], _camera.Transform.Position) < near * near) show = false;
             if (s.ActiveSelf != show) s.SetActive(show);
             if (!show) continue;
             var p = positions[i];
@@ -447,6 +468,7 @@ public sealed class LimbReplay : Component
         // Player's view → behind the bullet from just before it is fired → round the monster after the hit.
         float toRide = Smooth((float)((_clock - (_fireTime - 0.25)) / 0.25));
         float toOrbit = Smooth((float)((_clock - _hitTime) / 0.35));
+        _riding = toRide >= 1f;
         var pos = Vector3.Lerp(Vector3.Lerp(viewPos, ridePos, toRide), orbitPos, toOrbit);
         var rot = Quaternion.Slerp(Quaternion.Slerp(viewRot, rideRot, toRide), orbitRot, toOrbit);
         float fov = MathUtil.Lerp(MathUtil.Lerp(viewFov, replayFieldOfView, toRide), replayFieldOfView, toOrbit);
