@@ -3,13 +3,14 @@ using Cubefall.Engine.Compute;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
+using Cubefall.Game.City;
 using Cubefall.Game.Voxel;
 
 namespace Cubefall.Game.Civilians;
 
 /// <summary>
 /// Draws every <see cref="StickmanBody"/> below it with one instanced draw: each box of each body becomes one
-/// cube record (position, rotation, scale, colour) in the layout the voxel draw reads, rebuilt after the frame's
+/// packed cube record (position, rotation, scale, colour) of the instanced cube draw, rebuilt after the frame's
 /// animation. A hundred civilians cost one draw call and one buffer upload, not one draw per limb.
 /// </summary>
 public sealed class StickmanRenderer : Component
@@ -18,7 +19,7 @@ public sealed class StickmanRenderer : Component
     public Material? material;
 
     private readonly List<StickmanBody> _bodies = new();
-    private VoxelDrawer.Voxel[] _records = Array.Empty<VoxelDrawer.Voxel>();
+    private BoxRecord[] _records = Array.Empty<BoxRecord>();
     private Quaternion[] _boneRotations = new Quaternion[16];
     private Vector3[] _bonePositions = new Vector3[16];
     private readonly uint[] _args = new uint[5];
@@ -35,7 +36,7 @@ public sealed class StickmanRenderer : Component
     public ComputeBuffer? Instances => _instances;
 
     /// <summary>The last frame's records; valid up to <see cref="RecordCount"/>.</summary>
-    public ReadOnlySpan<VoxelDrawer.Voxel> Records => _records.AsSpan(0, RecordCount);
+    public ReadOnlySpan<BoxRecord> Records => _records.AsSpan(0, RecordCount);
 
     internal void Add(StickmanBody body)
     {
@@ -56,7 +57,7 @@ public sealed class StickmanRenderer : Component
     {
         int needed = 0;
         for (int b = 0; b < _bodies.Count; b++) needed += _bodies[b].parts.Length;
-        if (_records.Length < needed) _records = new VoxelDrawer.Voxel[Math.Max(needed, _records.Length * 2)];
+        if (_records.Length < needed) _records = new BoxRecord[Math.Max(needed, _records.Length * 2)];
         int n = 0;
         for (int b = 0; b < _bodies.Count; b++)
         {
@@ -112,12 +113,12 @@ public sealed class StickmanRenderer : Component
         {
             Release();
             _device = device;
-            _instances = device.CreateBuffer(_records.Length, VoxelDrawer.VoxelStride);
+            _instances = device.CreateBuffer(_records.Length, BoxRecord.Stride);
             _arguments = device.CreateBuffer(1, VoxelDrawer.ArgsStride, ComputeBufferType.IndirectArguments);
             _args[0] = (uint)mesh.Indices.Length;
             _args[1] = uint.MaxValue;
         }
-        _instances.SetData<VoxelDrawer.Voxel>(_records.AsSpan(0, RecordCount));
+        _instances.SetData<BoxRecord>(_records.AsSpan(0, RecordCount));
         if (_args[1] != (uint)RecordCount)
         {
             _args[1] = (uint)RecordCount;

@@ -35,7 +35,9 @@ internal sealed class CivilianRig : SceneHarness
             var levels = new SceneObject("LevelManager").AddComponent<LevelManager>();
             levels.levels = new[] { new Template("open square", () => rig.BuildLevel(monsters)) };
             var crowd = new SceneObject("Crowd");
-            crowd.AddComponent<StickmanRenderer>();
+            var renderer = crowd.AddComponent<StickmanRenderer>();
+            renderer.mesh = Cubefall.Game.Voxel.VoxelAssets.CubeMesh;
+            renderer.material = Cubefall.Game.Voxel.VoxelAssets.SharedMaterial;
             foreach (var at in civilians)
             {
                 var obj = StickmanTemplate.Build(crowd.Transform);

@@ -177,4 +177,22 @@ public sealed class StickmanBehaviourTests
             Assert.True(new Vector2(p.X, p.Z).Length() >= CivilianRig.MonsterRadius + StickmanTemplate.AgentRadius - 1e-3f, $"still inside at {p}");
         }
     }
+
+    [Fact]
+    public void A_wandering_crowd_allocates_nothing_per_frame()
+    {
+        var spots = new Vector3[24];
+        for (int i = 0; i < spots.Length; i++) spots[i] = new Vector3(-20f + 8f * (i % 6), 0f, -12f + 8f * (i / 6));
+        var rig = CivilianRig.Create(spots, new Vector3(45f, 0f, 45f));
+        rig.World.Compute = new Engine.Compute.CpuComputeDevice();
+        rig.Game.StartGame();
+        rig.Step(300);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated == 0, $"allocated {allocated} bytes over 300 frames");
+        Assert.All(rig.Civilians, c => Assert.Same(CivilianRig.Machine(c).stickmanStatePatrol, CivilianRig.Machine(c).CurrentState));
+    }
 }
