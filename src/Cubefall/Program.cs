@@ -49,6 +49,8 @@ public static class Program
     public static int Run(CommandLineOptions options)
     {
         int seed = options.SeedGiven ? options.Seed : Environment.TickCount;
+        // Contact order in the physics follows HashCode, whose seed is otherwise random per process.
+        if (options.SeedGiven) HashSeed.Set(unchecked((uint)seed));
         var world = new World(seed);
         RunReport? report = null;
         string? exportError = null;
