@@ -62,6 +62,7 @@ public sealed class RaylibHost
         _world = world;
         _options = options;
         _captured = false;
+        _captureFrame = 0;
         _appliedFrameRate = int.MinValue;
         _appliedLocked = null;
         _appliedVisible = null;
@@ -103,7 +104,7 @@ public sealed class RaylibHost
             {
                 if (options.ManageWindow) ApplyDisplay(world.Display);
                 ApplyFrameRate(options.Uncapped ? 0 : world.Display.FrameCap ?? world.Time.TargetFrameRate);
-                float dt = frames == 0 ? FirstFrameDelta : Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameDelta);
+                float dt = options.FixedFrameDelta ?? (frames == 0 ? FirstFrameDelta : Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameDelta));
                 world.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
                 world.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
                 _lastFrame = options.MaxFrames is { } m && frames + 1 >= m;
@@ -150,6 +151,8 @@ public sealed class RaylibHost
         return frames;
     }
 
+    private int _captureFrame;
+
     private void RenderFrame()
     {
         var world = _world!;
@@ -161,6 +164,11 @@ public sealed class RaylibHost
         _overlay.Draw(world.Profiler);
         if (options.ScreenshotPath is { } path && (_lastFrame || world.QuitRequested || RL.WindowShouldClose()))
             _captured = RaylibScreenCapture.SavePng(path);
+        if (options.CaptureAt is { } capture)
+        {
+            _captureFrame++;
+            if (capture.TryGetValue(_captureFrame, out var framePath)) RaylibScreenCapture.SavePng(framePath);
+        }
         world.Profiler.Enter(FramePhase.Present);
         RL.EndDrawing();
         world.Profiler.Exit();
