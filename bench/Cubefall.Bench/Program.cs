@@ -11,6 +11,7 @@ namespace Cubefall.Bench;
 /// Voxel GPU work, timed in one run: CPU-device and GL-device milliseconds per dispatch beside a plain copy of
 /// the same bytes, then frames per second of drawing 50 000 voxels at 1280×720 with our indirect draw and with
 /// raylib's own instancing; first, the load time of a long input script written out of frame order. Run with: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Cubefall.Bench
+/// (with <c>--collapse</c>: the frame cost of the largest building falling, see <see cref="CollapseBench"/>).
 /// </summary>
 public static class Program
 {
@@ -22,6 +23,11 @@ public static class Program
         Thread.CurrentThread.CurrentCulture = CultureInfo.InvariantCulture;
         bool quick = args.Contains("--quick");
         Log.ConsoleLevel = LogLevel.Warning;
+        if (args.Contains("--collapse"))
+        {
+            CollapseBench.Run(window: !args.Contains("--headless"));
+            return 0;
+        }
 
         ScriptBench.Run(quick ? 20_000 : 200_000);
         Console.WriteLine();

@@ -8,7 +8,7 @@ namespace Cubefall.Engine.Raylib;
 
 /// <summary>
 /// While the world's <see cref="NavigationSystem.DebugDraw"/> is on: the outline of the walkable ground, each
-/// agent's path and a ring of its radius, drawn over the scene. The outline is gathered again only when the
+/// agent's path and a ring of its radius. The outline is gathered again only when the
 /// grid changes; nothing is allocated per frame after that.
 /// </summary>
 public sealed class RaylibNavigationPass : IRaylibScenePass
@@ -33,11 +33,12 @@ public sealed class RaylibNavigationPass : IRaylibScenePass
             _segments.Clear();
             grid.CollectBoundary(_segments);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
+        // The outline hides behind buildings like the ground it lies on; paths and agents show through everything.
         var up = new Vector3(0f, Lift, 0f);
         for (int i = 0; i + 1 < _segments.Count; i += 2)
             RL.DrawLine3D(_segments[i] + up, _segments[i + 1] + up, Outline);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         var agents = nav.Agents;
         for (int a = 0; a < agents.Count; a++)
         {

@@ -9,6 +9,7 @@ using Cubefall.Game.Enemy;
 using Cubefall.Game.Options;
 using Cubefall.Game.Player;
 using Cubefall.Game.Reload;
+using Cubefall.Game.Replay;
 using Cubefall.Game.Tutorials;
 
 namespace Cubefall;
@@ -44,8 +45,13 @@ public sealed class RunReport
     private int _pausedFrames;
     private readonly MonsterReport _monsters;
     private readonly JsonArray _tutorialSteps = new();
+    // Seconds at which each step index first started, by index.
+    private readonly SortedDictionary<int, double> _firstStepStart = new();
     private TutorialManager? _tutorial;
     private int _tutorialStarts;
+    private LimbReplay? _replay;
+    private int _replaysBefore;
+    private int _replaysNow;
 
     private readonly FrameStatistics _frames = new();
     private readonly LevelRecorder _levels;
@@ -87,6 +93,7 @@ public sealed class RunReport
         ObservePause();
         _monsters.Observe();
         ObserveTutorial();
+        ObserveReplays();
         _levels.Observe();
 
         // Looked up, never created: the loading scenes have no game manager.
@@ -172,7 +179,23 @@ public sealed class RunReport
         }
     }
 
+    /// <summary>Limb-break replays shown over the run.</summary>
+    public int Replays => _replaysBefore + _replaysNow;
+
+    private void ObserveReplays()
+    {
+        var replay = _world.FindFirstObjectByType<LimbReplay>();
+        if (replay is not null && replay != _replay)
+        {
+            _replaysBefore += _replaysNow;
+            _replaysNow = 0;
+            _replay = replay;
+        }
+        if (_replay is not null && !_replay.IsDestroyed) _replaysNow = _replay.ReplaysShown;
+    }
+
     private PlayStatistics Stats => PlayStatistics.Of(_world);
+
     /// <summary>Notes every tutorial step started, with the run's real seconds at the end of that frame.</summary>
     private void ObserveTutorial()
     {
@@ -186,13 +209,22 @@ public sealed class RunReport
         if (tutorial.StartedCount == _tutorialStarts) return;
         _tutorialStarts = tutorial.StartedCount;
         var step = tutorial.CurrentTutorial;
+        double seconds = Math.Round(_world.Time.UnscaledTime, 3);
         _tutorialSteps.Add(new JsonObject
         {
             ["index"] = tutorial.tutorialIndex,
             ["step"] = step is null ? null : step.GetType().Name,
             ["level"] = _world.Settings.GetInt("level", 1),
-            ["seconds"] = Math.Round(_world.Time.UnscaledTime, 3),
+            ["seconds"] = seconds,
         });
+        _firstStepStart.TryAdd(tutorial.tutorialIndex, seconds);
+    }
+
+    private JsonArray FirstStepStarts()
+    {
+        var list = new JsonArray();
+        foreach (var kv in _firstStepStart) list.Add(kv.Value);
+        return list;
     }
 
     public JsonObject ToJson()
@@ -221,6 +253,7 @@ public sealed class RunReport
             ["propsKnocked"] = PropsKnocked,
             ["tutorialIndex"] = settings.HasKey(TutorialManager.IndexKey) ? settings.GetInt(TutorialManager.IndexKey, 0) : null,
             ["tutorialSteps"] = _tutorialSteps.DeepClone(),
+            ["tutorialStepSeconds"] = FirstStepStarts(),
             ["levels"] = _levels.ToJson(),
             ["exceptionCount"] = _world.ExceptionCount,
             // Real seconds of play while not paused, and while paused; the scaled game clock stops during a pause.
@@ -233,6 +266,7 @@ public sealed class RunReport
             ["pausedReloadTimerDrift"] = Math.Round(_pausedReloadDrift, 6),
             ["exceptions"] = exceptions,
             ["monsters"] = _monsters.ToJson(),
+            ["replays"] = Replays,
             ["timings"] = new JsonObject
             {
                 ["wallSeconds"] = Math.Round(wall, 3),

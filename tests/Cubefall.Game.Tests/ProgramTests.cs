@@ -76,6 +76,7 @@ public sealed class ProgramTests : IDisposable
         var seconds = steps.Select(s => s["seconds"]!.GetValue<double>()).ToArray();
         Assert.Equal(seconds.OrderBy(x => x), seconds);
         Assert.Equal(3, report["tutorialIndex"]!.GetValue<int>());
+        Assert.Equal(seconds.Take(4), report["tutorialStepSeconds"]!.AsArray().Select(n => n!.GetValue<double>()));
     }
 
     [Fact]

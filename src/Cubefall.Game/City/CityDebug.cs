@@ -2,6 +2,7 @@ using System.Numerics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Navigation;
 using Cubefall.Engine.Rendering;
+using Cubefall.Game.Enemy;
 
 namespace Cubefall.Game.City;
 
@@ -9,14 +10,39 @@ namespace Cubefall.Game.City;
 public static class CityDebug
 {
     /// <summary>
-    /// Brings down the intact building nearest the middle of the view, struck at street level on the camera's side,
-    /// and knocks the props around its foot.
+    /// Brings down the building the first monster would go for next (else the one nearest the middle of the view),
+    /// struck at street level on the camera's side, and knocks the props around its foot.
     /// </summary>
-    public static void CollapseNearest(World world)
+    public static void CollapseNext(World world)
     {
         var manager = BuildingManager.Existing;
+        if (manager is null) return;
+        var monster = EnemyManager.Existing?.GetFirstEnemy();
+        var target = monster is not null ? manager.GetClosest(monster.Transform) : null;
+        target ??= InView(world, manager);
+        if (target is not null) Collapse(world, target);
+    }
+
+    /// <summary>Brings <paramref name="building"/> down as a blow from the camera's side would, props at its foot knocked too.</summary>
+    public static void Collapse(World world, Building building)
+    {
+        if (building.IsDestroyed) return;
+        var c = building.Transform.Position;
+        var eye = Camera.GetMain(world)?.Transform.Position ?? c + Vector3.UnitZ;
+        var toEye = new Vector3(eye.X - c.X, 0f, eye.Z - c.Z);
+        var dir = toEye.LengthSquared() > 1e-6f ? Vector3.Normalize(toEye) : Vector3.UnitZ;
+        var blow = c + dir * 12f + new Vector3(0f, 4f, 0f);
+        building.DestroyBuilding(blow);
+        var props = new List<Prop>();
+        world.FindObjectsByType(props);
+        foreach (var p in props)
+            if (Vector3.Distance(p.Transform.Position, c) < 22f) p.Knock(blow);
+    }
+
+    private static Building? InView(World world, BuildingManager manager)
+    {
         var camera = Camera.GetMain(world);
-        if (manager is null || camera is null) return;
+        if (camera is null) return null;
         var eye = camera.Transform.Position;
         var look = camera.Transform.Forward;
         Building? best = null;
@@ -32,16 +58,7 @@ public static class CityDebug
                 best = b;
             }
         }
-        if (best is null) return;
-        var c = best.Transform.Position;
-        var toEye = new Vector3(eye.X - c.X, 0f, eye.Z - c.Z);
-        var dir = toEye.LengthSquared() > 1e-6f ? Vector3.Normalize(toEye) : Vector3.UnitZ;
-        var blow = c + dir * 12f + new Vector3(0f, 4f, 0f);
-        best.DestroyBuilding(blow);
-        var props = new List<Prop>();
-        world.FindObjectsByType(props);
-        foreach (var p in props)
-            if (Vector3.Distance(p.Transform.Position, c) < 22f) p.Knock(blow);
+        return best;
     }
 
     public static void ToggleNavigationView(World world)

@@ -6,6 +6,7 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
+using Cubefall.Game.Enemy;
 using Cubefall.Game.Options;
 using Cubefall.Game.Player;
 using Cubefall.Game.Screens;
@@ -89,7 +90,9 @@ public static class GameScenes
         TutorialContent.Build(ui, reload, player.Transform.Find(CameraManager.FpsCameraName)!.SceneObject.GetComponent<PlayerAttack>());
         AddPressHint(ui.gamePanel!.Transform);
         ui.gamePanel!.SceneObject.AddComponent<HudScaler>();
+        new SceneObject("MonsterPartColors").AddComponent<MonsterPartColors>();
         OptionsContent.Build();
+        ReplayContent.Build();
 
         BuildDevPanel();
     }
@@ -102,6 +105,8 @@ public static class GameScenes
         hint.label = label;
         hint.crosshair = World.Current.FindFirstObjectByType<Crosshair>()?.crosshairImage;
         hint.attack = World.Current.FindFirstObjectByType<PlayerAttack>();
+        var subtitle = UiKit.Text("Subtitle", gamePanel, "", 30f, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(700f, 44f), FontFace.Bold);
+        subtitle.SceneObject.AddComponent<SubtitleLine>().label = subtitle;
     }
 
     private static SceneObject LevelPill(Transform parent, Vector2 anchor, Vector2 position, float scale)
@@ -131,6 +136,11 @@ public static class GameScenes
         EconomyContent.AddMoneyBar(game.Transform);
         ui.bulletPanel = EconomyContent.BuildBulletPanel(game.Transform);
         ui.reactionController = EconomyContent.BuildReactionController(game.Transform);
+        // A red pin over the first monster, kept at its place on the body as the scope zooms.
+        var marker = UiKit.Panel("EnemyMarker", game.Transform, Vector2.Zero, Vector2.Zero, new Vector2(30f, 30f), UiKit.RedTop, UiKit.RedBottom, 15f);
+        marker.RaycastTarget = false;
+        UiKit.Text("Mark", marker.Transform, "!", 24f, new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), new Vector2(30f, 30f), FontFace.Display);
+        marker.SceneObject.AddComponent<FollowEnemy>().offset = new Vector3(0f, 130f, 0f);
         return game.AddComponent<GamePanel>();
     }
 
@@ -154,6 +164,18 @@ public static class GameScenes
         return panel;
     }
 
+    /// <summary>The first monster loses its next intact arm (left first) or leg, as if shot off.</summary>
+    private static void BreakLimb(bool arm)
+    {
+        var status = EnemyManager.Instance?.GetFirstEnemy()?.GetComponent<BodyStatus>();
+        var breaker = status?.voxelBreaker;
+        if (status is null || breaker is null) return;
+        var first = arm ? status.leftArm : status.leftLeg;
+        var second = arm ? status.rightArm : status.rightLeg;
+        var part = first.isAcive ? first : second;
+        if (part.isAcive) breaker.BreakBones(part.indexs);
+    }
+
     private static void BuildDevPanel()
     {
         var canvas = UiKit.Canvas("Developer Canvas", sortOrder: 100);
@@ -167,8 +189,10 @@ public static class GameScenes
             ("Win", () => GameManager.Instance?.Success()),
             ("Lose", () => GameManager.Instance?.Fail()),
             ("Hit effects", () => EffectsContent.ShowHitFeedback()),
-            ("Collapse a building", () => City.CityDebug.CollapseNearest(World.Current)),
+            ("Collapse a building", () => City.CityDebug.CollapseNext(World.Current)),
             ("Navigation view", () => City.CityDebug.ToggleNavigationView(World.Current)),
+            ("Break an arm", () => BreakLimb(arm: true)),
+            ("Break a leg", () => BreakLimb(arm: false)),
         };
         // Rows close up as entries are added, so the panel stays within a 720-pixel screen.
         float row = MathF.Min(66f, 600f / entries.Length);

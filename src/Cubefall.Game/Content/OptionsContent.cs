@@ -242,7 +242,7 @@ public static class OptionsContent
         SliderRow(p, 0, "DeadZoneSlider", "Right stick dead zone", 0f, GameOptions.MaxDeadZone, o => o.PadDeadZone, (o, v) => o.SetPadDeadZone(v), Percent);
         Note(p, 1, "The right stick aims with the mouse sensitivity, scope and invert settings.");
         Note(p, 2, "Right trigger zooms and fires like the mouse button; it also holds the reload gauge.");
-        Note(p, 3, "D-pad or left stick moves between buttons, A selects, B goes back, Start pauses.");
+        Note(p, 3, "D-pad or left stick moves, A selects, B goes back, bumpers switch tabs, Start pauses.");
         var state = UiKit.Text("PadState", p, "", 28f, new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(5)), new Vector2(1060f, 44f), FontFace.Display, UiKit.BlueBottom, outline: false);
         state.SceneObject.AddComponent<PadStatusText>().label = state;
     }

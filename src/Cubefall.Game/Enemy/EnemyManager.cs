@@ -10,7 +10,7 @@ public sealed class EnemyManager : Singleton<EnemyManager>
 
     protected override void Start()
     {
-        if (LevelManager.Instance?.currentLevel is { } level) enemies = level.enemies;
+        if (LevelManager.Existing?.currentLevel is { } level) enemies = level.enemies;
     }
 
     /// <summary>The monster nearest to <paramref name="queryPos"/> in a straight line; the earlier listed on a tie; none for no monsters.</summary>

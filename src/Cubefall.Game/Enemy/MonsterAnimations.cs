@@ -237,8 +237,9 @@ public static class MonsterAnimations
         float side = leftGone ? 1f : -1f;
         string good = leftGone ? "Right" : "Left";
         string gone = leftGone ? "Left" : "Right";
-        k.Set(good + "Arm", -62f + 3f * s, 18f * side, -side * 52f);
-        k.Set(good + "ForeArm", -105f - 4f * s, 0f, 0f);
+        // Elbow forward, hand across the chest on the far shoulder.
+        k.Set(good + "Arm", -30f + 3f * s, -70f * side, -10f * side);
+        k.Set(good + "ForeArm", -80f - 4f * s, -60f * side, 0f);
         k.Set(good + "Hand", -10f, 0f, -side * 20f);
         k.Set(good + "Shoulder", 0f, 0f, side * 6f);
         k.Set(gone + "Arm", 6f, 0f, side * (ArmsDown + 12f));
@@ -322,7 +323,7 @@ public static class MonsterAnimations
             k.Set("RightShoulder", 0f, 0f, -18f * w * s);
             k.Set("LeftUpLeg", 15f + 25f * s * w, 0f, -8f);
             k.Set("RightUpLeg", 15f - 25f * s * w, 0f, 8f);
-            Tail(k, phase * 2f, 30f * w);
+            Tail(k, phase * 2f, 30f * w, -72f);
             return;
         }
         float lift = 3f * MathF.Max(0f, s) * amount;
@@ -331,7 +332,7 @@ public static class MonsterAnimations
         k.Set("Spine2", -10f, 0f, 0f);
         k.Set("Neck", -24f, 6f * c * amount, 0f);
         k.Set("Head", -32f, 10f * c * amount, 0f);
-        Tail(k, phase, 10f * amount + 3f);
+        Tail(k, phase, 10f * amount + 3f, -72f);
         if (slam)
         {
             // Both arms (or the one left) rise together and pound the ground ahead.
@@ -379,11 +380,11 @@ public static class MonsterAnimations
         bool leftGone = (lost & LA) != 0, rightGone = (lost & RA) != 0;
         bool armless = leftGone && rightGone;
         float lean = -10f * wind + (armless ? 62f : 46f) * strike;
-        float reach = armless ? 6.5f : 5.5f;
+        float reach = armless ? 8f : 7.5f;
         if (legs == Legs.Both)
         {
             k.Set("LeftUpLeg", 25f * strike, 0f, 0f);
-            k.Set("RightUpLeg", -55f * strike + 5f * wind, 0f, 0f);
+            k.Set("RightUpLeg", -70f * strike + 5f * wind, 0f, 0f);
             k.Set("LeftLeg", 10f + 10f * strike, 0f, 0f);
             k.Set("RightLeg", 10f + 50f * strike, 0f, 0f);
             k.Set("RightFoot", 0f, 0f, 0f);
@@ -402,7 +403,7 @@ public static class MonsterAnimations
         k.Set("Head", -12f * strike + 10f * wind, 0f, 0f);
         Tail(k, 2f * MathF.PI * p, 12f);
         // Arms: from hanging, up over the head, then down to the front.
-        float pitch = -170f * wind - 75f * strike;
+        float pitch = -170f * wind - 95f * strike;
         float elbow = -35f * wind - 10f * strike;
         if (!leftGone)
         {
@@ -431,10 +432,11 @@ public static class MonsterAnimations
     }
 
     /// <summary>Side-to-side sway down the tail, each bone a little later and wider than the one before.</summary>
-    private static void Tail(Keys k, float phase, float amplitude)
+    /// <param name="root">pitch of the tail's first bone: a body lying on its belly lowers the tail back to the ground</param>
+    private static void Tail(Keys k, float phase, float amplitude, float root = -4f)
     {
         for (int i = 0; i < 5; i++)
-            k.Set(i == 0 ? "Tail" : "Tail" + i, i == 0 ? -4f : 2f, amplitude * (1f + 0.25f * i) * MathF.Sin(phase - 0.6f * i), 0f);
+            k.Set(i == 0 ? "Tail" : "Tail" + i, i == 0 ? root : 2f, amplitude * (1f + 0.25f * i) * MathF.Sin(phase - 0.6f * i), 0f);
     }
 
     /// <summary>Collects one sample's bone rotations (Euler degrees) and the hips' offset, then writes them as keys.</summary>

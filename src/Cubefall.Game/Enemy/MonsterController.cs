@@ -78,17 +78,15 @@ public static class MonsterController
 
             // Entering a new set of lost limbs always goes through its stagger.
             Condition(machine.AddAnyStateTransition(hit), set).ExceptFromTag = tag;
-            hit.Speed = 1f;
             withinSet.Add((idle, walk, attack, tag, set));
         }
-        foreach (var (idle, walk, attack, tag, set) in withinSet)
+        foreach (var (idle, walk, attack, _, set) in withinSet)
         {
             Condition(machine.AddAnyStateTransition(attack), set).When(Attack, AnimatorConditionMode.If).Over(Fade);
             Condition(machine.AddAnyStateTransition(walk), set).When(Attack, AnimatorConditionMode.IfNot)
                 .When(Speed, AnimatorConditionMode.Greater, StopBelow).Over(Fade);
             Condition(machine.AddAnyStateTransition(idle), set).When(Attack, AnimatorConditionMode.IfNot)
                 .When(Speed, AnimatorConditionMode.Less, StopBelow + 1e-4f).Over(Fade);
-            _ = tag;
         }
         machine.DefaultState = machine.GetState(MonsterAnimations.Idle);
     }

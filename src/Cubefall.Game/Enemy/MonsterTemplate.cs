@@ -21,9 +21,6 @@ public static class MonsterTemplate
     public const float BreakRatio = 0.5f;
     public const float VoxelOverlap = 1.08f;
 
-    /// <summary>Bones that never break on their own count, when a body has no definition.</summary>
-    public static readonly string[] Unbrokables = { "Hips", "Spine", "Spine1", "Spine2" };
-
     public static Template Create(MonsterDefinition def) => new("Monster " + def.Name, () => Build(def, null));
 
     public static SceneObject Build(MonsterBody body, Transform? parent) =>

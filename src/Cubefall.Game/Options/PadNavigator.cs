@@ -20,13 +20,15 @@ public sealed class PadNavigator : Component
     public PauseController? screens;
     public Image? highlight;
 
-    private readonly List<Button> _buttons = new();
+    private readonly List<Component> _buttons = new();
     private readonly List<Button> _scratch = new();
-    private Button? _selected;
+    private readonly List<Slider> _sliders = new();
+    private Component? _selected;
     private float _repeat;
     private bool _active;
 
-    public Button? Selected => _active ? _selected : null;
+    /// <summary>The highlighted button or slider.</summary>
+    public Component? Selected => _active ? _selected : null;
 
     protected override void Start()
     {
@@ -58,11 +60,12 @@ public sealed class PadNavigator : Component
             }
             else if (press)
             {
-                _selected.OnClick.InvokeReporting(World, _selected);
+                if (_selected is Button button) button.OnClick.InvokeReporting(World, button);
             }
-            else if (dir.Y == 0f && _selected.GetComponent<OptionSlider>() is { } slider)
+            else if (dir.Y == 0f && _selected is Slider slider)
             {
-                slider.Nudge(dir.X > 0f ? 1 : -1);
+                if (slider.GetComponent<OptionSlider>() is { } option) option.Nudge(dir.X > 0f ? 1 : -1);
+                else slider.NormalizedValue += dir.X * 0.05f;
             }
             else
             {
@@ -100,7 +103,7 @@ public sealed class PadNavigator : Component
         return MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0f) : new Vector2(0f, MathF.Sign(stick.Y));
     }
 
-    /// <summary>Interactable, visible buttons of the screen in scope.</summary>
+    /// <summary>Interactable, visible buttons and sliders of the screen in scope.</summary>
     private void Collect()
     {
         _buttons.Clear();
@@ -127,11 +130,16 @@ public sealed class PadNavigator : Component
         foreach (var b in _scratch)
             if (b.Interactable && b.IsActiveAndEnabled && b.GetComponent<RectTransform>() is { } rt && rt.GetScreenRect().Width > 0f)
                 _buttons.Add(b);
+        _sliders.Clear();
+        _sliders.AddRange(root.GetComponentsInChildren<Slider>());
+        foreach (var sl in _sliders)
+            if (sl.Interactable && sl.IsActiveAndEnabled && sl.GetComponent<RectTransform>() is { } rt && rt.GetScreenRect().Width > 0f)
+                _buttons.Add(sl);
     }
 
-    private Button? First()
+    private Component? First()
     {
-        Button? best = null;
+        Component? best = null;
         float bestY = float.NegativeInfinity;
         foreach (var b in _buttons)
         {
@@ -146,21 +154,24 @@ public sealed class PadNavigator : Component
         return best;
     }
 
-    /// <summary>The closest button whose centre lies in direction <paramref name="dir"/> from <paramref name="from"/>.</summary>
-    public Button? Nearest(Button from, Vector2 dir)
+    /// <summary>The closest control ahead in direction <paramref name="dir"/> (an axis) from <paramref name="from"/>, sideways distance weighing double.</summary>
+    public Component? Nearest(Component from, Vector2 dir)
     {
         var origin = Center(from);
-        Button? best = null;
+        Component? best = null;
         float bestScore = float.PositiveInfinity;
+        var perpAxis = new Vector2(MathF.Abs(dir.Y), MathF.Abs(dir.X));
         foreach (var b in _buttons)
         {
             if (b == from) continue;
-            var d = Center(b) - origin;
-            float len = d.Length();
-            if (len < 1f) continue;
-            float along = Vector2.Dot(d / len, dir);
-            if (along < 0.3f) continue;
-            float score = len * (2f - along);
+            var rect = b.GetComponent<RectTransform>()!.GetScreenRect();
+            var d = rect.Center - origin;
+            float along = Vector2.Dot(d, dir);
+            if (along < 1f) continue;
+            // Sideways distance to the candidate's edge, not its centre: a wide control right below counts as below.
+            float half = Vector2.Dot(new Vector2(rect.Width, rect.Height) * 0.5f, perpAxis);
+            float side = MathF.Max(0f, MathF.Abs(Vector2.Dot(d, perpAxis)) - half);
+            float score = along + 2f * side;
             if (score < bestScore)
             {
                 bestScore = score;
@@ -170,7 +181,7 @@ public sealed class PadNavigator : Component
         return best;
     }
 
-    private static Vector2 Center(Button b) => b.GetComponent<RectTransform>()!.GetScreenRect().Center;
+    private static Vector2 Center(Component b) => b.GetComponent<RectTransform>()!.GetScreenRect().Center;
 
     private void Place()
     {

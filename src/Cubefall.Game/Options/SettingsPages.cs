@@ -15,6 +15,14 @@ public sealed class SettingsPages : Component
 
     protected override void OnEnable() => Show(Current);
 
+    // The pad's bumpers switch tabs.
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (input.GetPadButtonDown(Engine.Input.PadButton.RightBumper)) Show((Current + 1) % Math.Max(1, pages.Length));
+        else if (input.GetPadButtonDown(Engine.Input.PadButton.LeftBumper)) Show((Current + pages.Length - 1) % Math.Max(1, pages.Length));
+    }
+
     public void Show(int page)
     {
         Current = Math.Clamp(page, 0, Math.Max(0, pages.Length - 1));

@@ -92,6 +92,8 @@ public sealed class AutoPlayer : Component, IInputSource
         }
         var game = world.FindFirstObjectByType<GameManager>();
         if (game is null) return;
+        // A replay is watched to its end, as a person would; a press would skip it.
+        if (Replay.LimbReplay.IsPlayingIn(world)) return;
         switch (game.gameStatus)
         {
             case GameManager.GameStatus.MENU:

@@ -222,7 +222,16 @@ public sealed class ReloadManager : Singleton<ReloadManager>
             zone.GradientBottom = palette.ZoneBottom;
         }
         if (fill is not null) fill.Color = palette.Fill;
+        // The hint names the zone by its colour, which a filter changes.
+        if (timerSlider?.Transform.Find("Hint")?.SceneObject.GetComponent<Label>() is { } hint)
+        {
+            _builtHint ??= hint.Text;
+            hint.Text = GameOptions.Of(World).ColorFilter == ColorVisionFilter.None ? _builtHint : FilteredHint;
+        }
     }
+
+    public const string FilteredHint = "HOLD to fill, RELEASE in the bright zone!";
+    private string? _builtHint;
 
     // Without a filter the gauge keeps the colours it was built with.
     private ColorVision.GaugePalette? _built;

@@ -36,6 +36,9 @@ public sealed class TutorialManager : Singleton<TutorialManager>
 
     protected override void Start()
     {
+        // Slow motion carried over from a step the player left by reloading (a restart mid-step): a step that
+        // wants it sets it again.
+        if (World.Time.TimeScale == TutorialMovement.SlowTimeScale) World.Time.TimeScale = 1f;
         int level = LevelManager.Instance?.Level ?? 0;
         if (level is 1 or 2) StartTutorial();
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
+using Cubefall.Game.Economy;
 
 namespace Cubefall.Game.Tutorials;
 
@@ -11,6 +12,8 @@ namespace Cubefall.Game.Tutorials;
 /// </summary>
 public sealed class TutorialUpgrade : TutorialPanel
 {
+    public const int UpgradeLevel = 2;
+
     public RectTransform? damageButton;
     public SceneObject? playButton;
     public SceneObject? upgradeText;
@@ -21,6 +24,16 @@ public sealed class TutorialUpgrade : TutorialPanel
 
     public override void StartTutorial()
     {
+        // Started while level 1 is still played, and again on a retry of a lost level 1: only the menu of level 2
+        // comes with a won level's money to spend.
+        if ((LevelManager.Instance?.Level ?? 0) != UpgradeLevel) return;
+        // With play hidden and everything else dimmed, a damage upgrade that cannot be bought would leave nothing
+        // to click: the step gives way to the next.
+        if (!CanBuyDamage())
+        {
+            TutorialManager.Instance?.Next();
+            return;
+        }
         SetActive(fadeImage, true);
         PopIn(upgradeText, unscaled: false);
         // This step starts the level instead of the play button.
@@ -45,6 +58,13 @@ public sealed class TutorialUpgrade : TutorialPanel
         unmask = null;
         // The same click buys the upgrade through the button's own handler.
         StartStepTask(StartLevel());
+    }
+
+    private static bool CanBuyDamage()
+    {
+        var damage = UpgradeManager.Instance?.GetUpgrade<DamageUpgrade>();
+        var money = MoneyManager.Instance;
+        return damage is not null && money is not null && damage.Level < damage.maxLevel && damage.Cost(damage.Level) <= money.TotalMoney;
     }
 
     private static IEnumerator StartLevel()

@@ -33,6 +33,8 @@ public static class MonsterExport
     /// </summary>
     public static string? Export(World world, string path)
     {
+        // A replay shows a recorded body: the live one is put back first.
+        world.FindFirstObjectByType<Replay.LimbReplay>()?.Skip();
         var drawer = FirstMonster(world);
         if (drawer is null) return "no monster in the scene to export";
         try

@@ -234,6 +234,23 @@ public sealed class VoxelBreaker : Component
         OnChanged?.Invoke();
     }
 
+    /// <summary>Breaks the given bones (and everything below them) at once, as shots would: a developer's shortcut.</summary>
+    public void BreakBones(IReadOnlyList<int> indices)
+    {
+        if (boneBrokeBuffer is null) return;
+        var children = boneChildFinder?.childIndex;
+        for (int i = 0; i < indices.Count; i++)
+        {
+            int k = indices[i];
+            if (k < 0 || k >= boneBroke.Length) continue;
+            boneBroke[k].X = 1f;
+            if (children is not null && children.TryGetValue(k, out var below))
+                for (int c = 0; c < below.Count; c++) boneBroke[below[c]].X = 1f;
+        }
+        boneBrokeBuffer.SetData(boneBroke);
+        OnChanged?.Invoke();
+    }
+
     protected override void OnDestroy()
     {
         if (voxelDrawer is not null) voxelDrawer.OnDispatch -= WaitFrame;

@@ -211,14 +211,37 @@ public sealed class VoxelDrawer : Component
     // After the animation phase, so the voxels follow this frame's pose.
     protected override void LateUpdate()
     {
-        if (!IsReady) return;
+        if (!IsReady || Held) return;
         using var _ = World.Profiler.Measure(Engine.Diagnostics.FramePhase.VoxelDispatch);
-        var cs = voxelCS!;
         UpdateBoneMatrix();
+        BeforeDispatch?.Invoke();
+        Dispatch(Transform.LocalScale, Transform.Position);
+        Draw();
+        if (time > 2f)
+        {
+            OnDispatch?.Invoke();
+            time = 0f;
+        }
+        time += 1f;
+    }
+
+    /// <summary>Raised every frame just before the dispatch, once the bone arrays hold this frame's pose (a recorder's tap).</summary>
+    public event Action? BeforeDispatch;
+
+    /// <summary>
+    /// While set the drawer neither dispatches nor draws and its heartbeat stops: a replay drives the body through
+    /// <see cref="DispatchPose"/> and <see cref="Draw"/>.
+    /// </summary>
+    public bool Held { get; set; }
+
+    private void Dispatch(Vector3 bodyScale, Vector3 bodyPosition)
+    {
+        var cs = voxelCS!;
         cs.SetVector("voxelScale", new Vector4(voxelScale, 0f));
-        cs.SetVector("bodyScale", new Vector4(Transform.LocalScale, 0f));
-        cs.SetVector("bodyPosition", new Vector4(Transform.Position, 0f));
-        cs.SetFloat("deltaTime", World.Time.FixedDeltaTime);
+        cs.SetVector("bodyScale", new Vector4(bodyScale, 0f));
+        cs.SetVector("bodyPosition", new Vector4(bodyPosition, 0f));
+        // A paused game holds its flying cubes still.
+        cs.SetFloat("deltaTime", World.Time.Paused ? 0f : World.Time.FixedDeltaTime);
         if (compactDraw)
         {
             // The kernel counts this frame's cubes up from zero.
@@ -226,14 +249,45 @@ public sealed class VoxelDrawer : Component
             argsBuffer!.SetData<uint>(args);
         }
         cs.Dispatch(kernelHandle1, groupSizeX1, 1, 1);
-        if (_drawMesh is not null && voxelMaterial is not null)
+    }
+
+    /// <summary>One dispatch with a given pose (skinning matrices, bone Euler angles, body scale and position).</summary>
+    public void DispatchPose(ReadOnlySpan<Matrix4x4> matrices, ReadOnlySpan<Vector4> boneEuler, Vector3 bodyScale, Vector3 bodyPosition)
+    {
+        if (!IsReady) return;
+        voxelCS!.SetMatrixArray("boneMatrices", matrices);
+        voxelCS.SetVectorArray("boneRotations", boneEuler);
+        Dispatch(bodyScale, bodyPosition);
+    }
+
+    /// <summary>Submits this frame's instanced draw of what the last dispatch produced.</summary>
+    public void Draw()
+    {
+        if (IsReady && _drawMesh is not null && voxelMaterial is not null)
             World.RenderQueue.DrawMeshInstancedIndirect(_drawMesh, voxelMaterial, bounds, argsBuffer!, 0, compactDraw ? drawBuffer! : voxelBuffer!);
-        if (time > 2f)
+    }
+
+    /// <summary>Copies the voxel records on the device into <paramref name="into"/> (of <see cref="voxels"/>' length), leaving <see cref="voxels"/> alone.</summary>
+    public void ReadRecords(Span<Voxel> into) => voxelBuffer?.GetData(into);
+
+    /// <summary>
+    /// Puts <paramref name="records"/> on the device as the body's state, and the draw's loose-neighbour flags with
+    /// them, so the next dispatch opens exactly the faces those records expose. <paramref name="flagScratch"/> holds
+    /// two flags per record.
+    /// </summary>
+    public void WriteRecords(ReadOnlySpan<Voxel> records, Span<uint> flagScratch)
+    {
+        if (voxelBuffer is null) return;
+        voxelBuffer.SetData(records);
+        if (flagsBuffer is null) return;
+        int n = records.Length;
+        for (int i = 0; i < n; i++)
         {
-            OnDispatch?.Invoke();
-            time = 0f;
+            uint loose = records[i].canMove != 0f ? 1u : 0u;
+            flagScratch[i] = loose;
+            flagScratch[n + i] = loose;
         }
-        time += 1f;
+        flagsBuffer.SetData<uint>(flagScratch[..(2 * n)]);
     }
 
     /// <summary>Skinning matrix (bind pose × bone local-to-world) and Euler rotation of every bone, uploaded to the program.</summary>

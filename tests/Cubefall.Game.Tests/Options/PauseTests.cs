@@ -189,3 +189,57 @@ public class PauseTests
         Assert.False(g.H.World.Time.Paused);
     }
 }
+
+public class PadMenuTests
+{
+    private static void Press(GameHarness h, PadButton b)
+    {
+        h.Input.Do(s => s.SetPadButton(b, true));
+        h.Input.Do(s => s.SetPadButton(b, false));
+        h.Step(2);
+    }
+
+    [Fact]
+    public void Start_pauses_and_the_pad_moves_through_the_pause_menu_and_presses_a_button()
+    {
+        var g = new PausedGame();
+        var h = g.H;
+        Press(h, PadButton.Start);
+        Assert.True(g.Pause.IsPaused);
+        var nav = h.World.FindFirstObjectByType<PadNavigator>()!;
+
+        Press(h, PadButton.DpadDown);
+        Assert.Equal("ResumeButton", nav.Selected?.SceneObject.Name);
+        Press(h, PadButton.DpadDown);
+        Press(h, PadButton.DpadDown);
+        Assert.Equal("PauseSettingsButton", nav.Selected?.SceneObject.Name);
+        Press(h, PadButton.South);
+        Assert.Equal(g.Pause.settings, g.Pause.Top);
+
+        // B closes the settings and lands back on the pause menu; B there resumes.
+        Press(h, PadButton.East);
+        Assert.Equal(g.Pause.pauseMenu, g.Pause.Top);
+        Press(h, PadButton.East);
+        h.Step(2);
+        Assert.False(g.Pause.IsPaused);
+    }
+
+    [Fact]
+    public void Left_and_right_change_a_highlighted_slider()
+    {
+        var g = new PausedGame();
+        var h = g.H;
+        Press(h, PadButton.Start);
+        g.Pause.OpenSettings();
+        h.Step(1);
+        var nav = h.World.FindFirstObjectByType<PadNavigator>()!;
+        var options = GameOptions.Of(h.World);
+        // The first tab, then down to the first row: the master volume slider.
+        Press(h, PadButton.DpadDown);
+        for (int i = 0; i < 4 && nav.Selected?.GetComponent<OptionSlider>() is null; i++) Press(h, PadButton.DpadDown);
+        Assert.Equal("MasterVolumeSlider", nav.Selected?.SceneObject.Name);
+        Press(h, PadButton.DpadLeft);
+        Press(h, PadButton.DpadLeft);
+        Assert.Equal(0.9f, options.MasterVolume, 3);
+    }
+}

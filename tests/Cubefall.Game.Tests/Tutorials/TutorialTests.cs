@@ -72,7 +72,7 @@ public class TutorialTests
     [InlineData(1, 99, nameof(TutorialReload), 4)]
     public void The_stored_index_picks_the_step_on_levels_1_and_2_and_no_step_runs_after(int level, int? index, string? step, int stored)
     {
-        var h = Load(level, index);
+        var h = Load(level, index, money: 1000f);
 
         Assert.Equal(step, Current(h));
         Assert.Equal(step is null ? 0 : 1, Manager(h).StartedCount);
@@ -232,6 +232,37 @@ public class TutorialTests
         h.Step();
         Assert.Equal(nameof(TutorialReload), Current(h));
         Assert.Equal(0, Cutouts(Step<TutorialUpgrade>(h)));
+    }
+
+    [Theory]
+    // Started by the shooting step during level 1, and again when a lost level 1 is retried: a normal menu.
+    [InlineData(1, 1000f, 3)]
+    // Level 2 without the money for the upgrade: play stays, and the reload step is next.
+    [InlineData(2, 100f, 4)]
+    public void The_upgrade_step_never_leaves_a_menu_with_nothing_to_click(int level, float money, int index)
+    {
+        var h = Load(level, 3, money);
+
+        Assert.True(h.IsShown("PlayButton"));
+        Assert.False(Step<TutorialUpgrade>(h).fadeImage!.SceneObject.ActiveSelf);
+        Assert.Equal(0, Cutouts(Step<TutorialUpgrade>(h)));
+        Assert.Equal(index, h.World.Settings.GetInt(TutorialManager.IndexKey, -1));
+        h.Click("PlayButton");
+        h.Step(3);
+        Assert.Equal(GameManager.GameStatus.PLAY, h.Game.gameStatus);
+    }
+
+    [Fact]
+    public void Restarting_the_level_in_the_reload_steps_slow_motion_does_not_carry_it_into_the_new_load()
+    {
+        var h = RunDry(2);
+        h.StepSeconds(1f);
+        Assert.Equal(0.2f, h.World.Time.TimeScale);
+
+        h.Game.RestartLevel();
+        h.Until(() => h.World.FindFirstObjectByType<TutorialManager>() is { StartedCount: > 0 }, 3000);
+        Assert.Equal(1f, h.World.Time.TimeScale);
+        Assert.Equal(nameof(TutorialReload), Current(h));
     }
 
     /// <summary>Level <paramref name="level"/> in play with the reload step started, the rifle just run dry.</summary>

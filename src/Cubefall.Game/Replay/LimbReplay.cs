@@ -1,0 +1,476 @@
+using System.Numerics;
+using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Scene;
+using Cubefall.Engine.UI;
+using Cubefall.Game.Core;
+using Cubefall.Game.Enemy;
+using Cubefall.Game.Player;
+using Cubefall.Game.Tutorials;
+using Cubefall.Game.Voxel;
+
+namespace Cubefall.Game.Replay;
+
+/// <summary>
+/// Replays, once, the shot that broke off a limb or the head or brought the monster down: about two seconds before
+/// the hit and a little after it, slowed, seen from a camera that rides behind the bullet and then swings round the
+/// monster while the limb falls. Game time stands still meanwhile and everything live is put back afterwards; a
+/// press anywhere ends it at once.
+/// </summary>
+/// <remarks>
+/// The replay waits until the post-hit stretch has been recorded and no bullet is in flight, so it starts and ends
+/// where the voxel kernel holds nothing in flight (see <see cref="ReplayPlayback"/>).
+/// </remarks>
+public sealed class LimbReplay : Component
+{
+    public const BodyStatus.BodyStatusEnum Breakable = BodyStatus.DeathMask;
+
+    /// <summary>Recorded seconds shown before the hit.</summary>
+    public float preSeconds = 2f;
+    /// <summary>Recorded seconds shown after the hit.</summary>
+    public float postSeconds = 1.25f;
+    /// <summary>Quiet frames needed before playing: strikes in flight are read back within three frames, recounted one later.</summary>
+    public int quietFrames = 6;
+    /// <summary>Game seconds after the hit past which an unplayed replay is dropped.</summary>
+    public float giveUpSeconds = 5f;
+    public int ringFrames = 720;
+    public int snapshots = 4;
+    /// <summary>Playback speed far from the hit, near it and after it.</summary>
+    public float farSpeed = 0.8f;
+    public float nearSpeed = 0.3f;
+    public float afterSpeed = 0.5f;
+    public float replayFieldOfView = 50f;
+    /// <summary>The overlay: the "REPLAY" label and the full-screen area a press on which skips.</summary>
+    public SceneObject? overlay;
+    public Mesh? shotMesh;
+    public Material? shotMaterial;
+
+    private VoxelDrawer? _drawer;
+    private BodyStatus? _body;
+    private EnemyHealth? _health;
+    private ReplayRecorder? _recorder;
+    private ReplayPlayback? _playback;
+    private Action? _record;
+    private BodyStatus.BodyStatusEnum _lastLost;
+    private bool _lastDead;
+
+    private bool _pending;
+    private bool _pendingKill;
+    private long _triggerFrame;
+    private double _triggerTime;
+    private int _snapshot = -1;
+
+    // The shot being replayed.
+    private long _hitFrame;
+    private Vector3 _hitPoint;
+    private int _shotId;
+    private long _fireFrame;
+    private double _hitTime;
+    private double _fireTime;
+    private double _clock;
+    private double _endTime;
+    private long _endFrame;
+    private bool _firstFrame;
+    private Vector3 _shotDirection;
+    // The monster's largest extent in the world, for framing it.
+    private float _size;
+
+    // What the replay hides or takes over, and how it was.
+    private float _timeScale;
+    private Camera? _camera;
+    private VirtualCameraBrain? _brain;
+    private Vector3 _cameraLocalPosition;
+    private Quaternion _cameraLocalRotation;
+    private float _cameraFov;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<(CanvasGroup Group, float Alpha, bool Blocks)> _hidden = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<MeshRenderer> _hiddenRenderers = new();
+    private readonly SceneObject?[] _shots = new SceneObject?[ReplayRing.MaxShots];
+
+    /// <summary>Replays shown by this scene so far.</summary>
+    public int ReplaysShown { get; private set; }
+
+    public bool IsPlaying => _playback?.Active ?? false;
+    public bool IsPending => _pending;
+    public ReplayRecorder? Recorder => _recorder;
+    public ReplayPlayback? Playback => _playback;
+    /// <summary>Recorded frame on screen while playing.</summary>
+    public long ShownFrame => _playback?.Current ?? -1;
+
+    /// <summary>True while a replay plays in <paramref name="world"/>'s scene.</summary>
+    public static bool IsPlayingIn(Engine.Hosting.World world) => world.FindFirstObjectByType<LimbReplay>() is { IsPlaying: true };
+
+    protected override void Awake()
+    {
+        for (int i = 0; i < _shots.Length; i++)
+        {
+            if (shotMesh is null || shotMaterial is null) break;
+            var o = new SceneObject("Replay Shot " + i, Transform);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = shotMesh;
+            r.Material = shotMaterial;
+            r.CastShadows = false;
+            o.SetActive(false);
+            _shots[i] = o;
+        }
+        overlay?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_drawer is not null && _record is not null) _drawer.BeforeDispatch -= _record;
+        if (IsPlaying) Stop();
+    }
+
+    protected override void Update()
+    {
+        if (IsPlaying) return;
+        if (_recorder is null && !TryAttach()) return;
+        Watch();
+        if (_pending) TryBegin();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (IsPlaying) Play();
+    }
+
+    /// <summary>Ends a playing replay at once and puts everything back; nothing when none plays.</summary>
+    public void Skip()
+    {
+        if (IsPlaying) Stop();
+    }
+
+    private bool TryAttach()
+    {
+        var drawer = MonsterExport.FirstMonster(World);
+        if (drawer is null || drawer.boneMatrices is null || drawer.voxels is null) return false;
+        var breaker = drawer.GetComponent<VoxelBreaker>();
+        // The breaker sizes its slots on its first frame.
+        if (breaker is not null && breaker.bulletBuffer is null) return false;
+        _drawer = drawer;
+        _body = drawer.GetComponentInParent<BodyStatus>();
+        _health = drawer.GetComponentInParent<EnemyHealth>();
+        _recorder = new ReplayRecorder(drawer, breaker, ringFrames, snapshots);
+        _playback = new ReplayPlayback(_recorder.Ring, drawer, breaker);
+        _record = Record;
+        drawer.BeforeDispatch += _record;
+        _size = BodySize(drawer);
+        _lastLost = Lost();
+        _lastDead = _health?.IsDead ?? false;
+        return true;
+    }
+
+    private static float BodySize(VoxelDrawer drawer)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in drawer.voxels!)
+        {
+            min = Vector3.Min(min, v.initPosition);
+            max = Vector3.Max(max, v.initPosition);
+        }
+        var extent = (max - min) * drawer.Transform.LossyScale;
+        return drawer.voxels!.Length == 0 ? 4f : MathF.Max(4f, MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)));
+    }
+
+    private void Record()
+    {
+        var camera = Camera.GetMain(World);
+        var t = camera?.Transform;
+        _recorder!.Record(World.Time.TimeAsDouble, t?.Position ?? Vector3.Zero, t?.Rotation ?? Quaternion.Identity,
+            camera?.FieldOfView ?? 45f, BulletManager.Instance?.bullets);
+    }
+
+    private BodyStatus.BodyStatusEnum Lost() => _body is null ? 0 : _body.Status & Breakable & ~BodyStatus.BodyStatusEnum.Body;
+
+    private void Watch()
+    {
+        var lost = Lost();
+        bool dead = _health?.IsDead ?? false;
+        bool newLimb = (lost & ~_lastLost) != 0;
+        bool kill = dead && !_lastDead;
+        _lastLost = lost;
+        _lastDead = dead;
+        if (!newLimb && !kill) return;
+        if (_pending)
+        {
+            _pendingKill |= kill;
+            return;
+        }
+        if (!ReplaySettings.Allows(ReplaySettings.Get(World.Settings), kill)) return;
+        if (InTutorialStep(World)) return;
+        var ring = _recorder!.Ring;
+        if (ring.Newest < 0) return;
+        _pending = true;
+        _pendingKill = kill;
+        _triggerFrame = ring.Newest;
+        _triggerTime = ring.Frame(ring.Newest).Time;
+        // The hit came at most a few frames ago (a kill by the body rule a second after its last limb).
+        double wanted = _triggerTime - preSeconds - (kill ? BodyStatus.DeathDelay : 0f);
+        _snapshot = BestSnapshotBefore(wanted);
+        _recorder.KeepSnapshot = _snapshot;
+    }
+
+    private int BestSnapshotBefore(double time)
+    {
+        var ring = _recorder!.Ring;
+        int best = -1;
+        for (int i = 0; i < ring.SnapshotCount; i++)
+        {
+            long at = ring.SnapshotFrame(i);
+            if (at < 0 || ring.Frame(at).Time > time) continue;
+            if (best < 0 || at > ring.SnapshotFrame(best)) best = i;
+        }
+        return best >= 0 ? best : ring.OldestSnapshot();
+    }
+
+    /// <summary>True while a guided tutorial step waits for the player (its panel or highlight is up).</summary>
+    public static bool InTutorialStep(Engine.Hosting.World world)
+    {
+        var tutorials = TutorialManager.Existing;
+        if (tutorials is null || tutorials.IsDestroyed || tutorials.World != world) return false;
+        var step = tutorials.CurrentTutorial;
+        if (step is null || step.IsDestroyed || !step.SceneObject.ActiveInHierarchy) return false;
+        if (step is TutorialPlay or TutorialMovement or TutorialShoot) return true;
+        return step.fadeImage is { } fade && fade.SceneObject.ActiveInHierarchy;
+    }
+
+    private void TryBegin()
+    {
+        var ring = _recorder!.Ring;
+        double now = World.Time.TimeAsDouble;
+        if (_snapshot < 0 || ring.SnapshotFrame(_snapshot) < 0 || now - _triggerTime > giveUpSeconds)
+        {
+            Drop();
+            return;
+        }
+        if (!_recorder.LatestStrike(_triggerFrame + 2, out var strike))
+            strike = new ReplayRecorder.Strike(_triggerFrame, 0, ring.Frame(_triggerFrame).BodyPosition);
+        double hitTime = ring.Holds(strike.Frame) ? ring.Frame(strike.Frame).Time : _triggerTime;
+        if (now < hitTime + postSeconds || _recorder.QuietRun < quietFrames || InTutorialStep(World)) return;
+        long snapFrame = ring.SnapshotFrame(_snapshot);
+        if (strike.Frame < snapFrame)
+        {
+            Drop();
+            return;
+        }
+        _hitFrame = strike.Frame;
+        _hitPoint = strike.Position;
+        _shotId = strike.ShotId;
+        _hitTime = hitTime;
+        _endFrame = ring.FirstAtOrAfter(_hitFrame, hitTime + postSeconds);
+        _endTime = ring.Frame(_endFrame).Time;
+        FindShot(snapFrame);
+        long startFrame = ring.FirstAtOrAfter(snapFrame, hitTime - preSeconds);
+        if (!_playback!.Begin(_snapshot, _endFrame)) return;
+        Drop();
+        Freeze();
+        // Frames between the snapshot and the first one shown are run at once, unseen.
+        _playback.AdvanceTo(startFrame);
+        _clock = ring.Frame(startFrame).Time;
+        _firstFrame = true;
+        ReplaysShown++;
+    }
+
+    private void Drop()
+    {
+        _pending = false;
+        _snapshot = -1;
+        if (_recorder is not null) _recorder.KeepSnapshot = -1;
+    }
+
+    // The replayed bullet's first frame and its direction of flight.
+    private void FindShot(long from)
+    {
+        var ring = _recorder!.Ring;
+        _fireFrame = _hitFrame;
+        var first = _hitPoint;
+        if (_shotId != 0)
+        {
+            for (long f = _hitFrame; f >= from; f--)
+            {
+                if (!ShotAt(f, _shotId, out var p)) break;
+                _fireFrame = f;
+                first = p;
+            }
+        }
+        _fireTime = ring.Frame(_fireFrame).Time;
+        var d = _hitPoint - first;
+        _shotDirection = d.LengthSquared() > 1e-6f
+            ? Vector3.Normalize(d)
+            : Vector3.Transform(Vector3.UnitZ, ring.Frame(_hitFrame).CameraRotation);
+    }
+
+    private bool ShotAt(long frame, int id, out Vector3 position)
+    {
+        var ring = _recorder!.Ring;
+        position = default;
+        if (!ring.Holds(frame)) return false;
+        int n = ring.Frame(frame).ShotCount;
+        var ids = ring.ShotIds(frame);
+        for (int i = 0; i < n; i++)
+        {
+            if (ids[i] != id) continue;
+            position = ring.ShotPositions(frame)[i];
+            return true;
+        }
+        return false;
+    }
+
+    private void Freeze()
+    {
+        var time = World.Time;
+        _timeScale = time.TimeScale;
+        time.TimeScale = 0f;
+        _camera = Camera.GetMain(World);
+        if (_camera is not null)
+        {
+            _cameraLocalPosition = _camera.Transform.LocalPosition;
+            _cameraLocalRotation = _camera.Transform.LocalRotation;
+            _cameraFov = _camera.FieldOfView;
+            _brain = _camera.GetComponent<VirtualCameraBrain>();
+            if (_brain is { Enabled: true }) _brain.Enabled = false;
+            else _brain = null;
+        }
+        _canvases.Clear();
+        World.FindObjectsByType(_canvases);
+        _hidden.Clear();
+        foreach (var canvas in _canvases)
+        {
+            if (overlay is not null && canvas.SceneObject == overlay.Transform.Root.SceneObject) continue;
+            var group = canvas.GetComponent<CanvasGroup>() ?? canvas.SceneObject.AddComponent<CanvasGroup>();
+            _hidden.Add((group, group.Alpha, group.BlocksRaycasts));
+            group.Alpha = 0f;
+            group.BlocksRaycasts = false;
+        }
+        // The rifle and anything else carried by the player would float in the replayed view.
+        _renderers.Clear();
+        _hiddenRenderers.Clear();
+        World.FindObjectsByType(_renderers);
+        var player = World.FindFirstObjectByType<Player.Player>();
+        foreach (var r in _renderers)
+        {
+            if (player is null || !r.Transform.IsChildOf(player.Transform)) continue;
+            r.Enabled = false;
+            _hiddenRenderers.Add(r);
+        }
+        overlay?.SetActive(true);
+    }
+
+    private void Stop()
+    {
+        _playback?.End();
+        World.Time.TimeScale = _timeScale;
+        if (_camera is not null && !_camera.IsDestroyed)
+        {
+            _camera.Transform.LocalPosition = _cameraLocalPosition;
+            _camera.Transform.LocalRotation = _cameraLocalRotation;
+            _camera.FieldOfView = _cameraFov;
+        }
+        if (_brain is not null && !_brain.IsDestroyed) _brain.Enabled = true;
+        _brain = null;
+        foreach (var (group, alpha, blocks) in _hidden)
+        {
+            if (group.IsDestroyed) continue;
+            group.Alpha = alpha;
+            group.BlocksRaycasts = blocks;
+        }
+        _hidden.Clear();
+        foreach (var r in _hiddenRenderers)
+            if (!r.IsDestroyed) r.Enabled = true;
+        _hiddenRenderers.Clear();
+        foreach (var s in _shots) s?.SetActive(false);
+        overlay?.SetActive(false);
+    }
+
+    private void Play()
+    {
+        var ring = _recorder!.Ring;
+        if (!_firstFrame) _clock += World.Time.UnscaledDeltaTime * SpeedAt(_clock);
+        _firstFrame = false;
+        long target = _playback!.Current;
+        while (target < _endFrame && ring.Frame(target + 1).Time <= _clock) target++;
+        _playback.AdvanceTo(target);
+        _playback.Draw();
+        PlaceShots(_playback.Current);
+        PlaceCamera();
+        // A short hold on the last frame, so the fall is seen to settle.
+        if (_playback.Current >= _endFrame && _clock >= _endTime + 0.25) Stop();
+    }
+
+    private float SpeedAt(double clock)
+    {
+        if (clock < _fireTime - 0.3) return farSpeed;
+        if (clock < _hitTime + 0.4) return nearSpeed;
+        return afterSpeed;
+    }
+
+    private void PlaceShots(long frame)
+    {
+        var ring = _recorder!.Ring;
+        int n = ring.Frame(frame).ShotCount;
+        var positions = ring.ShotPositions(frame);
+        var ids = ring.ShotIds(frame);
+        for (int i = 0; i < _shots.Length; i++)
+        {
+            var s = _shots[i];
+            if (s is null) continue;
+            bool show = i < n;
+            if (s.ActiveSelf != show) s.SetActive(show);
+            if (!show) continue;
+            var p = positions[i];
+            s.Transform.Position = p;
+            // Point the tracer along its flight: towards where it is next, or away from where it was.
+            var dir = ShotAt(frame + 1, ids[i], out var next) && next != p ? next - p
+                : ShotAt(frame - 1, ids[i], out var prev) && prev != p ? p - prev : _shotDirection;
+            s.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+        }
+    }
+
+    private void PlaceCamera()
+    {
+        if (_camera is null || _camera.IsDestroyed) return;
+        var ring = _recorder!.Ring;
+        long f = _playback!.Current;
+        ref readonly var frame = ref ring.Frame(f);
+        var viewPos = frame.CameraPosition;
+        var viewRot = frame.CameraRotation;
+        float viewFov = frame.FieldOfView;
+
+        // Riding behind the bullet: its recorded place, or the hit point once it is gone.
+        var shot = ShotAt(f, _shotId, out var at) ? at : f >= _hitFrame ? _hitPoint : viewPos;
+        float reach = _size * 0.9f;
+        var ridePos = shot - _shotDirection * (_size * 0.22f) + Vector3.UnitY * (_size * 0.04f);
+        var rideRot = MathUtil.LookRotation(Vector3.Normalize(shot + _shotDirection * _size - ridePos), Vector3.UnitY);
+
+        // Swinging round the hit from behind the shot as the limb falls.
+        float after = (float)Math.Clamp((_clock - _hitTime) / Math.Max(0.01, _endTime + 0.25 - _hitTime), 0.0, 1.0);
+        float swing = 140f * EaseInOut(after) * MathUtil.Deg2Rad;
+        var back = -new Vector3(_shotDirection.X, 0f, _shotDirection.Z);
+        if (back.LengthSquared() < 1e-6f) back = -Vector3.UnitZ;
+        back = Vector3.Normalize(back);
+        var around = Vector3.Transform(back, Quaternion.CreateFromAxisAngle(Vector3.UnitY, swing));
+        var look = Vector3.Lerp(_hitPoint, new Vector3(_hitPoint.X, _hitPoint.Y * 0.5f, _hitPoint.Z), after);
+        var orbitPos = look + around * reach + Vector3.UnitY * (reach * 0.25f);
+        var orbitRot = MathUtil.LookRotation(Vector3.Normalize(look - orbitPos), Vector3.UnitY);
+
+        // Player's view → behind the bullet from just before it is fired → round the monster after the hit.
+        float toRide = Smooth((float)((_clock - (_fireTime - 0.25)) / 0.25));
+        float toOrbit = Smooth((float)((_clock - _hitTime) / 0.35));
+        var pos = Vector3.Lerp(Vector3.Lerp(viewPos, ridePos, toRide), orbitPos, toOrbit);
+        var rot = Quaternion.Slerp(Quaternion.Slerp(viewRot, rideRot, toRide), orbitRot, toOrbit);
+        float fov = MathUtil.Lerp(MathUtil.Lerp(viewFov, replayFieldOfView, toRide), replayFieldOfView, toOrbit);
+        _camera.Transform.SetPositionAndRotation(pos, rot);
+        _camera.FieldOfView = fov;
+    }
+
+    private static float Smooth(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    private static float EaseInOut(float t) => Smooth(t);
+}
