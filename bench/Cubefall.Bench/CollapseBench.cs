@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Cubefall.Engine.Compute;
 using Cubefall.Engine.Diagnostics;
@@ -141,7 +142,7 @@ public static class CollapseBench
 
         float s = Mean(steady);
         float worst = WorstRun(all, 10);
-        string Ratio(float v) => s > 0f ? (v / s).ToString("0.00") : "n/a";
+        string Ratio(float v) => s > 0f ? (v / s).ToString("0.00", CultureInfo.InvariantCulture) : "n/a";
         Console.WriteLine($"{hostName,-8} | {s,8:0.00} {Median(steady),8:0.00}     | {Mean(busy),8:0.00} ({Ratio(Mean(busy)),5})       | {Mean(all),8:0.00} ({Ratio(Mean(all)),5})        | {worst,8:0.00} ({Ratio(worst),5})            | {fragments}");
         // Where the extra time goes: phases whose mean moved by more than a tenth of a millisecond.
         var moved = new List<string>();

@@ -60,8 +60,8 @@ public static class Program
             if (gl is not null)
             {
                 var (glMs, _) = TimeDispatch(gl, n, reps, gl);
-                glCell = glMs.ToString("0.000");
-                ratio = (glMs / cpuMs).ToString("0.00");
+                glCell = glMs.ToString("0.000", CultureInfo.InvariantCulture);
+                ratio = (glMs / cpuMs).ToString("0.00", CultureInfo.InvariantCulture);
             }
             Console.WriteLine($"{n,10} | {cpuMs,15:0.000} | {copyMs,7:0.000} | {cpuMs / copyMs,8:0.00} | {glCell,14} | {ratio,6} | {allocated,10:0}");
         }

@@ -13,6 +13,7 @@ namespace Cubefall.Engine.Raylib;
 /// Runs a world in a raylib window: window input, one <see cref="World.Frame"/> per displayed frame
 /// with the real frame time, the 3D view, then the UI.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "The renderers exist only inside Run, which disposes them before it returns.")]
 public sealed class RaylibHost
 {
     public const float FirstFrameDelta = 1f / 60f;
@@ -27,6 +28,7 @@ public sealed class RaylibHost
     private Action? _render;
     private Action? _finishGpu;
     private readonly RaylibFrameOverlay _overlay = new();
+    private readonly RaylibColorGrade _grade = new();
     private long _frameInterval;
     private long _slotStart;
     private bool _lastFrame;
@@ -121,6 +123,7 @@ public sealed class RaylibHost
             {
                 RL.BeginDrawing();
                 _scene.Render(world);
+                _grade.Apply(world);
                 _ui.Draw(world);
                 _captured = RaylibScreenCapture.SavePng(options.ScreenshotPath);
                 RL.EndDrawing();
@@ -131,6 +134,7 @@ public sealed class RaylibHost
         finally
         {
             _ui?.Dispose();
+            _grade.Dispose();
             _particles?.Dispose();
             _scene?.Dispose();
             _ui = null;
@@ -153,12 +157,22 @@ public sealed class RaylibHost
 
     private int _captureFrame;
 
+    // A picture asked for by the game: the scene as drawn and graded, without the UI.
+    private static void ServeCapture(World world)
+    {
+        if (world.Render.CaptureRequest is not { } path) return;
+        world.Render.CaptureRequest = null;
+        world.Render.ReportCapture(path, RaylibScreenCapture.SavePng(path));
+    }
+
     private void RenderFrame()
     {
         var world = _world!;
         var options = _options!;
         RL.BeginDrawing();
         _scene!.Render(world);
+        _grade.Apply(world);
+        ServeCapture(world);
         _ui!.Draw(world);
         if (world.Input.GetKeyDown(Input.Key.F3)) _overlay.Visible = !_overlay.Visible;
         _overlay.Draw(world.Profiler);

@@ -33,6 +33,7 @@ public sealed class RaylibSceneRenderer : IDisposable
     }
 
     private static readonly Comparison<TransparentItem> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<TransparentItem> NearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     private readonly Shader _lit;
     private readonly Shader _sky;
@@ -46,6 +47,8 @@ public sealed class RaylibSceneRenderer : IDisposable
     private readonly Material _defaultMaterial = new();
     private readonly HashSet<string> _warnedShaders = new(StringComparer.Ordinal);
     private TransparentItem[] _transparent = new TransparentItem[32];
+    private TransparentItem[] _opaque = new TransparentItem[256];
+    private int _opaqueCount;
     private int _transparentCount;
     private int _frame;
     private Scene.SceneContainer? _lastScene;
@@ -59,7 +62,7 @@ public sealed class RaylibSceneRenderer : IDisposable
     {
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The scene renderer needs an open window.");
         _lit = RL.LoadShaderFromMemory(SceneShaderSource.LitVertex, SceneShaderSource.LitFragment);
-        _sky = RL.LoadShaderFromMemory(null, SceneShaderSource.SkyFragment);
+        _sky = RL.LoadShaderFromMemory(SceneShaderSource.SkyVertex, SceneShaderSource.SkyFragment);
         uint fallback = Rlgl.GetShaderIdDefault();
         if (_lit.Id == fallback || _sky.Id == fallback)
             Log.Error("scene shaders failed to compile; the 3D view falls back to raylib's default shader");
@@ -81,6 +84,15 @@ public sealed class RaylibSceneRenderer : IDisposable
     /// <summary>Mesh renderers drawn in the last frame (after frustum culling).</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>Draw the sky after the opaque meshes, on the far plane, so it shades only uncovered pixels (default on).</summary>
+    public bool SkyAfterOpaque { get; set; } = true;
+
+    /// <summary>
+    /// Draw opaque meshes nearest first, so hidden ones fail the depth test before shading. Off by default: on the
+    /// software rasteriser it bought nothing measurable (the frame benchmark's lever table).
+    /// </summary>
+    public bool SortOpaque { get; set; }
+
     public void AddPass(IRaylibScenePass pass) => _passes.Add(pass);
     public bool RemovePass(IRaylibScenePass pass) => _passes.Remove(pass);
 
@@ -94,6 +106,7 @@ public sealed class RaylibSceneRenderer : IDisposable
         var lighting = SceneLighting.Resolve(world);
         var camera = Camera.GetMain(world);
         _target.Begin(world.Quality);
+        bool skyAfterOpaque = false;
         if (camera is null)
         {
             RL.ClearBackground(ToRl(lighting.FogEnabled ? lighting.FogColor : rs.SkyHorizon));
@@ -107,10 +120,17 @@ public sealed class RaylibSceneRenderer : IDisposable
             }
             else
             {
+                // The sky, drawn on the far plane after the opaque meshes, covers every pixel they leave.
                 RL.ClearBackground(ToRl(lighting.FogEnabled ? lighting.FogColor : rs.SkyHorizon));
-                DrawSky(world, camera, rs, lighting);
+                skyAfterOpaque = SkyAfterOpaque;
+                if (!skyAfterOpaque)
+                {
+                    Rlgl.DisableDepthTest();
+                    DrawSky(world, camera, rs, lighting);
+                    Rlgl.DrawRenderBatchActive();
+                }
             }
-            DrawScene(world, camera, lighting);
+            DrawScene(world, camera, lighting, skyAfterOpaque ? rs : null);
         }
         _target.End();
         world.Profiler.Count(Diagnostics.FrameCounter.DrawCalls, _drawCalls);
@@ -140,6 +160,7 @@ public sealed class RaylibSceneRenderer : IDisposable
         var tr = camera.Transform;
         var sh = _sky;
         SetSky(sh, _s.Resolution, new Vector2(_target.Width, _target.Height));
+        SetSky(sh, _s.ScreenSize, new Vector2(w, h));
         SetSky(sh, _s.CamRight, tr.Right * (t * camera.Aspect));
         SetSky(sh, _s.CamUp, tr.Up * t);
         SetSky(sh, _s.CamForward, tr.Forward);
@@ -184,7 +205,7 @@ public sealed class RaylibSceneRenderer : IDisposable
 
     // ---- meshes -------------------------------------------------------------------------------
 
-    private void DrawScene(World world, Camera camera, in SceneLighting lighting)
+    private void DrawScene(World world, Camera camera, in SceneLighting lighting, RenderSettings? sky)
     {
         Rlgl.DrawRenderBatchActive();
         var view = camera.ViewMatrix;
@@ -224,23 +245,47 @@ public sealed class RaylibSceneRenderer : IDisposable
             if (!SphereVisible(center, gpu.BoundsRadius * MaxScale(model))) continue;
             var material = r.Material ?? _defaultMaterial;
             drawn++;
+            var item = new TransparentItem
+            {
+                Mesh = gpu,
+                Material = material,
+                Model = model,
+                Distance = Vector3.DistanceSquared(center, camPos),
+            };
             if (material.Transparent)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-                _transparent[_transparentCount++] = new TransparentItem
-                {
-                    Mesh = gpu,
-                    Material = material,
-                    Model = model,
-                    Distance = Vector3.DistanceSquared(center, camPos),
-                };
-                continue;
+                _transparent[_transparentCount++] = item;
             }
-            DrawMesh(gpu, material, model, viewProj, scene, opaque: true);
+            else
+            {
+                if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+                _opaque[_opaqueCount++] = item;
+            }
         }
+        // Nearest first: what is hidden behind a drawn building fails the depth test before it is shaded.
+        if (SortOpaque) _opaque.AsSpan(0, _opaqueCount).Sort(NearestFirst);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var item = ref _opaque[i];
+            DrawMesh(item.Mesh, item.Material, item.Model, viewProj, item.Mesh.Scene, opaque: true);
+            item = default;
+        }
+        _opaqueCount = 0;
         LastDrawCount = drawn;
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+
+        if (sky is not null)
+        {
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            DrawSky(world, camera, sky, lighting);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            _cullEnabled = true;
+        }
 
         if (_passes.Count > 0)
         {
@@ -501,12 +546,13 @@ public sealed class RaylibSceneRenderer : IDisposable
 
     private readonly struct SkyLocations
     {
-        public readonly int Resolution, CamRight, CamUp, CamForward, SkyTop, SkyHorizon, SkyBottom, SkyCurve, SkyMode, SkyMaterialColor;
+        public readonly int Resolution, ScreenSize, CamRight, CamUp, CamForward, SkyTop, SkyHorizon, SkyBottom, SkyCurve, SkyMode, SkyMaterialColor;
         public readonly int FogEnabled, FogColor, HorizonBand, HasSun, SunDirection, SunColor, SunGlow, SunDisc;
 
         public SkyLocations(Shader s)
         {
             Resolution = RL.GetShaderLocation(s, "resolution");
+            ScreenSize = RL.GetShaderLocation(s, "screenSize");
             CamRight = RL.GetShaderLocation(s, "camRight");
             CamUp = RL.GetShaderLocation(s, "camUp");
             CamForward = RL.GetShaderLocation(s, "camForward");

@@ -81,7 +81,28 @@ internal static class SceneShaderSource
         }
         """;
 
-    /// <summary>Full-screen sky behind raylib's default 2D vertex shader; directions come from the pixel and the camera basis.</summary>
+    /// <summary>
+    /// Places raylib's 2D rectangle (screen coordinates) on the far plane, so the sky drawn after the opaque meshes
+    /// shades only the pixels they left uncovered.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform vec2 screenSize;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            vec2 ndc = vec2(vertexPosition.x / screenSize.x * 2.0 - 1.0, 1.0 - vertexPosition.y / screenSize.y * 2.0);
+            gl_Position = vec4(ndc, 1.0, 1.0);
+        }
+        """;
+
+    /// <summary>Full-screen sky; directions come from the pixel and the camera basis.</summary>
     public const string SkyFragment = """
         #version 330
         in vec2 fragTexCoord;

@@ -8,7 +8,7 @@ public sealed class CommandLineOptions
 {
     public const string Usage =
         "usage: cubefall [--headless] [--frames N] [--data-dir DIR] [--level N] [--autoplay] [--script FILE] " +
-        "[--screenshot FILE] [--compute gl|cpu] [--seed N] [--report FILE] [--export-monster FILE] [--profiler] [--msaa 0|2|4] [--render-scale 50..100] [--bench [quick]] [--fixed-step]";
+        "[--screenshot FILE] [--compute gl|cpu] [--seed N] [--report FILE] [--export-monster FILE] [--profiler] [--msaa 0|2|4] [--render-scale 50..100] [--bench [quick|levers|baseline]] [--fixed-step]";
 
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
@@ -31,8 +31,12 @@ public sealed class CommandLineOptions
     public bool Bench { get; private set; }
     /// <summary>Window frames advance by a fixed 1/60 s instead of the measured time, so a window run repeats exactly.</summary>
     public bool FixedStep { get; private set; }
-    /// <summary>With --bench: only the unsynced run of our renderer (for trying a lever).</summary>
+    /// <summary>With --bench: one synced run of our renderer and its phase table (for trying a lever).</summary>
     public bool BenchQuick { get; private set; }
+    /// <summary>With --bench: each rendering lever measured on and off on one frozen moment of play.</summary>
+    public bool BenchLevers { get; private set; }
+    /// <summary>With --bench: the quick run with every lever off (4x MSAA, GL compute, full cubes, sky first).</summary>
+    public bool BenchBaseline { get; private set; }
     /// <summary>Show the F3 frame profiler overlay from the first frame.</summary>
     public bool Profiler { get; private set; }
 
@@ -50,9 +54,11 @@ public sealed class CommandLineOptions
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--bench":
                     o.Bench = true;
-                    if (i + 1 < args.Count && args[i + 1] == "quick")
+                    if (i + 1 < args.Count && args[i + 1] is "quick" or "levers" or "baseline")
                     {
-                        o.BenchQuick = true;
+                        o.BenchQuick = args[i + 1] == "quick";
+                        o.BenchLevers = args[i + 1] == "levers";
+                        o.BenchBaseline = args[i + 1] == "baseline";
                         i++;
                     }
                     break;

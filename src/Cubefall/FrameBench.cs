@@ -25,6 +25,7 @@ public static class FrameBench
     private const int WarmupFrames = 10;
     private const int BlastVoxels = 1000;
     private const int BlastWindow = 4;
+    private const int EventFrames = 3;
 
     private static readonly string[] PhaseNames =
         { "input", "fixed steps+physics", "updates", "animation", "voxel dispatch", "scene draw", "voxel draw", "particles", "ui build", "ui draw", "present", "idle", "other" };
@@ -45,13 +46,24 @@ public static class FrameBench
         }
         try
         {
-            var ours = RunOnce("ours", reference: false, sync: false, playFrames, options);
-            if (options.BenchQuick)
+            if (options.BenchLevers)
             {
-                Header(ours);
-                PrintOurs(ours);
+                var levers = new LeverRun();
+                var run = RunOnce("levers", reference: false, sync: true, int.MaxValue / 8, options, levers);
+                Header(run);
+                levers.Print();
                 return 0;
             }
+            if (options.BenchQuick || options.BenchBaseline)
+            {
+                var one = RunOnce("ours, synced", reference: false, sync: true, playFrames, options, baseline: options.BenchBaseline);
+                Header(one);
+                Console.WriteLine("phase (ms, play, synced) | mean    p50    p99    max");
+                for (int i = 0; i < PhaseNames.Length; i++) Console.WriteLine($"{PhaseNames[i],-24} | {Row(one.Play.Phase((FramePhase)i))}");
+                PrintOurs(one);
+                return 0;
+            }
+            var ours = RunOnce("ours", reference: false, sync: false, playFrames, options);
             var oursSynced = RunOnce("ours, synced", reference: false, sync: true, playFrames, options);
             var reference = RunOnce("reference, synced", reference: true, sync: true, playFrames, options);
             Print(ours, oursSynced, reference);
@@ -77,15 +89,21 @@ public static class FrameBench
         public int Blasts;
         public int LimbLosses;
         public long PlayFramesAllocating;
+        public long QuietFrames;
+        public long EventFrames;
+        public long EventFramesAllocating;
+        public long EventAllocatedBytes;
         public long SteadyAllocatedBytes;
         public long SteadyFramesAllocating;
         public long VoxelsDetached;
         public long MaxVoxelsDrawn;
+        public readonly long[] PhaseBytes = new long[FrameProfiler.PhaseCount];
     }
 
-    private static Result RunOnce(string label, bool reference, bool sync, int playFrames, CommandLineOptions options)
+    private static Result RunOnce(string label, bool reference, bool sync, int playFrames, CommandLineOptions options, LeverRun? levers = null, bool baseline = false)
     {
         var r = new Result { Label = label };
+        RaylibSceneRenderer? sceneRenderer = null;
         var dir = Path.Combine(Path.GetTempPath(), "cubefall-bench-" + Environment.ProcessId + "-" + label.Replace(' ', '-').Replace(",", ""));
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         var world = new World(1);
@@ -99,10 +117,13 @@ public static class FrameBench
         var frameMs = new float[playFrames * 4 + 4000];
         var kind = new byte[frameMs.Length];
         var allocated = new long[frameMs.Length];
-        int frames = 0, play = 0, lastDetached = 0;
+        int frames = 0, play = 0, lastDetached = 0, lastDetachedSeen = 0;
         GameManager? manager = null;
         EnemyHealth? enemy = null;
         BodyStatus? body = null;
+        VoxelBreaker? breaker = null;
+        PlayerAttack? attack = null;
+        int lastStrikes = 0, lastShots = 0, lastEvent = -1000;
         var lastParts = BodyStatus.BodyStatusEnum.None;
         world.Profiler.FrameCompleted += p =>
         {
@@ -110,6 +131,13 @@ public static class FrameBench
             if (manager is null || manager.IsDestroyed) manager = world.FindFirstObjectByType<GameManager>();
             if (enemy is null || enemy.IsDestroyed) enemy = world.FindFirstObjectByType<EnemyHealth>();
             if (body is null || body.IsDestroyed) body = world.FindFirstObjectByType<BodyStatus>();
+            // The baseline draws every record as a full cube, as before packing: decided before the drawer starts.
+            if (baseline && world.FindFirstObjectByType<VoxelDrawer>() is { IsReady: false } fresh) fresh.compactDraw = false;
+            if (breaker is null || breaker.IsDestroyed) breaker = world.FindFirstObjectByType<VoxelBreaker>();
+            if (attack is null || attack.IsDestroyed) attack = world.FindFirstObjectByType<PlayerAttack>();
+            int strikes = breaker?.strikeCount ?? 0, shots = 0;
+            if (attack?.weaponHolder is { } holder)
+                for (int w = 0; w < holder.weapons.Count; w++) shots += holder.weapons[w].shotsFired;
             var status = manager?.gameStatus;
             byte k = status == GameManager.GameStatus.MENU ? (byte)1 : status == GameManager.GameStatus.PLAY ? (byte)2 : (byte)0;
             int detached = enemy?.detachedVoxels ?? 0;
@@ -128,11 +156,27 @@ public static class FrameBench
                 k |= 8;
             }
             lastParts = parts;
+            // A shot, a strike or a loose cube this frame: the game reacts (effects, texts, sounds) for a few frames.
+            if (strikes != lastStrikes || shots != lastShots || detached != lastDetachedSeen) lastEvent = frames;
+            lastStrikes = strikes;
+            lastShots = shots;
+            lastDetachedSeen = detached;
+            if (frames - lastEvent <= EventFrames) k |= 16;
             kind[frames] |= k;
             frameMs[frames] = p.FrameMs(0);
             allocated[frames] = p.Counter(0, FrameCounter.AllocatedBytes);
             r.MaxVoxelsDrawn = Math.Max(r.MaxVoxelsDrawn, p.Counter(0, FrameCounter.VoxelsDrawn));
-            if ((k & 2) != 0 && ++play > WarmupFrames) r.Play.AddLast(p);
+            if (levers is not null && (k & 2) != 0 && play >= WarmupFrames + 50)
+            {
+                if (levers.Step(world, sceneRenderer!, player, p)) world.Quit();
+                frames++;
+                return;
+            }
+            if ((k & 2) != 0 && ++play > WarmupFrames)
+            {
+                r.Play.AddLast(p);
+                for (int ph = 0; ph < FrameProfiler.PhaseCount; ph++) r.PhaseBytes[ph] += p.PhaseBytes(0, (FramePhase)ph);
+            }
             else if ((k & 1) != 0) r.Menu.AddLast(p);
             frames++;
             if (play >= playFrames + WarmupFrames) world.Quit();
@@ -147,12 +191,14 @@ public static class FrameBench
             SyncGpuPhases = sync,
             Audio = false,
             MaxFrames = frameMs.Length,
-            Quality = options.Msaa is null && options.RenderScale is null ? null
+            Quality = baseline ? RenderQuality.Gpu : options.Msaa is null && options.RenderScale is null ? null
                 : new RenderQuality(options.Msaa ?? 0, options.RenderScale ?? 100),
             ConfigureRenderer = scene =>
             {
-                world.Compute = GlComputeSelection.Choose(options.Compute, VoxelKernel.Register);
+                world.Compute = GlComputeSelection.Choose(baseline ? "gl" : options.Compute, VoxelKernel.Register);
                 r.Compute = world.Compute.GetType().Name;
+                sceneRenderer = scene;
+                if (baseline) scene.SkyAfterOpaque = false;
                 scene.AddPass(reference ? new RaylibReferenceInstancedRenderer() : new RaylibInstancedRenderer());
             },
             WrapInput = inner =>
@@ -174,6 +220,14 @@ public static class FrameBench
             if ((kind[i] & 8) != 0) r.LimbFrames.Add(frameMs[i]);
             if ((kind[i] & 12) != 0) continue;
             r.Steady.Add(frameMs[i], ReadOnlySpan<float>.Empty);
+            if ((kind[i] & 16) != 0)
+            {
+                r.EventFrames++;
+                r.EventAllocatedBytes += allocated[i];
+                if (allocated[i] != 0) r.EventFramesAllocating++;
+                continue;
+            }
+            r.QuietFrames++;
             r.SteadyAllocatedBytes += allocated[i];
             if (allocated[i] != 0) r.SteadyFramesAllocating++;
         }
@@ -226,8 +280,93 @@ public static class FrameBench
         double limbWorst = ours.LimbFrames.Count == 0 ? 0 : ours.LimbFrames.Max();
         Console.WriteLine($"blast frame / steady   | worst of {ours.BlastFrames.Count} blast frames {blastWorst:0.00} ms / steady p50 {steady.P50:0.00} ms = {Ratio(blastWorst, steady.P50)}   (target <= 1.2)");
         Console.WriteLine($"limb-loss frame/steady | worst of {ours.LimbFrames.Count} {limbWorst:0.00} ms / {steady.P50:0.00} ms = {Ratio(limbWorst, steady.P50)}");
-        Console.WriteLine($"allocations            | steady play frames allocating: {ours.SteadyFramesAllocating} of {ours.Steady.Frames} " +
-                          $"({ours.SteadyAllocatedBytes} bytes in all); any play frame: {ours.PlayFramesAllocating}");
+        Console.WriteLine($"allocations            | quiet play frames (no shot, strike or loose cube within {EventFrames} frames) allocating: " +
+                          $"{ours.SteadyFramesAllocating} of {ours.QuietFrames} ({ours.SteadyAllocatedBytes} bytes in all)");
+        Console.WriteLine($"                       | frames with a shot or strike allocating: {ours.EventFramesAllocating} of {ours.EventFrames} " +
+                          $"({ours.EventAllocatedBytes} bytes); any play frame: {ours.PlayFramesAllocating}");
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < PhaseNames.Length; i++)
+            if (ours.PhaseBytes[i] != 0) sb.Append(PhaseNames[i]).Append(' ').Append(ours.PhaseBytes[i]).Append("; ");
+        Console.WriteLine($"bytes by phase (play)  | {(sb.Length == 0 ? "none" : sb.ToString())}");
+    }
+
+    /// <summary>
+    /// Each lever measured on one frozen moment of play (time scale 0, the player's input cut), its two settings
+    /// alternating frame by frame with the GPU synced, so the machine's drift falls on both alike.
+    /// </summary>
+    private sealed class LeverRun
+    {
+        private const int FramesPerSide = 40;
+        private readonly (string Name, Action<World, RaylibSceneRenderer, bool> Apply)[] _levers =
+        {
+            ("MSAA 4x (a) vs off (b)", (w, s, a) => w.Quality = new RenderQuality(a ? 4 : 0, 100)),
+            ("MSAA 2x (a) vs off (b)", (w, s, a) => w.Quality = new RenderQuality(a ? 2 : 0, 100)),
+            ("render scale 100 % (a) vs 75 % (b)", (w, s, a) => w.Quality = new RenderQuality(0, a ? 100 : 75)),
+            ("render scale 100 % (a) vs 50 % (b)", (w, s, a) => w.Quality = new RenderQuality(0, a ? 100 : 50)),
+            ("sky first (a) vs sky after opaque (b)", (w, s, a) => s.SkyAfterOpaque = !a),
+            ("opaque nearest first (a) vs unsorted (b)", (w, s, a) => s.SortOpaque = a),
+            ("every cube, full cube (a) vs packed, three faces (b)", (w, s, a) => SetCompact(w, !a)),
+        };
+        private readonly double[,] _sum = new double[7, 2];
+        private readonly double[,] _draw = new double[7, 2];
+        private readonly int[,] _n = new int[7, 2];
+        private int _step = -1;
+        private bool _lastA;
+
+        private static void Defaults(World w, RaylibSceneRenderer s)
+        {
+            w.Quality = RenderQuality.Software;
+            s.SkyAfterOpaque = true;
+            s.SortOpaque = false;
+            SetCompact(w, true);
+        }
+
+        private static void SetCompact(World w, bool on)
+        {
+            var d = w.FindFirstObjectByType<VoxelDrawer>();
+            if (d is not null) d.compactDraw = on;
+        }
+
+        /// <summary>Books the frame just finished and sets up the next; true when every lever is done.</summary>
+        public bool Step(World world, RaylibSceneRenderer scene, AutoPlayer player, FrameProfiler p)
+        {
+            if (_step < 0)
+            {
+                world.Time.TimeScale = 0f;
+                world.InputSource = player.Inner;
+            }
+            else
+            {
+                int lever = _step / (2 * FramesPerSide);
+                // The first frames after a switch settle buffers; skip two of each side.
+                if (_step % (2 * FramesPerSide) >= 4)
+                {
+                    int side = _lastA ? 0 : 1;
+                    _sum[lever, side] += p.FrameMs(0);
+                    _draw[lever, side] += p.PhaseMs(0, FramePhase.SceneDraw) + p.PhaseMs(0, FramePhase.VoxelDraw);
+                    _n[lever, side]++;
+                }
+                if (_step % (2 * FramesPerSide) == 2 * FramesPerSide - 1) Defaults(world, scene);
+            }
+            _step++;
+            int next = _step / (2 * FramesPerSide);
+            if (next >= _levers.Length) return true;
+            _lastA = _step % 2 == 0;
+            _levers[next].Apply(world, scene, _lastA);
+            return false;
+        }
+
+        public void Print()
+        {
+            Console.WriteLine("lever (one frozen moment of play, alternating frames) | frame a  | frame b  | a / b | scene+voxel draw a | b");
+            Console.WriteLine("------------------------------------------------------|----------|----------|-------|--------------------|------");
+            for (int i = 0; i < _levers.Length; i++)
+            {
+                double a = _sum[i, 0] / Math.Max(1, _n[i, 0]), b = _sum[i, 1] / Math.Max(1, _n[i, 1]);
+                double da = _draw[i, 0] / Math.Max(1, _n[i, 0]), db = _draw[i, 1] / Math.Max(1, _n[i, 1]);
+                Console.WriteLine($"{_levers[i].Name,-53} | {a,8:0.00} | {b,8:0.00} | {Ratio(a, b),5} | {da,18:0.00} | {db,5:0.00}");
+            }
+        }
     }
 
     private static string Row(FrameStatistics.Summary s) => $"{s.Mean,6:0.00} {s.P50,6:0.00} {s.P99,6:0.00} {s.Max,6:0.00}".PadLeft(38);

@@ -30,18 +30,18 @@ public sealed class LevelRecorder
 
     public sealed class Entry
     {
-        public int Level;
+        public int Level { get; set; }
         /// <summary>"SUCCESS", "FAIL", "RESTARTED" (the scene went away during play) or "PLAY" (the run ended first).</summary>
-        public string Result = "PLAY";
-        public double PlaySeconds;
-        public int Shots;
-        public int Hits;
-        public int ReloadsShown;
-        public int PerfectReloads;
-        public int BoostersGranted;
-        public float MoneyAtPlayStart;
-        public float MoneyAtEnd;
-        public float? DamageMultiplier;
+        public string Result { get; set; } = "PLAY";
+        public double PlaySeconds { get; set; }
+        public int Shots { get; set; }
+        public int Hits { get; set; }
+        public int ReloadsShown { get; set; }
+        public int PerfectReloads { get; set; }
+        public int BoostersGranted { get; set; }
+        public float MoneyAtPlayStart { get; set; }
+        public float MoneyAtEnd { get; set; }
+        public float? DamageMultiplier { get; set; }
         internal double StartedAt;
         internal bool Ended;
     }
@@ -160,5 +160,5 @@ public sealed class LevelRecorder
         return array;
     }
 
-    private static JsonNode? Finite(float v) => float.IsFinite(v) ? JsonValue.Create(Math.Round(v, 3)) : null;
+    private static JsonValue? Finite(float v) => float.IsFinite(v) ? JsonValue.Create(Math.Round(v, 3)) : null;
 }

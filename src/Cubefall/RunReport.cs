@@ -333,7 +333,7 @@ public sealed class RunReport
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
 
     /// <summary>JSON has no NaN or infinity: such a number (a damaged save read as it is) is reported as null.</summary>
-    private static JsonNode? FiniteOrNull(double value) => double.IsFinite(value) ? JsonValue.Create(value) : null;
+    private static JsonValue? FiniteOrNull(double value) => double.IsFinite(value) ? JsonValue.Create(value) : null;
 
-    private static JsonNode? FiniteOrNull(float value) => float.IsFinite(value) ? JsonValue.Create(value) : null;
+    private static JsonValue? FiniteOrNull(float value) => float.IsFinite(value) ? JsonValue.Create(value) : null;
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Physics;
@@ -63,10 +64,10 @@ public class HelperTests
 
         Assert.Equal("1000Sd", shown![0]);
         Assert.Equal("1000000Sd", shown[1]);
-        Assert.Equal(double.PositiveInfinity.ToString("0.#"), shown[2]);
-        Assert.Equal(double.NaN.ToString("0.#"), shown[3]);
-        Assert.Equal(float.PositiveInfinity.ToString("0"), shown[4]);
-        Assert.Equal(float.NaN.ToString("0.0"), shown[5]);
+        Assert.Equal(double.PositiveInfinity.ToString("0.#", CultureInfo.CurrentCulture), shown[2]);
+        Assert.Equal(double.NaN.ToString("0.#", CultureInfo.CurrentCulture), shown[3]);
+        Assert.Equal(float.PositiveInfinity.ToString("0", CultureInfo.CurrentCulture), shown[4]);
+        Assert.Equal(float.NaN.ToString("0.0", CultureInfo.CurrentCulture), shown[5]);
         Assert.EndsWith("Ud", shown[6]);
 
         static string[] Format() => new[]

@@ -27,8 +27,8 @@ public sealed class LaterPlacedService : Singleton<LaterPlacedService>
 /// <summary>Asks for the service while its own scene is torn down, as a weapon's destroy handler does.</summary>
 public sealed class AsksOnDestroy : Component
 {
-    public static UnloadService? Seen;
-    public static bool Asked;
+    public static UnloadService? Seen { get; set; }
+    public static bool Asked { get; set; }
 
     protected override void OnDestroy()
     {

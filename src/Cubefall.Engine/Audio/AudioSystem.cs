@@ -9,6 +9,7 @@ namespace Cubefall.Engine.Audio;
 /// A world's sound: the device the host supplied, the master volume and one-shot positional playback
 /// heard from the <see cref="AudioListener"/> (or, without one, the main camera).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "The device belongs to the host that opened it; the system only holds it.")]
 public sealed class AudioSystem : IWorldSystem
 {
     private readonly World _world;

@@ -8,7 +8,7 @@ public abstract class ComputeBuffer : IDisposable
 {
     protected ComputeBuffer(int count, int stride, ComputeBufferType type)
     {
-        if (count <= 0) throw new ArgumentOutOfRangeException(nameof(count));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
         if (stride <= 0 || stride % 4 != 0) throw new ArgumentOutOfRangeException(nameof(stride));
         Count = count;
         Stride = stride;
@@ -35,5 +35,9 @@ public abstract class ComputeBuffer : IDisposable
 
     protected abstract void OnRelease();
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        GC.SuppressFinalize(this);
+    }
 }

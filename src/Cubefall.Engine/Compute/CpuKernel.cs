@@ -29,8 +29,8 @@ public abstract class CpuKernel
     /// <summary>Reads constants and bound buffers into fields before any thread runs.</summary>
     public abstract void BeginDispatch(CpuDispatchContext context);
 
-    /// <summary>Runs threads [<paramref name="start"/>, <paramref name="end"/>) of the flattened thread range (x fastest).</summary>
-    public abstract void Execute(int start, int end);
+    /// <summary>Runs threads [<paramref name="start"/>, <paramref name="limit"/>) of the flattened thread range (x fastest).</summary>
+    public abstract void Execute(int start, int limit);
 
     /// <summary>Called after every thread has finished.</summary>
     public virtual void EndDispatch()

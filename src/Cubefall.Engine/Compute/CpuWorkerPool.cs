@@ -4,6 +4,7 @@ namespace Cubefall.Engine.Compute;
 /// Persistent worker threads that split a dispatch into chunks. Unlike a fresh parallel loop per call it
 /// allocates nothing per dispatch: the job lives in fields and workers claim chunks with an atomic counter.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "One pool for the process; its workers and their signals live until the process ends.")]
 internal sealed class CpuWorkerPool
 {
     private static CpuWorkerPool? _shared;

@@ -21,6 +21,9 @@ public sealed class FrameProfiler
     private readonly float[] _frameMs = new float[Capacity];
     private readonly long[] _counts = new long[Capacity * CounterCount];
     private readonly long[] _ticks = new long[PhaseCount];
+    private readonly long[] _phaseBytes = new long[Capacity * PhaseCount];
+    private readonly long[] _bytes = new long[PhaseCount];
+    private long _allocMark;
     private readonly long[] _pending = new long[CounterCount];
     private readonly FramePhase[] _stack = new FramePhase[MaxDepth];
     private int _depth;
@@ -62,6 +65,7 @@ public sealed class FrameProfiler
         _frameStart = now;
         _mark = now;
         _allocStart = alloc;
+        _allocMark = alloc;
         _depth = 0;
         _overflow = 0;
         _phase = FramePhase.Other;
@@ -74,6 +78,7 @@ public sealed class FrameProfiler
         long now = Now();
         _ticks[(int)_phase] += now - _mark;
         _mark = now;
+        BookBytes();
         if (_depth == MaxDepth)
         {
             _overflow++;
@@ -90,6 +95,7 @@ public sealed class FrameProfiler
         long now = Now();
         _ticks[(int)_phase] += now - _mark;
         _mark = now;
+        BookBytes();
         if (_overflow > 0)
         {
             _overflow--;
@@ -137,15 +143,28 @@ public sealed class FrameProfiler
         return (int)((FramesCompleted - 1 - framesAgo) % Capacity);
     }
 
+    private void BookBytes()
+    {
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        _bytes[(int)_phase] += a - _allocMark;
+        _allocMark = a;
+    }
+
+    /// <summary>Managed bytes allocated inside <paramref name="phase"/> in that frame (on the frame's thread).</summary>
+    public long PhaseBytes(int framesAgo, FramePhase phase) => _phaseBytes[Slot(framesAgo) * PhaseCount + (int)phase];
+
     private void Commit(long now, long alloc)
     {
         _ticks[(int)_phase] += now - _mark;
+        _bytes[(int)_phase] += alloc - _allocMark;
         int slot = (int)(FramesCompleted % Capacity);
         int pb = slot * PhaseCount;
         for (int i = 0; i < PhaseCount; i++)
         {
             _phaseMs[pb + i] = (float)(_ticks[i] * MsPerTick);
             _ticks[i] = 0;
+            _phaseBytes[pb + i] = _bytes[i];
+            _bytes[i] = 0;
         }
         _frameMs[slot] = (float)((now - _frameStart) * MsPerTick);
         _pending[(int)FrameCounter.AllocatedBytes] += alloc - _allocStart;

@@ -44,7 +44,7 @@ public static class AssetLocator
             error = "empty resource name";
             return false;
         }
-        if (name.IndexOf('\0') >= 0 || name.IndexOf(':') >= 0 || Path.IsPathRooted(name) || name[0] is '/' or '\\')
+        if (name.Contains('\0', StringComparison.Ordinal) || name.Contains(':', StringComparison.Ordinal) || Path.IsPathRooted(name) || name[0] is '/' or '\\')
         {
             error = $"resource name '{Printable(name)}' is not a relative path inside the assets folder";
             return false;

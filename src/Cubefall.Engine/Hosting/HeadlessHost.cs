@@ -6,6 +6,7 @@ public sealed class HeadlessHost
     public const float FrameDelta = 1f / 60f;
 
     /// <summary>Runs up to <paramref name="maxFrames"/> frames (unbounded when null) until the world asks to quit.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Hosts are used as instances, like the window host.")]
     public int Run(World world, int? maxFrames, Action? afterFrame = null)
     {
         int frames = 0;

@@ -80,15 +80,20 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => _pressed[(int)key];
     public bool GetKeyUp(Key key) => _released[(int)key];
 
-    /// <summary>"Mouse X", "Mouse Y" (pointer movement) and "Horizontal", "Vertical" (arrow keys / WASD).</summary>
+    /// <summary>"Mouse X", "Mouse Y" (pointer movement) and "Horizontal", "Vertical" (arrow keys / WASD and the pad's left stick).</summary>
     public float GetAxis(string name) => name switch
     {
         "Mouse X" => PointerDelta.X * MouseAxisScale,
         "Mouse Y" => PointerDelta.Y * MouseAxisScale,
-        "Horizontal" => KeyAxis(Key.Right, Key.D) - KeyAxis(Key.Left, Key.A),
-        "Vertical" => KeyAxis(Key.Up, Key.W) - KeyAxis(Key.Down, Key.S),
+        "Horizontal" => Math.Clamp(KeyAxis(Key.Right, Key.D) - KeyAxis(Key.Left, Key.A) + PadAxis(PadLeftStick.X), -1f, 1f),
+        "Vertical" => Math.Clamp(KeyAxis(Key.Up, Key.W) - KeyAxis(Key.Down, Key.S) + PadAxis(PadLeftStick.Y), -1f, 1f),
         _ => 0f,
     };
+
+    /// <summary>Pad sticks rest a little off centre: a small deflection reads as zero.</summary>
+    public const float PadDeadZone = 0.15f;
+
+    private static float PadAxis(float v) => MathF.Abs(v) < PadDeadZone ? 0f : v;
 
     private float KeyAxis(Key a, Key b) => _held[(int)a] || _held[(int)b] ? 1f : 0f;
 

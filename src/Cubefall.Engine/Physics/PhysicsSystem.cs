@@ -302,7 +302,7 @@ public sealed class PhysicsSystem : IWorldSystem, IDisposable
         b.SyncedRotation = rot;
     }
 
-    private void PullOut(PhysicsBody b)
+    private static void PullOut(PhysicsBody b)
     {
         var jb = b.Jitter;
         if (b.IsDynamic)
@@ -456,7 +456,7 @@ public sealed class PhysicsSystem : IWorldSystem, IDisposable
         return null;
     }
 
-    internal void UpdateMass(PhysicsBody b)
+    internal static void UpdateMass(PhysicsBody b)
     {
         var rb = b.Rigidbody;
         if (rb is null) return;
@@ -473,7 +473,7 @@ public sealed class PhysicsSystem : IWorldSystem, IDisposable
     }
 
     /// <summary>Moves the simulated origin to the colliders' centre of mass (uniform density), reshaping around it.</summary>
-    private void PlaceCenterOfMass(PhysicsBody b)
+    private static void PlaceCenterOfMass(PhysicsBody b)
     {
         var colliders = b.Colliders;
         var sum = Vector3.Zero;
@@ -505,7 +505,7 @@ public sealed class PhysicsSystem : IWorldSystem, IDisposable
         b.Jitter.Position = b.BodyPoint(b.SyncedPosition, b.SyncedRotation);
     }
 
-    internal void ApplyMotionType(PhysicsBody b)
+    internal static void ApplyMotionType(PhysicsBody b)
     {
         var jb = b.Jitter;
         if (b.IsDynamic)

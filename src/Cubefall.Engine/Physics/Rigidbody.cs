@@ -26,7 +26,7 @@ public sealed class Rigidbody : Component
         set
         {
             _mass = float.IsFinite(value) && value > 1e-7f ? value : 1e-7f;
-            if (Live(out var b)) _system!.UpdateMass(b);
+            if (Live(out var b)) PhysicsSystem.UpdateMass(b);
         }
     }
 
@@ -60,7 +60,7 @@ public sealed class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (Live(out var b)) _system!.ApplyMotionType(b);
+            if (Live(out var b)) PhysicsSystem.ApplyMotionType(b);
         }
     }
 

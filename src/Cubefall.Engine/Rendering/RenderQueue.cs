@@ -7,6 +7,7 @@ namespace Cubefall.Engine.Rendering;
 public readonly record struct InstancedDraw(Mesh Mesh, Material Material, Bounds Bounds, ComputeBuffer Arguments, int ArgumentsOffset, ComputeBuffer Instances);
 
 /// <summary>Draw requests of the current frame, consumed by the renderer after the after-frame hooks.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "It is the frame's queue of draw requests.")]
 public sealed class RenderQueue
 {
     private readonly List<InstancedDraw> _draws = new();

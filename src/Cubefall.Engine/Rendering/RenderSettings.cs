@@ -45,9 +45,35 @@ public sealed class RenderSettings
     public float HorizonFogBand { get; set; } = 0.12f;
 
     /// <summary>Resets to defaults; called when a scene is built.</summary>
+    /// <summary>Colour saturation of the drawn scene (1 as drawn, 0 grey, above 1 more vivid); the UI is not graded.</summary>
+    public float Saturation { get; set; } = 1f;
+
+    /// <summary>Contrast of the drawn scene around mid grey (1 as drawn).</summary>
+    public float Contrast { get; set; } = 1f;
+
+    /// <summary>
+    /// A PNG path the window host saves the next drawn scene to (before the UI is drawn over it), then clears;
+    /// hosts without a window leave it set.
+    /// </summary>
+    public string? CaptureRequest { get; set; }
+
+    /// <summary>Set by the host after a capture request: the path written, or null when it could not be saved.</summary>
+    public string? LastCapture { get; set; }
+
+    /// <summary>Raised by the host after serving <see cref="CaptureRequest"/>, with the path and whether it was written.</summary>
+    public event Action<string, bool>? Captured;
+
+    public void ReportCapture(string path, bool written)
+    {
+        LastCapture = written ? path : null;
+        Captured?.Invoke(path, written);
+    }
+
     public void Reset()
     {
         var d = new RenderSettings();
+        Saturation = 1f;
+        Contrast = 1f;
         SkyTop = d.SkyTop;
         SkyHorizon = d.SkyHorizon;
         SkyBottom = d.SkyBottom;

@@ -65,10 +65,10 @@ public static class TweenExtensions
     public static Tween FillTo(this Image image, float amount, float duration) =>
         FloatTween(EngineOf(image), image, () => image.FillAmount, a => image.FillAmount = a, amount, duration);
 
-    private static Tween Vector3Tween(Transform t, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
+    private static ValueTween<Vector3, Vector3Ops> Vector3Tween(Transform t, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
         new ValueTween<Vector3, Vector3Ops>(EngineOf(t), getter, setter, end, duration, t);
 
-    private static Tween FloatTween(TweenEngine engine, object target, Func<float> getter, Action<float> setter, float end, float duration) =>
+    private static ValueTween<float, FloatOps> FloatTween(TweenEngine engine, object target, Func<float> getter, Action<float> setter, float end, float duration) =>
         new ValueTween<float, FloatOps>(engine, getter, setter, end, duration, target);
 
     // The target's own world, which need not be the current one.

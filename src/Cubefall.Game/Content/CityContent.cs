@@ -85,7 +85,7 @@ public static class CityContent
         b.footprint = footprint;
         b.explodeFX = EffectsContent.Blast;
         b.dustFX = EffectsContent.DustCloud;
-        b.collapseClip = SoundBank.Shared.Blast;
+        b.collapseClip = SoundBank.Shared.Collapse;
         b.details.AddRange(details);
         b.details.Add(marks);
         CutFragments(b, size, wall, roof);

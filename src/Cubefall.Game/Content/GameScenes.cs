@@ -93,6 +93,7 @@ public static class GameScenes
         new SceneObject("MonsterPartColors").AddComponent<MonsterPartColors>();
         OptionsContent.Build();
         ReplayContent.Build();
+        PhotoContent.Build();
 
         BuildDevPanel();
     }

@@ -11,6 +11,10 @@ namespace Cubefall.Game.Content;
 /// <summary>The pause menu, the settings pages, the statistics card and the yes / no dialog, on a canvas of their own.</summary>
 public static class OptionsContent
 {
+    private static readonly string[] ZoomModes = { "HOLD, RELEASE TO FIRE", "PRESS, PRESS AGAIN TO FIRE" };
+    private static readonly string[] WindowModes = { "WINDOWED", "FULL SCREEN" };
+    private static readonly string[] ColorFilters = { "OFF", "PROTANOPIA", "DEUTERANOPIA", "TRITANOPIA" };
+
     public const int CanvasOrder = 50;
     private const float RowStep = 62f;
     private static readonly Color Dim = new(0.03f, 0.04f, 0.09f, 0.62f);
@@ -53,14 +57,23 @@ public static class OptionsContent
         return screen;
     }
 
+    // Photo mode keeps the game paused: the pause screens close without resuming.
+    private static void OpenPhotoMode(PauseController screens)
+    {
+        screens.CloseAll();
+        var photo = screens.World.FindFirstObjectByType<Photo.PhotoMode>();
+        photo?.Enter();
+    }
+
     private static SceneObject PauseMenu(Transform parent, PauseController screens)
     {
-        var screen = Dialog("PauseMenu", parent, new Vector2(460f, 560f), "PAUSED", out var card);
+        var screen = Dialog("PauseMenu", parent, new Vector2(460f, 644f), "PAUSED", out var card);
         (string Name, string Caption, Action Click, Color Top, Color Bottom)[] buttons =
         {
             ("ResumeButton", "RESUME", screens.Resume, UiKit.GreenTop, UiKit.GreenBottom),
             ("PauseRestartButton", "RESTART LEVEL", screens.RestartLevel, UiKit.OrangeTop, UiKit.OrangeBottom),
             ("PauseSettingsButton", "SETTINGS", screens.OpenSettings, UiKit.BlueTop, UiKit.BlueBottom),
+            ("PausePhotoButton", "PHOTO MODE", () => OpenPhotoMode(screens), UiKit.GreenTop, UiKit.GreenBottom),
             ("QuitToMenuButton", "QUIT TO MENU", screens.QuitToMenu, UiKit.BlueTop, UiKit.BlueBottom),
             ("QuitGameButton", "QUIT GAME", screens.AskQuit, UiKit.RedTop, UiKit.RedBottom),
         };
@@ -207,7 +220,7 @@ public static class OptionsContent
             o => o.ScopeMultiplier, (o, v) => o.SetScopeMultiplier(v), v => "x" + v.ToString("0.00", CultureInfo.InvariantCulture));
         Note(p, 2, "At x1.00 a scoped drag moves the crosshair as far on screen as an unscoped one.");
         Toggle(p, 3, "InvertYChoice", "Invert vertical aim", o => o.InvertY, (o, v) => o.SetInvertY(v));
-        ChoiceRow(p, 4, "ZoomModeChoice", "Zoom", new[] { "HOLD, RELEASE TO FIRE", "PRESS, PRESS AGAIN TO FIRE" },
+        ChoiceRow(p, 4, "ZoomModeChoice", "Zoom", ZoomModes,
             o => o.ToggleZoom ? 1 : 0, (o, i) => o.SetToggleZoom(i == 1));
     }
 
@@ -249,7 +262,7 @@ public static class OptionsContent
 
     private static void DisplayPage(Transform p)
     {
-        ChoiceRow(p, 0, "WindowModeChoice", "Window (F11, Alt+Enter)", new[] { "WINDOWED", "FULL SCREEN" }, o => o.Fullscreen ? 1 : 0, (o, i) => o.SetFullscreen(i == 1));
+        ChoiceRow(p, 0, "WindowModeChoice", "Window (F11, Alt+Enter)", WindowModes, o => o.Fullscreen ? 1 : 0, (o, i) => o.SetFullscreen(i == 1));
         Toggle(p, 1, "VSyncChoice", "Vertical sync", o => o.VSync, (o, v) => o.SetVSync(v));
         var caps = GameOptions.FrameCaps;
         var capNames = Array.ConvertAll(caps, c => c == 0 ? "UNLIMITED" : c.ToString(CultureInfo.InvariantCulture) + " FPS");
@@ -275,7 +288,7 @@ public static class OptionsContent
     {
         SliderRow(p, 0, "ShakeSlider", "Camera shake", 0f, 1f, o => o.ShakeStrength, (o, v) => o.SetShakeStrength(v), Percent);
         Toggle(p, 1, "ReducedFlashesChoice", "Reduced flashes", o => o.ReducedFlashes, (o, v) => o.SetReducedFlashes(v));
-        ChoiceRow(p, 2, "ColorFilterChoice", "Colour filter", new[] { "OFF", "PROTANOPIA", "DEUTERANOPIA", "TRITANOPIA" },
+        ChoiceRow(p, 2, "ColorFilterChoice", "Colour filter", ColorFilters,
             o => (int)o.ColorFilter, (o, i) => o.SetColorFilter((ColorVisionFilter)i));
         Toggle(p, 3, "MonsterContrastChoice", "High-contrast monster parts", o => o.MonsterContrast, (o, v) => o.SetMonsterContrast(v));
         Toggle(p, 4, "SubtitlesChoice", "Subtitles for sounds", o => o.Subtitles, (o, v) => o.SetSubtitles(v));

@@ -21,6 +21,7 @@ public sealed class SoundBank
         Blast = get("blast", SoundSynth.Blast);
         UiClick = get("ui_click", SoundSynth.UiClick);
         Coin = get("coin", SoundSynth.Coin);
+        Collapse = get("collapse", SoundSynth.Collapse);
     }
 
     public AudioClip RifleShot { get; }
@@ -29,8 +30,9 @@ public sealed class SoundBank
     public AudioClip Blast { get; }
     public AudioClip UiClick { get; }
     public AudioClip Coin { get; }
+    public AudioClip Collapse { get; }
 
-    public IReadOnlyList<AudioClip> All => new[] { RifleShot, Reload, BulletHit, Blast, UiClick, Coin };
+    public IReadOnlyList<AudioClip> All => new[] { RifleShot, Reload, BulletHit, Blast, UiClick, Coin, Collapse };
 
     /// <summary>The bank of this process, loaded on first use.</summary>
     public static SoundBank Shared => _shared ??= Load(Path.Combine(AssetLocator.Root, Folder));

@@ -80,6 +80,34 @@ public static class SoundSynth
         return Finish("blast", s, 0.95f);
     }
 
+    /// <summary>A building coming down: a deep boom, then a long low roar with masonry cracking and falling in it.</summary>
+    public static AudioClip Collapse()
+    {
+        var s = Buffer(4f);
+        var rng = new Noise(73);
+        float roar = 0f, grit = 0f, crack = 0f;
+        float nextCrack = 0.05f, crackAt = -1f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float n = rng.Next();
+            roar += Lowpass(110f) * (n - roar);
+            grit += Lowpass(900f) * (n - grit);
+            // Cracks come thick at first and thin out as the pile settles.
+            if (t >= nextCrack)
+            {
+                crackAt = t;
+                nextCrack = t + 0.03f + 0.25f * t * (0.5f + 0.5f * MathF.Abs(n));
+            }
+            crack += Lowpass(2500f) * (n - crack);
+            float snap = crackAt >= 0f ? crack * Decay(t - crackAt, 0.02f) * Decay(t, 1.4f) : 0f;
+            float swell = MathF.Min(1f, t / 0.25f) * Decay(t, 1.3f);
+            float boom = MathF.Sin(2f * MathF.PI * (38f * t - 5f * t * t)) * Decay(t, 0.5f);
+            s[i] = roar * swell * 6f + grit * swell * 0.8f + snap * 2.5f + boom * 0.8f;
+        }
+        return Finish("collapse", s, 0.95f);
+    }
+
     public static AudioClip UiClick()
     {
         var s = Buffer(0.07f);

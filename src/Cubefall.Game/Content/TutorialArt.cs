@@ -9,7 +9,6 @@ public static class TutorialArt
 {
     private static readonly Lazy<Texture2D> HandTexture = new(() => Paint("tutorial-hand", 160, 160, PaintHand));
     private static readonly Lazy<Texture2D> MarkerTexture = new(() => Paint("tutorial-marker", 192, 192, PaintMarker));
-    private static readonly Lazy<Texture2D> DiscTexture = new(() => Paint("tutorial-disc", 64, 64, PaintDisc));
 
     private static readonly Color Skin = Color.FromBytes(255, 226, 196);
     private static readonly Color SkinShade = Color.FromBytes(240, 190, 150);
@@ -21,9 +20,6 @@ public static class TutorialArt
 
     /// <summary>A red reticle ring with four ticks, drawn over what to shoot.</summary>
     public static Texture2D Marker => MarkerTexture.Value;
-
-    /// <summary>A plain soft-edged white disc (round highlights and holes).</summary>
-    public static Texture2D Disc => DiscTexture.Value;
 
     private static Texture2D Paint(string name, int width, int height, Func<Vector2, float, Color> shade)
     {
@@ -84,7 +80,4 @@ public static class TutorialArt
         c = Sdf.Over(c, Red, Sdf.Coverage(Sdf.Circle(p, Vector2.Zero, 0.08f), pixel));
         return c;
     }
-
-    private static Color PaintDisc(Vector2 p, float pixel) =>
-        new(1f, 1f, 1f, Sdf.Coverage(Sdf.Circle(p, Vector2.Zero, 0.96f), pixel * 1.5f));
 }

@@ -35,7 +35,7 @@ public sealed class ObjectPooler : Component
         public bool TryPeek(out SceneObject? obj) => objects.TryPeek(out obj);
     }
 
-    public static ObjectPooler? Instance;
+    public static ObjectPooler? Instance { get; private set; }
 
     public List<Pool> poolList = new();
     public Dictionary<string, Pool> poolDictionary = new(StringComparer.Ordinal);

@@ -123,7 +123,7 @@ public static class MonsterDefinitionLoader
             return System.Array.IndexOf(allowed, s) >= 0 ? s : throw Fail(path, $"'{s}' is not one of {string.Join(", ", allowed)}");
         }
 
-        public IReadOnlyList<string> Strings(JsonElement obj, string path)
+        public List<string> Strings(JsonElement obj, string path)
         {
             var v = Get(obj, path);
             if (v.ValueKind != JsonValueKind.Array) throw Fail(path, "expected a list of texts");

@@ -1,4 +1,5 @@
 using Cubefall.Engine.Animation;
+using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Navigation;
 using Cubefall.Game.Core;
@@ -56,6 +57,7 @@ public sealed class MoveAI : Movement
     {
         agent = GetComponent<NavAgent>();
         animator = GetComponentInChildren<AnimatorStateMachine>();
+        if (agent is null) Log.Warning($"MoveAI on '{Name}': no navigation agent on the object; it will not walk");
     }
 
     protected override void Start()

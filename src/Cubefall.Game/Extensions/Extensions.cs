@@ -1,6 +1,8 @@
+using System.Globalization;
+
 namespace Cubefall.Game.Extensions;
 
-/// <summary>Compact money text: 1500 → "1.5K", 2 500 000 → "2.5M".</summary>
+/// <summary>Compact money text: 1500 → "1.5K", 2 500 000 → "2.5M", in the player's own number format.</summary>
 public static class Extensions
 {
     private static readonly string[] Suffixes =
@@ -16,14 +18,14 @@ public static class Extensions
     /// </summary>
     public static string FormatMoney(this float value, string last, string dec)
     {
-        if (!float.IsFinite(value)) return value.ToString(dec) + last;
+        if (!float.IsFinite(value)) return value.ToString(dec, CultureInfo.CurrentCulture) + last;
         int i = 0;
         while (value >= 1000f && i < LastSuffix)
         {
             value /= 1000f;
             i++;
         }
-        return value.ToString(dec) + Suffixes[i] + last;
+        return value.ToString(dec, CultureInfo.CurrentCulture) + Suffixes[i] + last;
     }
 
     public static string FormatMoney(this int value, string last)
@@ -34,18 +36,18 @@ public static class Extensions
             value /= 1000;
             i++;
         }
-        return value.ToString("#") + Suffixes[i] + last;
+        return value.ToString("#", CultureInfo.CurrentCulture) + Suffixes[i] + last;
     }
 
     public static string FormatMoney(this double value)
     {
-        if (!double.IsFinite(value)) return value.ToString("0.#");
+        if (!double.IsFinite(value)) return value.ToString("0.#", CultureInfo.CurrentCulture);
         int i = 0;
         while (value >= 1000d && i < LastSuffix)
         {
             value /= 1000d;
             i++;
         }
-        return value.ToString("0.#") + Suffixes[i];
+        return value.ToString("0.#", CultureInfo.CurrentCulture) + Suffixes[i];
     }
 }

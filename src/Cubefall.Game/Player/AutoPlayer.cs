@@ -92,8 +92,14 @@ public sealed class AutoPlayer : Component, IInputSource
         }
         var game = world.FindFirstObjectByType<GameManager>();
         if (game is null) return;
-        // A replay is watched to its end, as a person would; a press would skip it.
+        // A replay is watched to its end, as a person would (a press would skip it); photo mode is left to its user.
         if (Replay.LimbReplay.IsPlayingIn(world)) return;
+        if (Photo.PhotoMode.IsActiveIn(world))
+        {
+            // Photo mode lowered the scope; letting go fires nothing and leaves the pointer to the user.
+            if (_holding) Release(state);
+            return;
+        }
         switch (game.gameStatus)
         {
             case GameManager.GameStatus.MENU:

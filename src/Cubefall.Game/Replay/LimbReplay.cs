@@ -2,7 +2,6 @@ using System.Numerics;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
-using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
@@ -82,10 +81,7 @@ public sealed class LimbReplay : Component
     private Vector3 _cameraLocalPosition;
     private Quaternion _cameraLocalRotation;
     private float _cameraFov;
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<(CanvasGroup Group, float Alpha, bool Blocks)> _hidden = new();
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<MeshRenderer> _hiddenRenderers = new();
+    private readonly Screens.HudHider _hud = new();
     private readonly SceneObject?[] _shots = new SceneObject?[ReplayRing.MaxShots];
 
     /// <summary>Replays shown by this scene so far.</summary>
@@ -249,7 +245,7 @@ public sealed class LimbReplay : Component
         if (!_recorder.LatestStrike(_triggerFrame + 2, out var strike))
             strike = new ReplayRecorder.Strike(_triggerFrame, 0, ring.Frame(_triggerFrame).BodyPosition);
         double hitTime = ring.Holds(strike.Frame) ? ring.Frame(strike.Frame).Time : _triggerTime;
-        if (now < hitTime + postSeconds || _recorder.QuietRun < quietFrames || InTutorialStep(World)) return;
+        if (now < hitTime + postSeconds || _recorder.QuietRun < quietFrames || InTutorialStep(World) || World.Time.Paused) return;
         long snapFrame = ring.SnapshotFrame(_snapshot);
         if (strike.Frame < snapFrame)
         {
@@ -334,28 +330,7 @@ public sealed class LimbReplay : Component
             if (_brain is { Enabled: true }) _brain.Enabled = false;
             else _brain = null;
         }
-        _canvases.Clear();
-        World.FindObjectsByType(_canvases);
-        _hidden.Clear();
-        foreach (var canvas in _canvases)
-        {
-            if (overlay is not null && canvas.SceneObject == overlay.Transform.Root.SceneObject) continue;
-            var group = canvas.GetComponent<CanvasGroup>() ?? canvas.SceneObject.AddComponent<CanvasGroup>();
-            _hidden.Add((group, group.Alpha, group.BlocksRaycasts));
-            group.Alpha = 0f;
-            group.BlocksRaycasts = false;
-        }
-        // The rifle and anything else carried by the player would float in the replayed view.
-        _renderers.Clear();
-        _hiddenRenderers.Clear();
-        World.FindObjectsByType(_renderers);
-        var player = World.FindFirstObjectByType<Player.Player>();
-        foreach (var r in _renderers)
-        {
-            if (player is null || !r.Transform.IsChildOf(player.Transform)) continue;
-            r.Enabled = false;
-            _hiddenRenderers.Add(r);
-        }
+        _hud.Hide(World, overlay);
         overlay?.SetActive(true);
     }
 
@@ -371,16 +346,7 @@ public sealed class LimbReplay : Component
         }
         if (_brain is not null && !_brain.IsDestroyed) _brain.Enabled = true;
         _brain = null;
-        foreach (var (group, alpha, blocks) in _hidden)
-        {
-            if (group.IsDestroyed) continue;
-            group.Alpha = alpha;
-            group.BlocksRaycasts = blocks;
-        }
-        _hidden.Clear();
-        foreach (var r in _hiddenRenderers)
-            if (!r.IsDestroyed) r.Enabled = true;
-        _hiddenRenderers.Clear();
+        _hud.Restore();
         foreach (var s in _shots) s?.SetActive(false);
         overlay?.SetActive(false);
     }

@@ -75,7 +75,7 @@ public sealed class VoxelDrawer : Component
     public Matrix4x4[]? boneMatrices;
     public Vector4[]? rotations;
     public float time;
-    /// <summary>Draw only the cubes that can be seen, packed by the kernel (on by default).</summary>
+    /// <summary>Draw only the cubes that can be seen, packed by the kernel (on by default; set before Start to have the buffers).</summary>
     public bool compactDraw = true;
     public ComputeBuffer? drawBuffer;
     public ComputeBuffer? neighbourBuffer;
@@ -242,14 +242,22 @@ public sealed class VoxelDrawer : Component
         cs.SetVector("bodyPosition", new Vector4(bodyPosition, 0f));
         // A paused game holds its flying cubes still.
         cs.SetFloat("deltaTime", World.Time.Paused ? 0f : World.Time.FixedDeltaTime);
-        if (compactDraw)
+        // Packing can be switched off at run time (the benchmark compares both); it needs its buffers from the start.
+        bool compact = Compacting;
+        var mesh = compact && voxelMesh == VoxelAssets.CubeMesh ? VoxelAssets.CornerMesh : voxelMesh;
+        if (compact || mesh != _drawMesh)
         {
+            if (mesh != _drawMesh) cs.SetInt("compact", compact ? 1 : 0);
+            _drawMesh = mesh;
+            args[0] = (uint)(mesh?.Indices.Length ?? 0);
             // The kernel counts this frame's cubes up from zero.
-            args[1] = 0;
+            args[1] = compact ? 0u : (uint)voxels!.Length;
             argsBuffer!.SetData<uint>(args);
         }
         cs.Dispatch(kernelHandle1, groupSizeX1, 1, 1);
     }
+
+    private bool Compacting => compactDraw && drawBuffer is not null;
 
     /// <summary>One dispatch with a given pose (skinning matrices, bone Euler angles, body scale and position).</summary>
     public void DispatchPose(ReadOnlySpan<Matrix4x4> matrices, ReadOnlySpan<Vector4> boneEuler, Vector3 bodyScale, Vector3 bodyPosition)
@@ -264,7 +272,7 @@ public sealed class VoxelDrawer : Component
     public void Draw()
     {
         if (IsReady && _drawMesh is not null && voxelMaterial is not null)
-            World.RenderQueue.DrawMeshInstancedIndirect(_drawMesh, voxelMaterial, bounds, argsBuffer!, 0, compactDraw ? drawBuffer! : voxelBuffer!);
+            World.RenderQueue.DrawMeshInstancedIndirect(_drawMesh, voxelMaterial, bounds, argsBuffer!, 0, Compacting ? drawBuffer! : voxelBuffer!);
     }
 
     /// <summary>Copies the voxel records on the device into <paramref name="into"/> (of <see cref="voxels"/>' length), leaving <see cref="voxels"/> alone.</summary>

@@ -191,17 +191,17 @@ public sealed class VoxelKernel : CpuKernel
         }
     }
 
-    public override void Execute(int start, int end)
+    public override void Execute(int start, int limit)
     {
         if (_voxels is null) return;
-        end = Math.Min(end, _voxelCount);
-        if (start >= end) return;
+        limit = Math.Min(limit, _voxelCount);
+        if (start >= limit) return;
         var voxels = _voxels.AsSpan<VoxelRecord>();
         var matrices = _boneMatrices.Span;
         var rotations = _boneRotations.Span;
         var broke = _boneBroke is null ? Span<Vector4>.Empty : _boneBroke.AsSpan<Vector4>();
         var statuses = _statuses is null ? Span<StatusRecord>.Empty : _statuses.AsSpan<StatusRecord>();
-        for (int i = start; i < end; i++)
+        for (int i = start; i < limit; i++)
         {
             ref var v = ref voxels[i];
             if (v.CanMove != 0f)
@@ -209,7 +209,7 @@ public sealed class VoxelKernel : CpuKernel
             else
                 UpdateAttached(ref v, i, matrices, rotations, broke, statuses);
         }
-        if (_compact) Append(voxels, start, end);
+        if (_compact) Append(voxels, start, limit);
     }
 
     /// <summary>Marks this range's cubes worth drawing, reserves their slots at once, then copies them.</summary>

@@ -23,7 +23,7 @@ public sealed class AnimatorStateMachineTests : IDisposable
     private AnimatorStateMachine Machine()
     {
         var o = _t.Object("Body");
-        new Engine.Scene.SceneObject("Bone", o.Transform);
+        _ = new Engine.Scene.SceneObject("Bone", o.Transform);
         var m = o.AddComponent<AnimatorStateMachine>();
         m.AddParameter("Go", AnimatorParameterType.Trigger);
         m.AddParameter("Speed", AnimatorParameterType.Float);

@@ -44,13 +44,13 @@ public sealed class CpuComputeDeviceTests
             o[7] = matrices.Length > 0 ? matrices[0].M41 : -1f;
         }
 
-        public override void Execute(int start, int end)
+        public override void Execute(int start, int limit)
         {
             if (FailOnThread == true && start == 0) throw new InvalidOperationException("boom");
             if (_hits is null) return;
             var h = _hits.AsSpan<int>();
-            for (int i = start; i < end && i < h.Length; i++) Interlocked.Increment(ref h[i]);
-            if (end > _threads) throw new InvalidOperationException("range past the thread count");
+            for (int i = start; i < limit && i < h.Length; i++) Interlocked.Increment(ref h[i]);
+            if (limit > _threads) throw new InvalidOperationException("range past the thread count");
         }
     }
 

@@ -12,9 +12,9 @@ public sealed class CharacterControllerTests : IDisposable
     private CharacterController Walker(Vector3 at)
     {
         var c = _s.Object("Walker", at).AddComponent<CharacterController>();
-        c.radius = 0.5f;
-        c.height = 2f;
-        c.center = new Vector3(0f, 1f, 0f);
+        c.Radius = 0.5f;
+        c.Height = 2f;
+        c.Center = new Vector3(0f, 1f, 0f);
         return c;
     }
 
@@ -26,8 +26,8 @@ public sealed class CharacterControllerTests : IDisposable
         _s.Step();
         var flags = c.Move(new Vector3(0f, 0f, 10f));
         // The wall's near face is at z 4.5; the capsule's radius keeps its centre 0.5 before it.
-        Assert.InRange(c.Transform.Position.Z, 4f - c.skinWidth - 0.01f, 4f);
-        Assert.Equal(CollisionFlags.Sides, flags);
+        Assert.InRange(c.Transform.Position.Z, 4f - c.SkinWidth - 0.01f, 4f);
+        Assert.Equal(CollisionSides.Sides, flags);
         Assert.False(c.IsGrounded);
     }
 
@@ -50,10 +50,10 @@ public sealed class CharacterControllerTests : IDisposable
         var c = Walker(new Vector3(0f, 3f, 0f));
         _s.Step();
         var flags = c.Move(new Vector3(0f, -10f, 0f));
-        Assert.Equal(CollisionFlags.Below, flags);
+        Assert.Equal(CollisionSides.Below, flags);
         Assert.True(c.IsGrounded);
         // It rests a skin width above the surface.
-        Assert.InRange(c.Transform.Position.Y, 0f, c.skinWidth + 0.005f);
+        Assert.InRange(c.Transform.Position.Y, 0f, c.SkinWidth + 0.005f);
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class CharacterControllerTests : IDisposable
         c.Move(new Vector3(1f, 0f, 2f));
         Assert.Equal(new Vector3(1f, 0f, 2f), c.Transform.Position);
         Assert.Equal(new Vector3(1f, 0f, 2f) / _s.World.Time.DeltaTime, c.Velocity);
-        Assert.Equal(CollisionFlags.None, c.Flags);
+        Assert.Equal(CollisionSides.None, c.Flags);
     }
 
     [Fact]

@@ -200,4 +200,27 @@ public sealed class CutoutMaskTests
         Assert.Equal(1, d.ItemOf(d.Fade, d.Items(out _)).CutoutCount);
         Assert.Equal("Fade", d.HitAt(new Vector2(650, 150)));
     }
+
+    [Fact]
+    public void Laying_out_and_hit_testing_holes_allocates_nothing_once_warm()
+    {
+        var d = new Dimmed();
+        var second = UiFixture.Box("Second", d.Button.SceneObject.Transform.Parent!.SceneObject.GetComponent<Canvas>()!, 600, 100, 100, 100);
+        d.Cut(Disc());
+        d.Cut(null, 20f, second);
+        var items = new List<UiDrawItem>();
+        var cutouts = new List<UiCutout>();
+        var hits = new List<SceneObject>();
+        long before = 0;
+        for (int i = 0; i < 103; i++)
+        {
+            if (i == 3) before = GC.GetAllocatedBytesForCurrentThread();
+            items.Clear();
+            d.F.Ui.BuildDrawList(items, cutouts);
+            d.F.Ui.RaycastAll(new Vector2(250, 150), hits);
+            d.F.Ui.RaycastAll(new Vector2(650, 150), hits);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Second", hits[0].Name);
+    }
 }

@@ -167,10 +167,11 @@ public sealed class BuildingTests
     }
 
     [Fact]
-    public void A_quiet_block_uploads_nothing_and_allocates_nothing_per_frame()
+    public void A_quiet_block_uploads_nothing_and_a_moving_one_uploads_when_it_moves_both_allocating_nothing()
     {
         var rig = new CityRig();
-        for (int i = 0; i < 20; i++) rig.Tree(V(-30 + 3 * i, 0, 20));
+        var trees = new List<Prop>();
+        for (int i = 0; i < 20; i++) trees.Add(rig.Tree(V(-30 + 3 * i, 0, 20)));
         rig.World.Compute = new Engine.Compute.CpuComputeDevice();
         rig.Step(200);
         int uploads = rig.Batch.Uploads;
@@ -179,8 +180,22 @@ public sealed class BuildingTests
         rig.Step(600);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(0 == allocated, $"allocated {allocated}");
+        Assert.True(0 == allocated, $"allocated {allocated} while quiet");
         Assert.Equal(uploads, rig.Batch.Uploads);
         Assert.Equal(60, rig.Batch.DrawnCount);
+
+        // A first knock and landing warms the physics' contact pools; the second tree is the one measured.
+        trees[3].Knock(V(-21, 1, 19));
+        rig.Step(90);
+        trees[12].Knock(V(6, 1, 19));
+        rig.Step(3);
+        uploads = rig.Batch.Uploads;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(30);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(0 == allocated, $"allocated {allocated} while a tree flies");
+        // Half a second holds 25 physics steps: one upload for each frame the tree moved in.
+        Assert.InRange(rig.Batch.Uploads - uploads, 24, 26);
     }
 }

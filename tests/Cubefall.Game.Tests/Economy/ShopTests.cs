@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.UI;
@@ -97,7 +98,7 @@ public class ShopTests
         Assert.Equal(1, upgraded);
         Assert.Equal(1, h.World.Settings.GetInt("ACCURACYlevel", -1));
         Assert.Equal("+2", accuracy.upgradeButton!.levelText!.Text);
-        Assert.Equal(accuracy.costsList[1].ToString("0"), accuracy.upgradeButton.costText!.Text);
+        Assert.Equal(accuracy.costsList[1].ToString("0", CultureInfo.CurrentCulture), accuracy.upgradeButton.costText!.Text);
         Assert.True(LooksGreyed(accuracy.upgradeButton));
         Assert.Equal("0", h.World.FindByName("MoneyBar")!.GetComponent<MoneyBar>()!.moneyText!.Text);
     }
@@ -112,7 +113,7 @@ public class ShopTests
 
         var reaction = damage.upgradeButton!.SceneObject.GetComponentInChildren<ReactionText>();
         Assert.NotNull(reaction);
-        Assert.Equal("+" + damage.CurrentValue.ToString("G7"), reaction.textMesh!.Text);
+        Assert.Equal("+" + damage.CurrentValue.ToString("G7", CultureInfo.CurrentCulture), reaction.textMesh!.Text);
         Assert.Equal(new Engine.Mathematics.Color(0f, 1f, 0f, 1f), reaction.textMesh.Color with { A = 1f });
         // The label starts at the template's place, the middle of its text box.
         h.StepSeconds(reaction.moveDuration + 0.1f);

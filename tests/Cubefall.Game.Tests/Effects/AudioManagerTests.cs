@@ -7,13 +7,15 @@ using Cubefall.Game.Core;
 
 namespace Cubefall.Game.Tests.Effects;
 
-public sealed class AudioManagerTests
+public sealed class AudioManagerTests : IDisposable
 {
     private static readonly AudioClip Shot = new("shot", new float[] { 0.1f, -0.1f }, 8000);
 
     private readonly World _world = new();
     private readonly RecordingDevice _device;
     private readonly SceneObject _source;
+
+    public void Dispose() => _device.Dispose();
 
     public AudioManagerTests()
     {

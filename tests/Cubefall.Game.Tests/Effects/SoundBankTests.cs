@@ -40,11 +40,11 @@ public sealed class SoundBankTests
 
             var bank = SoundBank.Load(folder);
 
-            Assert.Equal(6, bank.All.Count);
+            Assert.Equal(7, bank.All.Count);
             Assert.All(bank.All, c => Assert.True(c.Length > 0.05f, c.Name));
             Assert.Equal(2, log.Warnings.Count);
             Assert.Equal(Path.Combine(folder, "coin.wav") + ": not a RIFF/WAVE file", log.Warnings[0]);
-            Assert.StartsWith(folder + ": no rifle_shot, bullet_hit, blast, ui_click.wav; using synthesised sounds", log.Warnings[1]);
+            Assert.StartsWith(folder + ": no rifle_shot, bullet_hit, blast, ui_click, collapse.wav; using synthesised sounds", log.Warnings[1]);
         }
         finally
         {

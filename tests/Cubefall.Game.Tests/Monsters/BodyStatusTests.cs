@@ -112,7 +112,7 @@ public class BodyStatusTests
     {
         var rig = new MonsterRig();
         var spine = rig.Body.body.partRoot!;
-        new SceneObject("Helmet", spine);
+        _ = new SceneObject("Helmet", spine);
         rig.Step();
         var names = rig.Body.body.parts.Select(t => t.SceneObject.Name).ToList();
 

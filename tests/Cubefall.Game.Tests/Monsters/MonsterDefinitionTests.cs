@@ -62,4 +62,20 @@ public class MonsterDefinitionTests
         var ex = Assert.Throws<LevelDataException>(() => LevelDataLoader.Parse(o.ToJsonString(), "levels/level01.json"));
         Assert.Equal("levels/level01.json: monster[1].spawn: expected 3 numbers", ex.Message);
     }
+
+    [Theory]
+    [InlineData(null, "tailed")]
+    [InlineData("\"horned\"", "horned")]
+    [InlineData("[\"horned\", { \"name\": \"tailed\", \"spawn\": [5, 0, 9] }]", "horned,tailed")]
+    public void A_level_names_one_monster_or_a_list_and_sends_the_tailed_one_when_silent(string? field, string expected)
+    {
+        var o = JsonNode.Parse(TextResources.Load("levels/level01.json")!)!.AsObject();
+        o.Remove("monster");
+        if (field is not null) o["monster"] = JsonNode.Parse(field);
+        var level = LevelDataLoader.Parse(o.ToJsonString(), "levels/level01.json");
+
+        Assert.Equal(expected, string.Join(",", level.Monsters.Select(m => m.Monster)));
+        Assert.Equal(level.EnemySpawn, level.Monsters[0].Spawn);
+        if (level.Monsters.Count > 1) Assert.Equal(new System.Numerics.Vector3(5f, 0f, 9f), level.Monsters[1].Spawn);
+    }
 }

@@ -35,8 +35,8 @@ public class LimbReplayTests
         long shown = replay.ShownFrame;
         h.Step(20);
 
-        Assert.True(replay.IsPlaying);
-        Assert.True(replay.ShownFrame > shown);
+        Assert.True(replay.IsPlaying, "the replay ended within 20 frames");
+        Assert.True(replay.ShownFrame > shown, $"replay stuck at frame {shown}");
         Assert.Equal(0f, h.World.Time.TimeScale);
         Assert.False(camera.GetComponent<VirtualCameraBrain>()!.Enabled);
         Assert.Equal(0f, h.World.FindByName("Canvas")!.GetComponent<CanvasGroup>()!.Alpha);
@@ -45,7 +45,7 @@ public class LimbReplayTests
         h.Click(ReplayContent.SkipAreaName);
         h.Step();
 
-        Assert.False(replay.IsPlaying);
+        Assert.False(replay.IsPlaying, $"still playing after the press, frame {replay.ShownFrame}");
         Assert.Equal(1f, h.World.Time.TimeScale);
         Assert.True(camera.GetComponent<VirtualCameraBrain>()!.Enabled);
         Assert.Equal(1f, h.World.FindByName("Canvas")!.GetComponent<CanvasGroup>()!.Alpha);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.Content;
@@ -102,7 +103,7 @@ public class ProjectileAndHealthTests
         foreach (var t in texts)
         {
             Assert.Equal(Bullet.CriticalColor, t.textMesh!.Color);
-            int amount = int.Parse(t.textMesh.Text.TrimStart('+'));
+            int amount = int.Parse(t.textMesh.Text.TrimStart('+'), CultureInfo.InvariantCulture);
             Assert.InRange(amount, 32, 50);
         }
     }

@@ -159,7 +159,9 @@ public class VoxelModelFileTests
         using var log = new Effects.LogLines();
         _ = new World();
         var loader = new SceneObject("models").AddComponent<VoxelToJson>();
+#pragma warning disable CA2201 // the loader's own out-of-memory path is what is tested
         loader.textLoader = _ => throw new OutOfMemoryException();
+#pragma warning restore CA2201
         Assert.Empty(loader.ReadData("huge"));
         Assert.Equal("models/huge.json: record 0: not enough memory to read the model", loader.lastError);
         Assert.Single(log.All);

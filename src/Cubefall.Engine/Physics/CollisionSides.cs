@@ -2,7 +2,7 @@ namespace Cubefall.Engine.Physics;
 
 /// <summary>Which sides of a character controller touched something during its last move.</summary>
 [Flags]
-public enum CollisionFlags
+public enum CollisionSides
 {
     None = 0,
     Sides = 1,
