@@ -23,6 +23,11 @@ public static class Program
         Thread.CurrentThread.CurrentCulture = CultureInfo.InvariantCulture;
         bool quick = args.Contains("--quick");
         Log.ConsoleLevel = LogLevel.Warning;
+        if (args.Contains("--crowd"))
+        {
+            CrowdBench.Run(window: !args.Contains("--headless"));
+            return 0;
+        }
         if (args.Contains("--collapse"))
         {
             CollapseBench.Run(window: !args.Contains("--headless"));

@@ -77,7 +77,8 @@ public sealed class RaylibHost
         try
         {
             world.MakeCurrent();
-            IInputSource input = new RaylibInputSource();
+            using var windowInput = new RaylibInputSource();
+            IInputSource input = windowInput;
             world.InputSource = options.WrapInput?.Invoke(input) ?? input;
             RendererName = GlComputeNative.Api.GetStringS(Silk.NET.OpenGL.StringName.Renderer) ?? "";
             world.Quality = options.Quality?.Normalized() ?? RenderQuality.Load(world.Settings, RenderQuality.DefaultFor(RendererName));

@@ -9,9 +9,17 @@ namespace Cubefall.Engine.Raylib;
 /// Window input: pointer in bottom-left, y-up pixels, its per-frame movement (also while the cursor
 /// is locked), the left button, every engine key, and the window's close button.
 /// </summary>
-public sealed class RaylibInputSource : IInputSource
+public sealed class RaylibInputSource : IInputSource, IDisposable
 {
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+
+    // raylib sees only the button's state at each poll; this sees every press in between (X11 only).
+    private readonly X11ButtonWatcher? _buttons;
+
+    public RaylibInputSource()
+    {
+        _buttons = X11ButtonWatcher.TryCreate(out _);
+    }
 
     public void Poll(InputState state, int frame)
     {
@@ -19,7 +27,14 @@ public sealed class RaylibInputSource : IInputSource
         var mouse = RL.GetMousePosition();
         var delta = RL.GetMouseDelta();
         state.SetPointer(ToEngineScreen(mouse, height), new Vector2(delta.X, -delta.Y));
-        state.SetPointerButton(RL.IsMouseButtonDown(MouseButton.Left));
+        bool buttonDown = RL.IsMouseButtonDown(MouseButton.Left);
+        var (presses, _) = _buttons?.Take() ?? (0, 0);
+        // Raw presses count anywhere on the display: only those over a focused window are ours.
+        bool ours = RL.IsWindowFocused() && RL.IsCursorOnScreen();
+        if (IsLostTap(buttonDown, RL.IsMouseButtonPressed(MouseButton.Left), RL.IsMouseButtonReleased(MouseButton.Left), state.PointerHeld, ours ? presses : 0))
+            state.TapPointer();
+        else
+            state.SetPointerButton(buttonDown);
 
         for (int i = 1; i < KeyMap.Length; i++)
         {
@@ -70,6 +85,15 @@ public sealed class RaylibInputSource : IInputSource
         state.SetPad(true, left, right, trigger);
         foreach (var (b, rb) in PadMap) state.SetPadButton(b, RL.IsGamepadButtonDown(pad, rb));
     }
+
+    /// <summary>
+    /// Whether a press was made and let go between two polls: the button is up, was up at the last poll, raylib saw
+    /// no edge, yet the display reported <paramref name="pressesSincePoll"/> presses.
+    /// </summary>
+    public static bool IsLostTap(bool down, bool pressedEdge, bool releasedEdge, bool wasHeld, int pressesSincePoll) =>
+        !down && !pressedEdge && !releasedEdge && !wasHeld && pressesSincePoll > 0;
+
+    public void Dispose() => _buttons?.Dispose();
 
     /// <summary>raylib's top-left, y-down pixel position to the engine's bottom-left, y-up one.</summary>
     public static Vector2 ToEngineScreen(Vector2 raylibPosition, int screenHeight) =>

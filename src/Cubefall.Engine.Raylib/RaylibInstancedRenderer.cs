@@ -29,6 +29,11 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
     private readonly GL _gl;
     private readonly uint _program;
     private readonly Locations _loc;
+    private readonly uint _pointProgram;
+    private readonly Locations _pointLoc;
+    private uint _pointVao;
+    private uint _pointIndex;
+    private uint _pointArgs;
     private readonly Dictionary<Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<CpuComputeBuffer, Mirror> _mirrors = new(ReferenceEqualityComparer.Instance);
     private readonly List<CpuComputeBuffer> _dropped = new();
@@ -42,8 +47,14 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The instanced renderer needs an open window.");
         _gl = GlComputeNative.Api;
         string dir = shaderDirectory ?? Path.Combine(AssetLocator.Root, "shaders");
-        _program = Build(_gl, dir);
+        _program = Build(_gl, dir, "voxel_draw");
         if (_program != 0) _loc = new Locations(_gl, _program);
+        _pointProgram = Build(_gl, dir, "voxel_point");
+        if (_pointProgram != 0)
+        {
+            _pointLoc = new Locations(_gl, _pointProgram);
+            CreatePointBuffers();
+        }
     }
 
     /// <summary>False when the draw shaders did not build (nothing is drawn; the error was logged).</summary>
@@ -52,15 +63,30 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
     /// <summary>Indirect draws issued in the last frame.</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>
+    /// Draw packed cubes as one ray-cast point sprite each instead of three faces: a seventh of the vertex work,
+    /// which a software rasteriser's single-threaded vertex stage pays for. Edges come from the ray-cast, so
+    /// multisampling does not smooth them. Off by default: on llvmpipe it measured no faster than the three faces
+    /// (the frame benchmark's lever table), so it stays a switch.
+    /// </summary>
+    public bool PointSprites { get; set; }
+
+    /// <summary>False when the point-sprite shaders did not build (packed cubes are drawn as faces).</summary>
+    public bool PointSpritesReady => _pointProgram != 0;
+
     /// <summary>How much the rim of each cube face is darkened (0 = flat faces).</summary>
     public float RimStrength { get; set; } = 0.18f;
 
     public Diagnostics.FramePhase Phase => Diagnostics.FramePhase.VoxelDraw;
 
+    /// <summary>When false the scene pass draws nothing (the benchmark swaps it with the reference renderer).</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>Scene-pass entry: the host's renderer calls it after its opaque meshes.</summary>
     public void Draw(in RaylibScenePassContext context)
     {
-        DrawQueue(context.World, context.ViewProjection, context.CameraPosition, context.Lighting);
+        if (!Enabled) return;
+        DrawQueue(context.World, context.ViewProjection, context.CameraPosition, context.Lighting, context.Width, context.Height, context.Camera.FieldOfView);
     }
 
     /// <summary>
@@ -88,14 +114,14 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         _gl.Enable(EnableCap.CullFace);
         // The engine's fronts wind clockwise; GL's default front is counter-clockwise.
         _gl.CullFace(TriangleFace.Front);
-        DrawQueue(world, viewProjection, camera.Transform.Position, SceneLighting.Resolve(world));
+        DrawQueue(world, viewProjection, camera.Transform.Position, SceneLighting.Resolve(world), w, h, camera.FieldOfView);
         if (!depth) _gl.Disable(EnableCap.DepthTest);
         _gl.DepthMask(depthMask);
         if (!cull) _gl.Disable(EnableCap.CullFace);
         _gl.CullFace((TriangleFace)cullMode);
     }
 
-    private unsafe void DrawQueue(World world, Matrix4x4 viewProjection, Vector3 cameraPosition, in SceneLighting lighting)
+    private unsafe void DrawQueue(World world, Matrix4x4 viewProjection, Vector3 cameraPosition, in SceneLighting lighting, int width, int height, float fovDegrees)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _frame++;
@@ -105,18 +131,17 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             var gl = _gl;
-            gl.UseProgram(_program);
-            gl.UniformMatrix4(_loc.ViewProjection, 1, false, (float*)&viewProjection);
-            gl.Uniform3(_loc.LightDirection, lighting.LightDirection.X, lighting.LightDirection.Y, lighting.LightDirection.Z);
-            var lc = lighting.HasLight ? lighting.LightColor : Mathematics.Color.Black;
-            gl.Uniform3(_loc.LightColor, lc.R, lc.G, lc.B);
-            gl.Uniform3(_loc.AmbientSky, lighting.AmbientSky.R, lighting.AmbientSky.G, lighting.AmbientSky.B);
-            gl.Uniform3(_loc.AmbientGround, lighting.AmbientGround.R, lighting.AmbientGround.G, lighting.AmbientGround.B);
-            gl.Uniform1(_loc.LightWrap, lighting.Wrap);
-            gl.Uniform3(_loc.CameraPosition, cameraPosition.X, cameraPosition.Y, cameraPosition.Z);
-            gl.Uniform3(_loc.FogColor, lighting.FogColor.R, lighting.FogColor.G, lighting.FogColor.B);
-            gl.Uniform3(_loc.FogParams, lighting.FogStart, lighting.FogEnd, lighting.FogEnabled ? 1f : 0f);
-            gl.Uniform1(_loc.RimStrength, RimStrength);
+            var frame = new FrameUniforms
+            {
+                ViewProjection = viewProjection,
+                InverseViewProjection = Matrix4x4.Invert(viewProjection, out var inv) ? inv : Matrix4x4.Identity,
+                CameraPosition = cameraPosition,
+                Lighting = lighting,
+                Width = width,
+                Height = height,
+                PixelsPerUnit = 0.5f * height / MathF.Tan(fovDegrees * MathF.PI / 360f),
+            };
+            uint current = 0;
             bool cullWasOn = gl.IsEnabled(EnableCap.CullFace);
             bool cullOff = false;
 
@@ -135,10 +160,19 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                     Warn("stride", $"instanced draw: instance buffer stride {stride}, expected {VoxelStride} or {DrawStride}; drawn as voxel records anyway");
                     stride = VoxelStride;
                 }
-                var tint = d.Material.Color;
-                gl.Uniform4(_loc.Tint, tint.R, tint.G, tint.B, tint.A);
                 bool corner = d.Mesh.Name == MeshFactory.VoxelCornerName;
-                gl.Uniform1(_loc.Mirror, corner ? 1 : 0);
+                bool points = corner && PointSprites && _pointProgram != 0;
+                var loc = points ? _pointLoc : _loc;
+                uint program = points ? _pointProgram : _program;
+                if (program != current)
+                {
+                    gl.UseProgram(program);
+                    SetFrameUniforms(loc, in frame);
+                    current = program;
+                }
+                var tint = d.Material.Color;
+                gl.Uniform4(loc.Tint, tint.R, tint.G, tint.B, tint.A);
+                gl.Uniform1(loc.Mirror, corner ? 1 : 0);
                 // A mirrored corner flips its winding with the camera's side; its faces all look at the camera anyway.
                 if (corner != cullOff)
                 {
@@ -146,21 +180,37 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                     else if (cullWasOn) gl.Enable(EnableCap.CullFace);
                     cullOff = corner;
                 }
-                gl.BindVertexArray(mesh.Vao);
+                gl.BindVertexArray(points ? _pointVao : mesh.Vao);
                 // The record's position, rotation, scale and colour, read per instance from the buffer itself.
                 // Pointed again every draw: GL reuses buffer names, so a cached name could be a stale buffer.
                 gl.BindBuffer(BufferTargetARB.ArrayBuffer, instances);
                 for (uint a = 0; a < 4; a++)
                     gl.VertexAttribPointer(InstancePosition + a, 3, VertexAttribPointerType.Float, false, (uint)stride, (void*)(nint)(first + 12 * a));
                 gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
-                gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, args);
-                gl.DrawElementsIndirect(PrimitiveType.Triangles, DrawElementsType.UnsignedInt, (void*)(nint)d.ArgumentsOffset);
+                if (points)
+                {
+                    // Our own arguments (one index per instance), the instance count copied on the GPU from the kernel's.
+                    gl.BindBuffer(BufferTargetARB.CopyReadBuffer, args);
+                    gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, _pointArgs);
+                    gl.CopyBufferSubData(CopyBufferSubDataTarget.CopyReadBuffer, CopyBufferSubDataTarget.CopyWriteBuffer, d.ArgumentsOffset + 4, 4, 4);
+                    gl.BindBuffer(BufferTargetARB.CopyReadBuffer, 0);
+                    gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
+                    gl.Enable(EnableCap.ProgramPointSize);
+                    gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, _pointArgs);
+                    gl.DrawElementsIndirect(PrimitiveType.Points, DrawElementsType.UnsignedInt, (void*)0);
+                    gl.Disable(EnableCap.ProgramPointSize);
+                }
+                else
+                {
+                    gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, args);
+                    gl.DrawElementsIndirect(PrimitiveType.Triangles, DrawElementsType.UnsignedInt, (void*)(nint)d.ArgumentsOffset);
+                }
                 LastDrawCount++;
                 var profiler = world.Profiler;
                 profiler.Count(Diagnostics.FrameCounter.DrawCalls, 1);
                 long count = InstanceCount(d.Arguments, d.ArgumentsOffset, args);
                 profiler.Count(Diagnostics.FrameCounter.VoxelsDrawn, count);
-                profiler.Count(Diagnostics.FrameCounter.Triangles, count * (mesh.IndexCount / 3));
+                profiler.Count(Diagnostics.FrameCounter.Triangles, count * (points ? 2 : mesh.IndexCount / 3));
             }
 
             if (cullOff && cullWasOn) gl.Enable(EnableCap.CullFace);
@@ -169,6 +219,62 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
             gl.UseProgram(0);
         }
         if ((_frame & 63) == 0) DropReleasedMirrors();
+    }
+
+    private struct FrameUniforms
+    {
+        public Matrix4x4 ViewProjection;
+        public Matrix4x4 InverseViewProjection;
+        public Vector3 CameraPosition;
+        public SceneLighting Lighting;
+        public int Width;
+        public int Height;
+        public float PixelsPerUnit;
+    }
+
+    private unsafe void SetFrameUniforms(in Locations loc, in FrameUniforms f)
+    {
+        var gl = _gl;
+        var vp = f.ViewProjection;
+        var ivp = f.InverseViewProjection;
+        var lighting = f.Lighting;
+        gl.UniformMatrix4(loc.ViewProjection, 1, false, (float*)&vp);
+        gl.UniformMatrix4(loc.InverseViewProjection, 1, false, (float*)&ivp);
+        gl.Uniform2(loc.Viewport, (float)f.Width, f.Height);
+        gl.Uniform1(loc.PixelsPerUnit, f.PixelsPerUnit);
+        gl.Uniform3(loc.LightDirection, lighting.LightDirection.X, lighting.LightDirection.Y, lighting.LightDirection.Z);
+        var lc = lighting.HasLight ? lighting.LightColor : Mathematics.Color.Black;
+        gl.Uniform3(loc.LightColor, lc.R, lc.G, lc.B);
+        gl.Uniform3(loc.AmbientSky, lighting.AmbientSky.R, lighting.AmbientSky.G, lighting.AmbientSky.B);
+        gl.Uniform3(loc.AmbientGround, lighting.AmbientGround.R, lighting.AmbientGround.G, lighting.AmbientGround.B);
+        gl.Uniform1(loc.LightWrap, lighting.Wrap);
+        gl.Uniform3(loc.CameraPosition, f.CameraPosition.X, f.CameraPosition.Y, f.CameraPosition.Z);
+        gl.Uniform3(loc.FogColor, lighting.FogColor.R, lighting.FogColor.G, lighting.FogColor.B);
+        gl.Uniform3(loc.FogParams, lighting.FogStart, lighting.FogEnd, lighting.FogEnabled ? 1f : 0f);
+        gl.Uniform1(loc.RimStrength, RimStrength);
+    }
+
+    private unsafe void CreatePointBuffers()
+    {
+        var gl = _gl;
+        _pointVao = gl.GenVertexArray();
+        gl.BindVertexArray(_pointVao);
+        for (uint a = 0; a < 4; a++)
+        {
+            gl.EnableVertexAttribArray(InstancePosition + a);
+            gl.VertexAttribDivisor(InstancePosition + a, 1);
+        }
+        uint zero = 0;
+        _pointIndex = gl.GenBuffer();
+        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _pointIndex);
+        gl.BufferData(BufferTargetARB.ElementArrayBuffer, 4, &zero, BufferUsageARB.StaticDraw);
+        gl.BindVertexArray(0);
+        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, 0);
+        var args = stackalloc uint[5] { 1, 0, 0, 0, 0 };
+        _pointArgs = gl.GenBuffer();
+        gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, _pointArgs);
+        gl.BufferData(BufferTargetARB.CopyWriteBuffer, 20, args, BufferUsageARB.DynamicDraw);
+        gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
     }
 
     /// <summary>Instances the indirect arguments ask for: read from memory on the CPU device, a 4-byte read-back on GL.</summary>
@@ -309,11 +415,15 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         foreach (var m in _mirrors.Values) _gl.DeleteBuffer(m.Handle);
         _mirrors.Clear();
         if (_program != 0) _gl.DeleteProgram(_program);
+        if (_pointProgram != 0) _gl.DeleteProgram(_pointProgram);
+        if (_pointVao != 0) _gl.DeleteVertexArray(_pointVao);
+        if (_pointIndex != 0) _gl.DeleteBuffer(_pointIndex);
+        if (_pointArgs != 0) _gl.DeleteBuffer(_pointArgs);
     }
 
-    private static uint Build(GL gl, string dir)
+    private static uint Build(GL gl, string dir, string name)
     {
-        string vertPath = Path.Combine(dir, "voxel_draw.vert"), fragPath = Path.Combine(dir, "voxel_draw.frag");
+        string vertPath = Path.Combine(dir, name + ".vert"), fragPath = Path.Combine(dir, name + ".frag");
         string vert, frag;
         try
         {
@@ -406,7 +516,14 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
             FogParams = gl.GetUniformLocation(program, "fogParams");
             RimStrength = gl.GetUniformLocation(program, "rimStrength");
             Mirror = gl.GetUniformLocation(program, "mirror");
+            InverseViewProjection = gl.GetUniformLocation(program, "inverseViewProjection");
+            Viewport = gl.GetUniformLocation(program, "viewport");
+            PixelsPerUnit = gl.GetUniformLocation(program, "pixelsPerUnit");
         }
+
+        public int InverseViewProjection { get; }
+        public int Viewport { get; }
+        public int PixelsPerUnit { get; }
 
         public int Mirror { get; }
 

@@ -119,14 +119,19 @@ public sealed class RaylibParticlePass : IRaylibScenePass, IDisposable
                 var ay = Vector3.Transform(Vector3.UnitY, p.Rotation);
                 var az = Vector3.Transform(Vector3.UnitZ, p.Rotation);
                 float distance = Vector3.Distance(p.Position, camPos);
-                Rlgl.CheckRenderBatchLimit(24);
+                // Of each opposite pair only the face on the camera's side can show: three quads, not six.
+                var toCamera = camPos - p.Position;
+                float sx = Vector3.Dot(ax, toCamera) >= 0f ? 1f : -1f;
+                float sy = Vector3.Dot(ay, toCamera) >= 0f ? 1f : -1f;
+                float sz = Vector3.Dot(az, toCamera) >= 0f ? 1f : -1f;
+                Rlgl.CheckRenderBatchLimit(12);
                 Rlgl.Begin(Quads);
-                Face(p.Position, ax, ay, az, h, p.Color, lighting, distance);
-                Face(p.Position, -ax, az, ay, h, p.Color, lighting, distance);
-                Face(p.Position, ay, az, ax, h, p.Color, lighting, distance);
-                Face(p.Position, -ay, ax, az, h, p.Color, lighting, distance);
-                Face(p.Position, az, ax, ay, h, p.Color, lighting, distance);
-                Face(p.Position, -az, ay, ax, h, p.Color, lighting, distance);
+                if (sx > 0f) Face(p.Position, ax, ay, az, h, p.Color, lighting, distance);
+                else Face(p.Position, -ax, az, ay, h, p.Color, lighting, distance);
+                if (sy > 0f) Face(p.Position, ay, az, ax, h, p.Color, lighting, distance);
+                else Face(p.Position, -ay, ax, az, h, p.Color, lighting, distance);
+                if (sz > 0f) Face(p.Position, az, ax, ay, h, p.Color, lighting, distance);
+                else Face(p.Position, -az, ay, ax, h, p.Color, lighting, distance);
                 Rlgl.End();
             }
         }

@@ -63,9 +63,13 @@ public sealed unsafe class RaylibReferenceInstancedRenderer : IRaylibScenePass, 
 
     public FramePhase Phase => FramePhase.VoxelDraw;
 
+    /// <summary>When false the pass draws nothing (the benchmark swaps it with ours frame by frame).</summary>
+    public bool Enabled { get; set; } = true;
+
     public void Draw(in RaylibScenePassContext context)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!Enabled) return;
         var draws = context.World.RenderQueue.Draws;
         for (int d = 0; d < draws.Count; d++)
         {

@@ -199,7 +199,22 @@ public static class FrameBench
                 r.Compute = world.Compute.GetType().Name;
                 sceneRenderer = scene;
                 if (baseline) scene.SkyAfterOpaque = false;
-                scene.AddPass(reference ? new RaylibReferenceInstancedRenderer() : new RaylibInstancedRenderer());
+                if (reference)
+                {
+                    scene.AddPass(new RaylibReferenceInstancedRenderer());
+                }
+                else
+                {
+                    var voxels = new RaylibInstancedRenderer();
+                    if (baseline) voxels.PointSprites = false;
+                    scene.AddPass(voxels);
+                    if (levers is not null)
+                    {
+                        levers.Voxels = voxels;
+                        levers.Reference = new RaylibReferenceInstancedRenderer { Enabled = false };
+                        scene.AddPass(levers.Reference);
+                    }
+                }
             },
             WrapInput = inner =>
             {
@@ -297,28 +312,46 @@ public static class FrameBench
     private sealed class LeverRun
     {
         private const int FramesPerSide = 40;
-        private readonly (string Name, Action<World, RaylibSceneRenderer, bool> Apply)[] _levers =
+        private readonly (string Name, Action<World, RaylibSceneRenderer, bool> Apply)[] _levers;
+
+        public LeverRun()
         {
+            _levers = new (string, Action<World, RaylibSceneRenderer, bool>)[]
+            {
             ("MSAA 4x (a) vs off (b)", (w, s, a) => w.Quality = new RenderQuality(a ? 4 : 0, 100)),
             ("MSAA 2x (a) vs off (b)", (w, s, a) => w.Quality = new RenderQuality(a ? 2 : 0, 100)),
             ("render scale 100 % (a) vs 75 % (b)", (w, s, a) => w.Quality = new RenderQuality(0, a ? 100 : 75)),
             ("render scale 100 % (a) vs 50 % (b)", (w, s, a) => w.Quality = new RenderQuality(0, a ? 100 : 50)),
             ("sky first (a) vs sky after opaque (b)", (w, s, a) => s.SkyAfterOpaque = !a),
             ("opaque nearest first (a) vs unsorted (b)", (w, s, a) => s.SortOpaque = a),
-            ("every cube, full cube (a) vs packed, three faces (b)", (w, s, a) => SetCompact(w, !a)),
-        };
-        private readonly double[,] _sum = new double[7, 2];
-        private readonly double[,] _draw = new double[7, 2];
-        private readonly int[,] _n = new int[7, 2];
+            ("every cube, full cube (a) vs packed, three faces (b)", (w, s, a) => { SetCompact(w, !a); Voxels!.PointSprites = false; }),
+            ("packed, three faces (a) vs packed, point sprites (b)", (w, s, a) => Voxels!.PointSprites = !a),
+            ("raylib DrawMeshInstanced (a) vs ours (b), same cubes", (w, s, a) => { Reference!.Enabled = a; Voxels!.Enabled = !a; }),
+            };
+        }
+        private readonly double[,] _sum = new double[9, 2];
+        private readonly double[,] _draw = new double[9, 2];
+        private readonly double[,] _voxel = new double[9, 2];
+        private readonly int[,] _n = new int[9, 2];
+
+        public RaylibInstancedRenderer? Voxels { get; set; }
+        public RaylibReferenceInstancedRenderer? Reference { get; set; }
         private int _step = -1;
         private bool _lastA;
 
-        private static void Defaults(World w, RaylibSceneRenderer s)
+
+        private void Defaults(World w, RaylibSceneRenderer s)
         {
             w.Quality = RenderQuality.Software;
             s.SkyAfterOpaque = true;
             s.SortOpaque = false;
             SetCompact(w, true);
+            if (Voxels is not null)
+            {
+                Voxels.PointSprites = false;
+                Voxels.Enabled = true;
+            }
+            if (Reference is not null) Reference.Enabled = false;
         }
 
         private static void SetCompact(World w, bool on)
@@ -344,6 +377,7 @@ public static class FrameBench
                     int side = _lastA ? 0 : 1;
                     _sum[lever, side] += p.FrameMs(0);
                     _draw[lever, side] += p.PhaseMs(0, FramePhase.SceneDraw) + p.PhaseMs(0, FramePhase.VoxelDraw);
+                    _voxel[lever, side] += p.PhaseMs(0, FramePhase.VoxelDraw);
                     _n[lever, side]++;
                 }
                 if (_step % (2 * FramesPerSide) == 2 * FramesPerSide - 1) Defaults(world, scene);
@@ -358,13 +392,14 @@ public static class FrameBench
 
         public void Print()
         {
-            Console.WriteLine("lever (one frozen moment of play, alternating frames) | frame a  | frame b  | a / b | scene+voxel draw a | b");
-            Console.WriteLine("------------------------------------------------------|----------|----------|-------|--------------------|------");
+            Console.WriteLine("lever (one frozen moment of play, alternating frames) | frame a  | frame b  | a / b | scene+voxel draw a |     b | voxel draw a |     b | a / b");
+            Console.WriteLine("------------------------------------------------------|----------|----------|-------|--------------------|-------|--------------|-------|------");
             for (int i = 0; i < _levers.Length; i++)
             {
                 double a = _sum[i, 0] / Math.Max(1, _n[i, 0]), b = _sum[i, 1] / Math.Max(1, _n[i, 1]);
                 double da = _draw[i, 0] / Math.Max(1, _n[i, 0]), db = _draw[i, 1] / Math.Max(1, _n[i, 1]);
-                Console.WriteLine($"{_levers[i].Name,-53} | {a,8:0.00} | {b,8:0.00} | {Ratio(a, b),5} | {da,18:0.00} | {db,5:0.00}");
+                double va = _voxel[i, 0] / Math.Max(1, _n[i, 0]), vb = _voxel[i, 1] / Math.Max(1, _n[i, 1]);
+                Console.WriteLine($"{_levers[i].Name,-53} | {a,8:0.00} | {b,8:0.00} | {Ratio(a, b),5} | {da,18:0.00} | {db,5:0.00} | {va,12:0.00} | {vb,5:0.00} | {Ratio(va, vb),5}");
             }
         }
     }

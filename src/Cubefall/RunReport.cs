@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
+using Cubefall.Game.Civilians;
 using Cubefall.Game.City;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
@@ -32,6 +33,10 @@ public sealed class RunReport
     private int _detachedBefore;
     private int _detachedNow;
     private float? _monsterHealth;
+    private StickmanManager? _civilians;
+    private readonly List<float> _civilianDeaths = new();
+    private int _deathsSeen;
+    private float? _failSecond;
     private BuildingManager? _city;
     private int _destroyedBefore;
     private int _destroyedNow;
@@ -43,6 +48,7 @@ public sealed class RunReport
     private double _pausedGameDrift;
     private double _pausedReloadDrift;
     private int _pausedFrames;
+    private int _pausedGaugeFrames;
     private readonly MonsterReport _monsters;
     private readonly JsonArray _tutorialSteps = new();
     // Seconds at which each step index first started, by index.
@@ -89,6 +95,7 @@ public sealed class RunReport
         if (Frames > 1 && ms > _maxFrameMs) _maxFrameMs = ms;
 
         ObserveShooting();
+        ObserveCivilians();
         ObserveCity();
         ObservePause();
         _monsters.Observe();
@@ -104,7 +111,32 @@ public sealed class RunReport
             _manager = manager;
             _lastStatus = manager.gameStatus;
             _statusHistory.Add(manager.gameStatus.ToString());
+            if (manager.gameStatus == GameManager.GameStatus.FAIL && _civilians is { IsDestroyed: false } c) _failSecond = c.PlaySeconds;
         }
+    }
+
+    /// <summary>Living civilians of the last level seen (none before a level is loaded).</summary>
+    public int? CiviliansAlive { get; private set; }
+
+    /// <summary>Play-time seconds of every civilian death, over every level of the run.</summary>
+    public IReadOnlyList<float> CivilianDeaths => _civilianDeaths;
+
+    /// <summary>Play-time second of the last failure, or none.</summary>
+    public float? FailSecond => _failSecond;
+
+    private void ObserveCivilians()
+    {
+        var civilians = _world.FindFirstObjectByType<StickmanManager>();
+        if (civilians is not null && civilians != _civilians)
+        {
+            _civilians = civilians;
+            _deathsSeen = 0;
+        }
+        if (_civilians is null || _civilians.IsDestroyed) return;
+        CiviliansAlive = _civilians.stickmans.Count;
+        // Copied as they come: the manager goes with its scene.
+        var deaths = _civilians.DeathSeconds;
+        for (; _deathsSeen < deaths.Count; _deathsSeen++) _civilianDeaths.Add(deaths[_deathsSeen]);
     }
 
     /// <summary>Across frames that were paused from start to end: how far the game clock and the reload timer moved (both should stay put).</summary>
@@ -118,7 +150,11 @@ public sealed class RunReport
         {
             _pausedFrames++;
             _pausedGameDrift += Math.Abs(game - _lastGameSeconds);
-            if (timer is { } now && _reloadTimer is { } before) _pausedReloadDrift += Math.Abs(now - before);
+            if (timer is { } now && _reloadTimer is { } before)
+            {
+                _pausedReloadDrift += Math.Abs(now - before);
+                _pausedGaugeFrames++;
+            }
         }
         _wasPaused = paused;
         _lastGameSeconds = game;
@@ -249,6 +285,9 @@ public sealed class RunReport
             ["monsterHealth"] = _monsterHealth is { } health ? FiniteOrNull(Math.Round(health, 3)) : null,
             ["voxelsDetached"] = VoxelsDetached,
             ["bulletsFired"] = BulletsFired,
+            ["civiliansAlive"] = CiviliansAlive,
+            ["civilianDeaths"] = Seconds(_civilianDeaths),
+            ["failSecond"] = _failSecond is { } fail ? Math.Round(fail, 3) : null,
             ["buildingsDestroyed"] = BuildingsDestroyed,
             ["propsKnocked"] = PropsKnocked,
             ["tutorialIndex"] = settings.HasKey(TutorialManager.IndexKey) ? settings.GetInt(TutorialManager.IndexKey, 0) : null,
@@ -264,6 +303,7 @@ public sealed class RunReport
             ["pausedFrames"] = _pausedFrames,
             ["pausedGameSecondsDrift"] = Math.Round(_pausedGameDrift, 6),
             ["pausedReloadTimerDrift"] = Math.Round(_pausedReloadDrift, 6),
+            ["pausedFramesWithGaugeOpen"] = _pausedGaugeFrames,
             ["exceptions"] = exceptions,
             ["monsters"] = _monsters.ToJson(),
             ["replays"] = Replays,
@@ -278,6 +318,13 @@ public sealed class RunReport
                 ["meanAllocatedBytesPerFrame"] = Math.Round(_frames.CounterMean(FrameCounter.AllocatedBytes), 1),
             },
         };
+    }
+
+    private static JsonArray Seconds(List<float> values)
+    {
+        var array = new JsonArray();
+        foreach (var v in values) array.Add(Math.Round(v, 3));
+        return array;
     }
 
     /// <summary>Mean, p50, p99 and max milliseconds of each frame phase, keyed by phase name in camel case.</summary>

@@ -34,6 +34,17 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(new[] { "MENU" }, History(report));
         Assert.Equal(1, report["level"]!.GetValue<int>());
         Assert.Equal(0, report["exceptionCount"]!.GetValue<int>());
+        // Frame figures: every phase with mean <= max and p50 <= p99, and the frame's own percentiles.
+        var timings = report["timings"]!.AsObject();
+        Assert.True(timings["frameP50Ms"]!.GetValue<double>() <= timings["frameP99Ms"]!.GetValue<double>());
+        var phases = timings["phases"]!.AsObject();
+        Assert.Equal(Enum.GetValues<Cubefall.Engine.Diagnostics.FramePhase>().Length, phases.Count);
+        foreach (var (name, figures) in phases)
+        {
+            Assert.True(figures!["p50"]!.GetValue<double>() <= figures["p99"]!.GetValue<double>(), name);
+            Assert.True(figures["mean"]!.GetValue<double>() <= figures["max"]!.GetValue<double>() + 1e-3, name);
+        }
+        Assert.True(phases["updates"]!["max"]!.GetValue<double>() > 0);
     }
 
     [Fact]
@@ -161,6 +172,10 @@ public sealed class ProgramTests : IDisposable
     [InlineData(new[] { "--frames", "zero" }, 2)]
     [InlineData(new[] { "--compute", "gpu" }, 2)]
     [InlineData(new[] { "--bogus" }, 2)]
+    [InlineData(new[] { "--msaa", "3" }, 2)]
+    [InlineData(new[] { "--msaa" }, 2)]
+    [InlineData(new[] { "--render-scale", "49" }, 2)]
+    [InlineData(new[] { "--render-scale", "101" }, 2)]
     public void Bad_options_exit_with_a_usage_error(string[] args, int expected)
     {
         Assert.Equal(expected, Program.Main(args));

@@ -70,7 +70,7 @@ public sealed class ParticlePassTests
         foreach (var local in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
         {
             var shade = lighting.Shade(green, Vector3.Transform(local, rotation));
-            best = MathF.Min(best, MathF.Max(MathF.Abs(shade.R - got.R), MathF.Max(MathF.Abs(shade.G - got.G), MathF.Abs(shade.B - got.B))));
+            best = MathF.Min(best, Pixels.Distance(shade, got));
         }
         Assert.True(best < 0.05f, $"cube centre {got} matches no lit face (closest off by {best:0.000})");
 
@@ -131,16 +131,16 @@ public sealed class ParticlePassTests
                 new ParticleEmitter { Blend = ParticleBlend.Additive, Count = 40, Rate = 60f, Duration = 30f, LifetimeMin = 0.5f, LifetimeMax = 1.5f },
             };
         });
-        long before = 0, after = 0;
+        AllocationMeter? meter = null;
         int drawn = 0;
         // The last frame saves the screenshot, which may allocate; measure the frames before it.
         s.Render("particles-steady", frames: 40, afterFrame: (host, frame) =>
         {
-            if (frame == 20) before = GC.GetAllocatedBytesForCurrentThread();
-            if (frame == 39) after = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 20) meter = AllocationMeter.Start();
+            if (frame == 39) meter!.Stop();
             drawn = Math.Max(drawn, host.ParticlePass?.LastDrawCount ?? 0);
         });
-        Assert.Equal(0, after - before);
+        meter!.AssertNone("frames 21 to 39 of particles");
         Assert.True(drawn > 100, $"only {drawn} particles were drawn");
     }
 }

@@ -200,14 +200,14 @@ public sealed class SceneRenderingTests
             scene.AddRenderer("Textured", MeshFactory.Sphere(0.5f), new Material { Texture = texture }, new Vector3(-1.5f, 1f, -1f));
             scene.World.Render.SkyboxMaterial = null;
         });
-        long before = 0, after = 0;
+        AllocationMeter? meter = null;
         // The last frame saves the screenshot, which may allocate; measure the frames before it.
         s.Render("steady", frames: 40, afterFrame: (_, frame) =>
         {
-            if (frame == 20) before = GC.GetAllocatedBytesForCurrentThread();
-            if (frame == 39) after = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 20) meter = AllocationMeter.Start();
+            if (frame == 39) meter!.Stop();
         });
-        Assert.Equal(0, after - before);
+        meter!.AssertNone("frames 21 to 39 of the scene");
     }
 
     [SkippableFact]

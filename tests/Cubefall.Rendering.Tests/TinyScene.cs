@@ -98,24 +98,8 @@ internal sealed class TinyScene
     }
 
     /// <summary>Mean colour of a 3x3 block around a bottom-left, y-up screen point.</summary>
-    public static Color Sample(Texture2D picture, Vector2 screen)
-    {
-        int cx = (int)screen.X, cy = picture.Height - 1 - (int)screen.Y;
-        float r = 0, g = 0, b = 0;
-        for (int dy = -1; dy <= 1; dy++)
-        for (int dx = -1; dx <= 1; dx++)
-        {
-            var c = picture.GetPixel(cx + dx, cy + dy);
-            r += c.R;
-            g += c.G;
-            b += c.B;
-        }
-        return new Color(r / 9f, g / 9f, b / 9f);
-    }
+    public static Color Sample(Texture2D picture, Vector2 screen) => Pixels.Sample(picture, screen);
 
-    public static void AssertClose(Color expected, Color actual, float tolerance, string what)
-    {
-        float d = MathF.Max(MathF.Abs(expected.R - actual.R), MathF.Max(MathF.Abs(expected.G - actual.G), MathF.Abs(expected.B - actual.B)));
-        Assert.True(d <= tolerance, $"{what}: expected {expected}, got {actual} (off by {d:0.000})");
-    }
+    public static void AssertClose(Color expected, Color actual, float tolerance, string what) =>
+        Pixels.AssertClose(expected, actual, tolerance, what);
 }

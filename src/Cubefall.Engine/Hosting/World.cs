@@ -44,6 +44,7 @@ public sealed class World
         Tweens = new TweenEngine(this);
         Settings = new SettingsStore();
         Input = new InputState();
+        Seed = seed;
         Random = new RandomSource(seed);
         Render = new RenderSettings();
         CurrentScene = new SceneContainer("(none)");
@@ -63,6 +64,8 @@ public sealed class World
     public InputState Input { get; }
     public IInputSource? InputSource { get; set; }
     public RandomSource Random { get; }
+    /// <summary>The seed <see cref="Random"/> started from; subsystems that keep their own generator derive theirs from it.</summary>
+    public int Seed { get; }
     public RenderSettings Render { get; }
     /// <summary>Window mode, sync and frame cap the game asks for, and what the window host reports back.</summary>
     public DisplayState Display { get; } = new();

@@ -149,6 +149,14 @@ public sealed class InputState
         _held[i] = down;
     }
 
+    /// <summary>A press and release of the pointer button within one frame (a tap): both edges, not held after.</summary>
+    public void TapPointer()
+    {
+        PointerPressed = true;
+        PointerReleased = true;
+        PointerHeld = false;
+    }
+
     /// <summary>A press and release within one frame (a tap).</summary>
     public void TapKey(Key key)
     {

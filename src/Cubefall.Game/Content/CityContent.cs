@@ -54,10 +54,10 @@ public static class CityContent
         c.Center = new Vector3(0f, 0.5f, 0f);
     }
 
-    /// <summary>Solid scenery a building stands as when nothing may break it (the player's rooftop).</summary>
-    public static void AddSolid(SceneObject o, Vector3 size)
+    /// <summary>Solid scenery a building stands as when nothing may break it.</summary>
+    public static void AddSolid(SceneObject o, Vector3 size, int layer = GameLayers.City)
     {
-        o.Layer = GameLayers.City;
+        o.Layer = layer;
         var c = o.AddComponent<BoxCollider>();
         c.Size = size;
         c.Center = new Vector3(0f, size.Y * 0.5f, 0f);

@@ -67,6 +67,8 @@ public static class GameScenes
         levels.levels = catalog.Templates;
         new SceneObject("WeatherManager").AddComponent<WeatherManager>();
         new SceneObject("BuildingManager").AddComponent<City.BuildingManager>();
+        // Placed, not made on demand: an on-demand registry would outlive the level and keep its dead monsters.
+        new SceneObject("EnemyManager").AddComponent<Enemy.EnemyManager>();
 
         var player = new SceneObject("Player");
         player.AddComponent<Player.Player>();
@@ -87,6 +89,7 @@ public static class GameScenes
         var reload = ReloadContent.Build(ui);
         ScopeContent.Build(ui);
         WeaponContent.BuildHealthBar(ui.gamePanel!.Transform);
+        CivilianContent.Build(ui.gamePanel.Transform);
         TutorialContent.Build(ui, reload, player.Transform.Find(CameraManager.FpsCameraName)!.SceneObject.GetComponent<PlayerAttack>());
         AddPressHint(ui.gamePanel!.Transform);
         ui.gamePanel!.SceneObject.AddComponent<HudScaler>();

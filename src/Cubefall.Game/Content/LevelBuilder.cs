@@ -73,8 +73,8 @@ public static class LevelBuilder
             Draw(roof, RoofDetails(bd), city);
             var footprint = o.AddComponent<NavObstacle>();
             footprint.Size = bd.Size;
-            // The player's rooftop stands whatever happens.
-            if (bd.Vantage) CityContent.AddSolid(o, bd.Size);
+            // The player's rooftop stands whatever happens, and lets the player's own shots leave over its edge.
+            if (bd.Vantage) CityContent.AddSolid(o, bd.Size, Engine.Physics.Physics.IgnoreRaycastLayer);
             else CityContent.MakeDestructible(o, bd.Size, bd.Wall, bd.Roof, look, new[] { roof }, footprint);
             if (bd.Vantage) vantage = o.Transform;
         }

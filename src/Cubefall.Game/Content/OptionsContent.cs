@@ -5,6 +5,7 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Options;
+using Cubefall.Game.Replay;
 
 namespace Cubefall.Game.Content;
 
@@ -226,8 +227,8 @@ public static class OptionsContent
 
     private static void KeysPage(Transform p)
     {
-        var status = UiKit.Text("BindingStatus", p, "", 26f, new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(4)), new Vector2(1060f, 40f), FontFace.Bold, UiKit.RedBottom, outline: false);
-        var actions = new[] { GameAction.Restart, GameAction.Pause, GameAction.ReloadTiming };
+        var status = UiKit.Text("BindingStatus", p, "", 26f, new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(5)), new Vector2(1060f, 40f), FontFace.Bold, UiKit.RedBottom, outline: false);
+        var actions = new[] { GameAction.Restart, GameAction.Pause, GameAction.ReloadTiming, GameAction.PhotoMode };
         var buttons = new KeyBindButton[actions.Length];
         for (int i = 0; i < actions.Length; i++)
         {
@@ -240,14 +241,13 @@ public static class OptionsContent
             bind.status = status;
             buttons[i] = bind;
         }
-        var reset = UiKit.Button("ResetKeysButton", p, "RESET TO DEFAULTS", new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(3)), new Vector2(380f, 56f), UiKit.BlueTop, UiKit.BlueBottom, 28f);
+        var reset = UiKit.Button("ResetKeysButton", p, "RESET TO DEFAULTS", new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(4)), new Vector2(380f, 56f), UiKit.BlueTop, UiKit.BlueBottom, 28f);
         reset.OnClick.AddListener(() =>
         {
             GameOptions.Of(reset.World).ResetBindings();
             status.Text = "";
             foreach (var b in buttons) b.Refresh();
         });
-        Note(p, 5, "F1 (developer), F11 and Alt+Enter (full screen) are the game's own.");
     }
 
     private static void PadPage(Transform p)
@@ -282,7 +282,13 @@ public static class OptionsContent
             v => MathF.Round(v).ToString("0", CultureInfo.InvariantCulture) + "°");
         Note(p, 2, "The scope keeps its zoom: 30° at a 45° view, in the same ratio at any other.");
         Note(p, 3, "The HUD grows from its corners, so it stays on screen at any window size.");
+        // Indexed by the stored mode's value.
+        ChoiceRow(p, 4, "ReplayChoice", "Limb-break replays", ReplayChoices,
+            _ => (int)ReplaySettings.Get(Engine.Hosting.World.Current.Settings),
+            (_, i) => ReplaySettings.Set(Engine.Hosting.World.Current.Settings, (ReplayMode)i));
     }
+
+    private static readonly string[] ReplayChoices = { "OFF", "KILLS ONLY", "EVERY LIMB" };
 
     private static void ComfortPage(Transform p)
     {
@@ -299,9 +305,10 @@ public static class OptionsContent
     {
         var replay = UiKit.Button("ReplayTutorialButton", p, "REPLAY TUTORIAL", new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(0)), new Vector2(440f, 64f), UiKit.GreenTop, UiKit.GreenBottom, 32f);
         replay.OnClick.AddListener(screens.ReplayTutorial);
-        var clear = UiKit.Button("ClearProgressButton", p, "CLEAR PROGRESS", new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(1) - 20f), new Vector2(440f, 64f), UiKit.RedTop, UiKit.RedBottom, 32f);
+        var clear = UiKit.Button("ClearProgressButton", p, "CLEAR PROGRESS", new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(1) - 6f), new Vector2(440f, 64f), UiKit.RedTop, UiKit.RedBottom, 32f);
         clear.OnClick.AddListener(screens.AskClearProgress);
-        Note(p, 2, "Clears level, money, upgrades and statistics. Your settings stay.");
+        UiKit.Text("Clear Note", p, "Clears level, money, upgrades and statistics. Your settings stay.", 24f, new Vector2(0.5f, 0.5f),
+            new Vector2(0f, RowY(2) - 22f), new Vector2(1060f, 40f), FontFace.Regular, UiKit.Ink, outline: false);
         var reset = UiKit.Button("ResetSettingsButton", p, "RESET ALL SETTINGS", new Vector2(0.5f, 0.5f), new Vector2(0f, RowY(3) - 20f), new Vector2(440f, 64f), UiKit.BlueTop, UiKit.BlueBottom, 32f);
         reset.OnClick.AddListener(() => screens.confirm?.Ask("RESET ALL SETTINGS?", () =>
         {

@@ -33,8 +33,9 @@ public static class ReplayContent
         var o = new SceneObject("LimbReplay");
         var replay = o.AddComponent<LimbReplay>();
         replay.overlay = overlay;
-        replay.shotMesh = MeshFactory.Box(new Vector3(0.12f, 0.12f, 1.2f));
-        replay.shotMaterial = new Material { Color = Color.White, Emission = Color.FromBytes(255, 200, 90), Unlit = true };
+        replay.shotMesh = MeshFactory.Box(new Vector3(0.18f, 0.18f, 2.4f));
+        replay.shotMaterial = new Material { Color = Color.FromBytes(255, 150, 40), Emission = Color.FromBytes(255, 120, 20), Unlit = true };
+        replay.hitEffect = EffectsContent.Blast;
         skip.SceneObject.GetComponent<ReplaySkipArea>()!.replay = replay;
         return replay;
     }

@@ -34,12 +34,15 @@ public sealed class GameManager : Singleton<GameManager>
 
     public void Fail()
     {
+        // A level counts once, when play ends.
+        if (gameStatus == GameStatus.PLAY) Options.PlayStatistics.Of(World).LevelLost();
         gameStatus = GameStatus.FAIL;
         OnGameFailed?.Invoke();
     }
 
     public void Success()
     {
+        if (gameStatus == GameStatus.PLAY) Options.PlayStatistics.Of(World).LevelWon();
         gameStatus = GameStatus.SUCCESS;
         OnGameSuccessed?.Invoke();
     }

@@ -7,4 +7,6 @@ public enum GameAction
     Pause,
     /// <summary>Holds the reload gauge like the pointer does.</summary>
     ReloadTiming,
+    /// <summary>Opens and closes photo mode during play.</summary>
+    PhotoMode,
 }

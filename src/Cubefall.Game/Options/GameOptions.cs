@@ -29,7 +29,7 @@ public sealed class GameOptions : IWorldSystem
     private readonly Key[] _bindings = new Key[BindingCount];
     private bool _wasFocused = true;
 
-    private const int BindingCount = 3;
+    private const int BindingCount = 4;
 
     private GameOptions(World world)
     {
@@ -133,6 +133,7 @@ public sealed class GameOptions : IWorldSystem
         b[(int)GameAction.Restart] = Key.F;
         b[(int)GameAction.Pause] = Key.Escape;
         b[(int)GameAction.ReloadTiming] = Key.Space;
+        b[(int)GameAction.PhotoMode] = Key.P;
     }
 
     public static string ActionName(GameAction a) => a switch
@@ -140,6 +141,7 @@ public sealed class GameOptions : IWorldSystem
         GameAction.Restart => "Restart level",
         GameAction.Pause => "Pause",
         GameAction.ReloadTiming => "Reload timing",
+        GameAction.PhotoMode => "Photo mode",
         _ => a.ToString(),
     };
 
@@ -268,6 +270,7 @@ public sealed class GameOptions : IWorldSystem
     {
         GameAction.Restart => "opt.key.restart",
         GameAction.Pause => "opt.key.pause",
+        GameAction.PhotoMode => "opt.key.photoMode",
         _ => "opt.key.reloadTiming",
     };
 

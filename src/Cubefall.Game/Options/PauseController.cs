@@ -24,6 +24,7 @@ public sealed class PauseController : Component
     private readonly List<SceneObject> _open = new();
     private bool _resumePending;
     private bool _wasFocused = true;
+    private bool _wasPaused;
     private int _startPlayIn = -1;
 
     public bool IsPaused => World.Time.Paused;
@@ -67,6 +68,11 @@ public sealed class PauseController : Component
             World.Time.Paused = false;
             if (status == GameManager.GameStatus.PLAY) SetCursorLocked(true);
         }
+
+        // Someone else's pause (photo mode) ended: play goes on with the cursor captured again.
+        bool paused = World.Time.Paused;
+        if (_wasPaused && !paused && status == GameManager.GameStatus.PLAY && _open.Count == 0) SetCursorLocked(true);
+        _wasPaused = paused;
 
         bool focused = input.WindowFocused;
         bool focusLost = _wasFocused && !focused;

@@ -188,13 +188,14 @@ public sealed class PhotoMode : Component
 
     protected override void Update()
     {
+        var options = Options.GameOptions.Of(World);
         if (!IsActive)
         {
-            if (World.Input.GetKeyDown(Key.P) && !World.Time.Paused) Enter();
+            if (!options.KeysTaken && World.Input.GetKeyDown(options.GetBinding(Options.GameAction.PhotoMode)) && !World.Time.Paused) Enter();
             return;
         }
         var input = World.Input;
-        if (input.GetKeyDown(Key.P) || input.GetKeyDown(Key.Escape))
+        if (input.GetKeyDown(options.GetBinding(Options.GameAction.PhotoMode)) || input.GetKeyDown(Key.Escape))
         {
             Exit();
             return;

@@ -25,8 +25,8 @@ public sealed class AutoPlayer : Component, IInputSource
     /// </summary>
     public static readonly string[] TargetBones =
     {
-        "Head", "LeftHand", "RightHand", "LeftFoot", "RightFoot", "LeftForeArm", "RightForeArm", "LeftLeg", "RightLeg",
-        "Spine2", "Spine1", "Spine", "Hips", "Neck",
+        "Head", "LeftHand", "RightHand", "LeftForeArm", "RightForeArm", "LeftLeg", "RightLeg", "LeftFoot", "RightFoot",
+        "LeftUpLeg", "RightUpLeg", "Spine2", "Spine1", "Spine", "Hips", "Neck",
     };
 
     /// <summary>A bone whose cubes are mostly blasted off has nothing left to hit.</summary>
@@ -44,6 +44,9 @@ public sealed class AutoPlayer : Component, IInputSource
     /// <summary>Distance along the wanted direction of the point the view is turned to.</summary>
     private const float AimDistance = 100f;
 
+    /// <summary>The banner shown while a limb-break replay plays.</summary>
+    public const string ReplayPillName = "Replay Pill";
+
     /// <summary>Input passed through underneath (a script or the window), polled first.</summary>
     public IInputSource? Inner { get; set; }
 
@@ -57,11 +60,11 @@ public sealed class AutoPlayer : Component, IInputSource
     private int _shotsAtTarget;
     private SceneObject? _lastEnemy;
     private readonly PlayScreen _screen = new();
+    private bool _gaugeDone;
     // The target's smoothed velocity, for leading it over the bullet's flight time.
     private Vector3 _targetVelocity;
     private Vector3 _lastTarget;
     private bool _hasLastTarget;
-    private int _lastTargetIndex = -1;
 
     /// <summary>The play screen as this player last saw it.</summary>
     public PlayScreen Screen => _screen;
@@ -81,6 +84,8 @@ public sealed class AutoPlayer : Component, IInputSource
     {
         Inner?.Poll(state, frame);
         if (IsDestroyed) return;
+        // A window reports its own idle mouse every frame, which would cut a hold short after one frame.
+        if (_holding) state.RestorePointer(state.PointerPosition, state.PointerDelta, held: true, pressed: false, released: false);
         var world = World;
         if (_releaseNext)
         {
@@ -113,6 +118,8 @@ public sealed class AutoPlayer : Component, IInputSource
                 break;
             case GameManager.GameStatus.PLAY:
                 _buttonSeen = _nextSeen = 0;
+                // A replay hides the play screen and freezes the game: watch it, with the finger where it was.
+                if (world.Ui.FindElementCenter(ReplayPillName) is not null) break;
                 if (_tutorial.Drive(world, state))
                 {
                     _holding = false;
@@ -151,8 +158,11 @@ public sealed class AutoPlayer : Component, IInputSource
     {
         var world = World;
         _screen.Read(world);
+        if (!_screen.GaugeShown) _gaugeDone = false;
         if (_screen.GaugeShown)
         {
+            // The gauge flashes its verdict a moment after the release: nothing more to do with it.
+            if (_gaugeDone) return;
             // The gauge fills while held; letting go with the needle inside the zone wins the reload.
             if (!_holding)
             {
@@ -163,6 +173,7 @@ public sealed class AutoPlayer : Component, IInputSource
             else if (_screen.NeedleInZone(ZoneMargin))
             {
                 Release(state);
+                _gaugeDone = true;
             }
             return;
         }
@@ -180,9 +191,10 @@ public sealed class AutoPlayer : Component, IInputSource
         }
 
         var weapon = attack.CurrentWeapon;
-        var target = AimPoint(enemy.Transform);
-        TrackTarget(target, world.Time.DeltaTime);
         var eye = aim.Transform.Position;
+        // Led by the monster's walk only: its bones swing with every step and blow, which no aim can follow.
+        TrackTarget(enemy.Transform.Position, world.Time.DeltaTime);
+        var target = AimPoint(enemy.Transform, eye, weapon, out bool inSight);
         var wantedDirection = WantedDirection(weapon, eye, target);
         var point = eye + wantedDirection * AimDistance;
         var local = Vector3.Transform(point - eye, Quaternion.Inverse(aim.originalRotation));
@@ -221,7 +233,8 @@ public sealed class AutoPlayer : Component, IInputSource
         bool loaded = _screen.IconsShown == 0 || _screen.IconsLit > 0;
         bool ready = weapon is not null && loaded && weapon.canAttackable && !attack.IsZoomIn
             && !attack.zoomInSeq && !attack.zoomOutSeq;
-        if (ready && off < AimTolerance)
+        // A person waits while the monster is behind a building rather than shooting the wall.
+        if (ready && inSight && off < AimTolerance)
         {
             state.SetPointerButton(true);
             _holding = true;
@@ -229,21 +242,20 @@ public sealed class AutoPlayer : Component, IInputSource
         }
     }
 
-    private void TrackTarget(Vector3 target, float dt)
+    private void TrackTarget(Vector3 root, float dt)
     {
-        if (!_hasLastTarget || _lastTargetIndex != _targetIndex || dt <= 0f)
+        if (!_hasLastTarget || dt <= 0f)
         {
             _targetVelocity = Vector3.Zero;
         }
         else
         {
-            var v = (target - _lastTarget) / dt;
-            // A bone jumps when the next one is picked or a limb falls: such steps are not walking.
-            if (v.Length() < 30f) _targetVelocity = Vector3.Lerp(_targetVelocity, v, 0.1f);
+            var v = (root - _lastTarget) / dt;
+            // A placement jump (a new level, a respawn) is not walking.
+            if (v.Length() < 30f) _targetVelocity = Vector3.Lerp(_targetVelocity, v, 0.05f);
         }
-        _lastTarget = target;
+        _lastTarget = root;
         _hasLastTarget = true;
-        _lastTargetIndex = _targetIndex;
     }
 
     /// <summary>The launch direction that meets the target, led by its velocity over the flight time.</summary>
@@ -322,28 +334,78 @@ public sealed class AutoPlayer : Component, IInputSource
         return true;
     }
 
-    /// <summary>The current target bone, skipping bones broken off or blasted bare; the torso bones are kept for last.</summary>
-    private Vector3 AimPoint(Transform enemy)
+    /// <summary>
+    /// The current target bone, skipping bones broken off or blasted bare and, while another is in sight, bones
+    /// hidden behind the city; the torso bones are kept for last.
+    /// </summary>
+    private Vector3 AimPoint(Transform enemy, Vector3 eye, WeaponType? weapon, out bool inSight)
     {
         var breaker = enemy.SceneObject.GetComponent<VoxelBreaker>();
         var bones = breaker?.voxelDrawer?.skinnedMesh?.Bones;
-        Transform? fallback = null;
+        Transform? firstLeft = null;
+        int firstLeftIndex = -1;
         for (int tries = 0; tries < TargetBones.Length; tries++)
         {
             int k = (_targetIndex + tries) % TargetBoneNames.Length;
             var bone = enemy.FindDeep(TargetBoneNames[k]);
             if (bone is null) continue;
-            fallback ??= bone;
             if (breaker is not null && bones is not null && IsGone(breaker, Array.IndexOf(bones, bone))) continue;
-            if (tries > 0)
+            if (firstLeft is null)
+            {
+                firstLeft = bone;
+                firstLeftIndex = k;
+            }
+            if (!InSight(eye, bone.Position, weapon)) continue;
+            if (k != _targetIndex)
             {
                 // Carry on from the bone found, so two shots go to it before moving on.
                 _targetIndex = k;
                 _shotsAtTarget = 0;
             }
+            inSight = true;
             return bone.Position;
         }
-        return fallback?.Position ?? enemy.Position + Vector3.UnitY * enemy.LocalScale.X * 0.5f;
+        inSight = false;
+        if (firstLeft is not null)
+        {
+            _targetIndex = firstLeftIndex;
+            return firstLeft.Position;
+        }
+        return enemy.Position + Vector3.UnitY * enemy.LocalScale.X * 0.5f;
+    }
+
+    /// <summary>Whether a shot from <paramref name="eye"/> reaches <paramref name="point"/> before anything of the city: the line, or the grenade's arc.</summary>
+    private bool InSight(Vector3 eye, Vector3 point, WeaponType? weapon)
+    {
+        var physics = Engine.Physics.Physics.Get(World);
+        var mask = Content.WeaponContent.BulletLayers;
+        if (weapon is GranedeLauncher launcher)
+        {
+            var from = launcher.nuzzlePos?.Position ?? launcher.Transform.Position;
+            float gravity = physics.Gravity.Length() * GranedeBullet.GravityScale * launcher.speed;
+            if (!TrySolveArc(from, point, launcher.speed, gravity, 0f, out var dir, out float flight)) return false;
+            const int Steps = 8;
+            var a = from;
+            for (int i = 1; i <= Steps; i++)
+            {
+                float t = flight * i / Steps;
+                var b = from + dir * launcher.speed * t - Vector3.UnitY * (0.5f * gravity * t * t);
+                if (Blocked(physics, mask, a, b, i == Steps)) return false;
+                a = b;
+            }
+            return true;
+        }
+        return !Blocked(physics, mask, eye, point, true);
+    }
+
+    private static bool Blocked(Engine.Physics.PhysicsSystem physics, Engine.Physics.LayerMask mask, Vector3 a, Vector3 b, bool last)
+    {
+        var d = b - a;
+        float length = d.Length();
+        if (length < 1e-4f) return false;
+        // The last stretch stops short of the bone, which sits inside the body.
+        float reach = last ? MathF.Max(0f, length - 1.5f) : length;
+        return reach > 0f && physics.Raycast(a, d / length, reach, mask, out _);
     }
 
     private static bool IsGone(VoxelBreaker breaker, int bone)

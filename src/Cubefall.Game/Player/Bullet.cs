@@ -52,6 +52,18 @@ public abstract class Bullet : Component
     public float flown;
     public float age;
 
+    /// <summary>
+    /// Frames a bullet that struck the city waits at the hit point before it goes. The voxel breaker tests each
+    /// bullet's path only every third frame: a bullet that passes through a monster's foot and hits the ground
+    /// behind it within that time would otherwise be gone before its path through the body was ever tested.
+    /// </summary>
+    public const int ParkFrames = 7;
+    private int _parked = -1;
+    private RaycastHit _parkedHit;
+
+    /// <summary>Whether <see cref="Hit"/> ends the bullet (it then waits at the hit point first).</summary>
+    protected virtual bool EndsOnHit => true;
+
     public void SetParameters(Vector3 target, float damage, float speed, float collisionRadius, float expRadius, float expForce)
     {
         this.target = target;
@@ -71,8 +83,13 @@ public abstract class Bullet : Component
 
     protected override void Update()
     {
+        if (_parked >= 0)
+        {
+            if (++_parked >= ParkFrames) Hit(_parkedHit);
+            return;
+        }
         HitControl();
-        if (IsDestroyed || SceneObject.DestroyRequested) return;
+        if (_parked >= 0 || IsDestroyed || SceneObject.DestroyRequested) return;
         Move();
         age += World.Time.DeltaTime;
         if (flown > maxRange || age > lifeTime) Expire();
@@ -86,7 +103,16 @@ public abstract class Bullet : Component
         float distance = d.Length();
         flown += distance;
         if (distance > 0f && Physics.Get(World).SphereCast(prevPos, SweepRadius, d / distance, distance, targetLayers, out var hit))
+        {
+            if (EndsOnHit)
+            {
+                Transform.Position = hit.Point;
+                _parked = 0;
+                _parkedHit = hit;
+                return;
+            }
             Hit(hit);
+        }
         prevPos = Transform.Position;
     }
 

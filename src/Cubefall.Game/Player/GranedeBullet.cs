@@ -25,6 +25,9 @@ public sealed class GranedeBullet : Bullet
         velocity += Physics.Get(World).Gravity * dt * GravityScale;
     }
 
+    // No collider stops a grenade, so it never waits at one.
+    protected override bool EndsOnHit => false;
+
     protected override void Hit(RaycastHit hit)
     {
     }

@@ -16,6 +16,7 @@ public sealed class PlayScreen
     public const string GaugeName = "Accuracy Slider";
     public const string NeedleName = "Needle";
     public const string ZoneName = "Accept Zone";
+    public const string TrackName = "Track";
     public const string IconName = "Bullet Icon";
     public const string ReloadReactionName = "Reload Reaction";
     public const string BoosterReactionName = "Booster Reaction";
@@ -31,11 +32,16 @@ public sealed class PlayScreen
     public float NeedleX { get; private set; }
     public float ZoneMin { get; private set; }
     public float ZoneMax { get; private set; }
+    /// <summary>Screen x of the gauge's empty and full ends.</summary>
+    public float GaugeMin { get; private set; }
+    public float GaugeMax { get; private set; }
+    /// <summary>Where the needle stands along the gauge, 0 empty to 1 full.</summary>
+    public float Fill => GaugeMax > GaugeMin ? Math.Clamp((NeedleX - GaugeMin) / (GaugeMax - GaugeMin), 0f, 1f) : 0f;
     /// <summary>Ammunition icons drawn, and of them the ones in colour (bullets left).</summary>
     public int IconsShown { get; private set; }
     public int IconsLit { get; private set; }
 
-    /// <summary>Times the gauge came onto the screen, since this reader was made.</summary>
+    /// <summary>Times the gauge came onto the screen empty (a new reload), since this reader was made.</summary>
     public int GaugeOpenings { get; private set; }
     /// <summary>"PERFECT" verdicts that appeared.</summary>
     public int PerfectReloads { get; private set; }
@@ -72,6 +78,11 @@ public sealed class PlayScreen
                 needle = true;
                 NeedleX = it.Rect.Center.X;
             }
+            else if (name == TrackName && Under(obj, GaugeName))
+            {
+                GaugeMin = it.Rect.X;
+                GaugeMax = it.Rect.X + it.Rect.Width;
+            }
             else if (name == ZoneName && Under(obj, GaugeName))
             {
                 zone = true;
@@ -85,7 +96,8 @@ public sealed class PlayScreen
         }
         _items.Clear();
         GaugeShown = needle && zone;
-        if (GaugeShown && !wasShown) GaugeOpenings++;
+        // A gauge opens empty; one that comes back part-filled (the screen was hidden meanwhile) is the same reload.
+        if (GaugeShown && !wasShown && Fill < 0.05f) GaugeOpenings++;
         for (int i = _counted.Count - 1; i >= 0; i--)
             if (_counted[i].IsDestroyed) _counted.RemoveAt(i);
     }

@@ -177,6 +177,7 @@ public sealed class ReloadManager : Singleton<ReloadManager>
         if (IsInAcceptZone(accuracy))
         {
             Bonus = bonus + 1;
+            PlayStatistics.Of(World).PerfectReload(bonus);
             OnSuccess?.Invoke();
         }
         else

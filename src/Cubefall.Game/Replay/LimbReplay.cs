@@ -43,6 +43,8 @@ public sealed class LimbReplay : Component
     public SceneObject? overlay;
     public Mesh? shotMesh;
     public Material? shotMaterial;
+    /// <summary>The blast shown at the hit; stepped by the replay's own clock, as game time stands still.</summary>
+    public Template? hitEffect;
 
     private VoxelDrawer? _drawer;
     private BodyStatus? _body;
@@ -71,11 +73,15 @@ public sealed class LimbReplay : Component
     private long _endFrame;
     private bool _firstFrame;
     private Vector3 _shotDirection;
+    private SceneObject? _blast;
+    private bool _riding;
+    private bool _blastShown;
     // The monster's largest extent in the world, for framing it.
     private float _size;
 
     // What the replay hides or takes over, and how it was.
     private float _timeScale;
+    private (uint, uint, uint, uint) _random;
     private Camera? _camera;
     private VirtualCameraBrain? _brain;
     private Vector3 _cameraLocalPosition;
@@ -256,9 +262,9 @@ public sealed class LimbReplay : Component
         _hitPoint = strike.Position;
         _shotId = strike.ShotId;
         _hitTime = hitTime;
-        _endFrame = ring.FirstAtOrAfter(_hitFrame, hitTime + postSeconds);
-        _endTime = ring.Frame(_endFrame).Time;
         FindShot(snapFrame);
+        _endFrame = ring.FirstAtOrAfter(_hitFrame, _hitTime + postSeconds);
+        _endTime = ring.Frame(_endFrame).Time;
         long startFrame = ring.FirstAtOrAfter(snapFrame, hitTime - preSeconds);
         if (!_playback!.Begin(_snapshot, _endFrame)) return;
         Drop();
@@ -267,6 +273,7 @@ public sealed class LimbReplay : Component
         _playback.AdvanceTo(startFrame);
         _clock = ring.Frame(startFrame).Time;
         _firstFrame = true;
+        _blastShown = false;
         ReplaysShown++;
     }
 
@@ -297,6 +304,22 @@ public sealed class LimbReplay : Component
         _shotDirection = d.LengthSquared() > 1e-6f
             ? Vector3.Normalize(d)
             : Vector3.Transform(Vector3.UnitZ, ring.Frame(_hitFrame).CameraRotation);
+        if (_shotId == 0 || d.LengthSquared() <= 1e-6f) return;
+        // The breaker reads strikes every third frame, so a fast bullet is last seen past the body. The hit is
+        // taken where its path passes closest to the monster's upright axis, at the frame it got there.
+        var body = ring.Frame(_hitFrame).BodyPosition;
+        var flat = new Vector2(d.X, d.Z);
+        float t = flat.LengthSquared() > 1e-6f
+            ? Math.Clamp(Vector2.Dot(new Vector2(body.X - first.X, body.Z - first.Z), flat) / flat.LengthSquared(), 0f, 1f)
+            : 1f;
+        _hitPoint = first + d * t;
+        for (long f = _fireFrame; f <= _hitFrame; f++)
+        {
+            if (!ShotAt(f, _shotId, out var p) || Vector3.Dot(p - _hitPoint, d) < 0f) continue;
+            _hitFrame = f;
+            break;
+        }
+        _hitTime = ring.Frame(_hitFrame).Time;
     }
 
     private bool ShotAt(long frame, int id, out Vector3 position)
@@ -320,6 +343,7 @@ public sealed class LimbReplay : Component
         var time = World.Time;
         _timeScale = time.TimeScale;
         time.TimeScale = 0f;
+        _random = World.Random.State;
         _camera = Camera.GetMain(World);
         if (_camera is not null)
         {
@@ -338,6 +362,7 @@ public sealed class LimbReplay : Component
     {
         _playback?.End();
         World.Time.TimeScale = _timeScale;
+        World.Random.State = _random;
         if (_camera is not null && !_camera.IsDestroyed)
         {
             _camera.Transform.LocalPosition = _cameraLocalPosition;
@@ -347,6 +372,8 @@ public sealed class LimbReplay : Component
         if (_brain is not null && !_brain.IsDestroyed) _brain.Enabled = true;
         _brain = null;
         _hud.Restore();
+        if (_blast is { IsDestroyed: false }) World.Destroy(_blast);
+        _blast = null;
         foreach (var s in _shots) s?.SetActive(false);
         overlay?.SetActive(false);
     }
@@ -354,14 +381,21 @@ public sealed class LimbReplay : Component
     private void Play()
     {
         var ring = _recorder!.Ring;
-        if (!_firstFrame) _clock += World.Time.UnscaledDeltaTime * SpeedAt(_clock);
+        float step = _firstFrame ? 0f : World.Time.UnscaledDeltaTime * SpeedAt(_clock);
+        _clock += step;
         _firstFrame = false;
+        if (!_blastShown && _clock >= _hitTime && hitEffect is not null)
+        {
+            _blastShown = true;
+            _blast = World.Instantiate(hitEffect, _hitPoint - _shotDirection, Quaternion.Identity);
+        }
+        if (_blast is { IsDestroyed: false } && step > 0f) _blast.GetComponent<Engine.Effects.ParticleEffect>()?.Simulate(step);
         long target = _playback!.Current;
         while (target < _endFrame && ring.Frame(target + 1).Time <= _clock) target++;
         _playback.AdvanceTo(target);
         _playback.Draw();
-        PlaceShots(_playback.Current);
         PlaceCamera();
+        PlaceShots(_playback.Current);
         // A short hold on the last frame, so the fall is seen to settle.
         if (_playback.Current >= _endFrame && _clock >= _endTime + 0.25) Stop();
     }
@@ -383,7 +417,11 @@ public sealed class LimbReplay : Component
         {
             var s = _shots[i];
             if (s is null) continue;
-            bool show = i < n;
+            // The replayed bullet ends at its hit, not where the breaker last saw it.
+            bool show = i < n && !(ids[i] == _shotId && frame > _hitFrame);
+            // A tracer at the muzzle would fill the view.
+            float near = _riding ? 2.5f : _size * 0.8f;
+            if (show && _camera is not null && Vector3.DistanceSquared(positions[i], _camera.Transform.Position) < near * near) show = false;
             if (s.ActiveSelf != show) s.SetActive(show);
             if (!show) continue;
             var p = positions[i];
@@ -406,9 +444,14 @@ public sealed class LimbReplay : Component
         float viewFov = frame.FieldOfView;
 
         // Riding behind the bullet: its recorded place, or the hit point once it is gone.
-        var shot = ShotAt(f, _shotId, out var at) ? at : f >= _hitFrame ? _hitPoint : viewPos;
+        var shot = f >= _hitFrame ? _hitPoint : ShotAt(f, _shotId, out var at) ? at : viewPos;
         float reach = _size * 0.9f;
-        var ridePos = shot - _shotDirection * (_size * 0.22f) + Vector3.UnitY * (_size * 0.04f);
+        // A little above and to the side of the path, so the tracer is seen along its length.
+        var side = Vector3.Cross(Vector3.UnitY, _shotDirection);
+        side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : Vector3.UnitX;
+        // Behind the bullet, but parked outside the body as the bullet reaches the hit.
+        float behind = MathF.Max(Vector3.Dot(_hitPoint - shot, _shotDirection) + _size * 0.25f, _size * 0.5f);
+        var ridePos = _hitPoint - _shotDirection * behind + Vector3.UnitY * (_size * 0.04f) + side * (_size * 0.05f);
         var rideRot = MathUtil.LookRotation(Vector3.Normalize(shot + _shotDirection * _size - ridePos), Vector3.UnitY);
 
         // Swinging round the hit from behind the shot as the limb falls.
@@ -425,6 +468,7 @@ public sealed class LimbReplay : Component
         // Player's view → behind the bullet from just before it is fired → round the monster after the hit.
         float toRide = Smooth((float)((_clock - (_fireTime - 0.25)) / 0.25));
         float toOrbit = Smooth((float)((_clock - _hitTime) / 0.35));
+        _riding = toRide >= 1f;
         var pos = Vector3.Lerp(Vector3.Lerp(viewPos, ridePos, toRide), orbitPos, toOrbit);
         var rot = Quaternion.Slerp(Quaternion.Slerp(viewRot, rideRot, toRide), orbitRot, toOrbit);
         float fov = MathUtil.Lerp(MathUtil.Lerp(viewFov, replayFieldOfView, toRide), replayFieldOfView, toOrbit);

@@ -1,3 +1,4 @@
+using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.Core;
@@ -13,6 +14,9 @@ public sealed class DevPanel : Component
     public SceneObject? panel;
 
     public bool IsOpen => panel is not null && panel.ActiveSelf;
+
+    /// <summary>True while the world's developer panel is shown; development shortcuts act only then.</summary>
+    public static bool IsOpenIn(World world) => world.FindFirstObjectByType<DevPanel>() is { IsOpen: true };
 
     protected override void Start() => panel?.SetActive(false);
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Tweening;
@@ -15,14 +16,22 @@ public class ReactionBallon : Panel
 
     protected override void LateUpdate()
     {
+        // A balloon drawn on a screen layer already faces the viewer.
+        if (GetComponent<RectTransform>() is not null) return;
         if (cameraTransform is null || cameraTransform.SceneObject.IsDestroyed) return;
         Transform.LookAt(Transform.Position + cameraTransform.Forward, cameraTransform.Up);
     }
+
+    // A hidden balloon (its civilian died) stops pulsing instead of tweening unseen for the rest of the level.
+    protected override void OnDisable() => Tweens.Kill(Transform);
 
     /// <summary>Sets the text (a null text keeps the current one) and starts the endless shrink-and-grow pulse.</summary>
     public void Animate(string? text)
     {
         if (text is not null && textMesh is not null) textMesh.Text = text;
+        // One pulse at a time: a balloon shown again restarts it rather than stacking another.
+        Tweens.Kill(Transform);
+        Transform.LocalScale = Vector3.One;
         Transform.ScaleTo(0f, 1.25f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InCubic);
     }
 }

@@ -192,22 +192,12 @@ public sealed class CpuComputeDeviceTests
     [Fact]
     public void Unknown_program_is_logged_and_has_no_kernels()
     {
-        var lines = new List<string>();
-        void Sink(LogLevel level, string message)
-        {
-            if (level == LogLevel.Error) lines.Add(message);
-        }
-        Log.AddSink(Sink);
-        try
-        {
-            var program = new CpuComputeDevice().LoadProgram("missing");
-            Assert.Equal(-1, program.FindKernel("CSMain"));
-        }
-        finally
-        {
-            Log.RemoveSink(Sink);
-        }
-        Assert.Contains(lines, l => l.Contains("'missing'", StringComparison.Ordinal));
+        using var log = new LogCapture();
+
+        var program = new CpuComputeDevice().LoadProgram("missing");
+
+        Assert.Equal(-1, program.FindKernel("CSMain"));
+        Assert.Contains(log.Of(LogLevel.Error), l => l.Contains("'missing'", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -245,17 +235,13 @@ public sealed class CpuComputeDeviceTests
         }
 
         for (int i = 0; i < 20; i++) Frame(i);
-        // The first wait that has to block (on a loaded machine) creates the wait's lock object once; a
-        // steady state shows as a round of frames that allocates nothing.
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 3 && allocated != 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 200; i++) Frame(i);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        // Whether a dispatch has to block for the workers depends on the machine's load; take that path once.
+        CpuComputeWarmUp.BlockingWait();
 
-        Assert.Equal(0, allocated);
+        AllocationAssert.None(() =>
+        {
+            for (int i = 0; i < 200; i++) Frame(i);
+        }, "200 dispatches with constant updates");
     }
 
     private static float[] Read(ComputeBuffer b) => Read<float>(b);

@@ -120,14 +120,19 @@ public sealed class FrameProfilerTests
         var stats = new FrameStatistics();
         p.FrameCompleted += stats.AddLast;
         for (int i = 0; i < 20; i++) Frame(p, allocate: false);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Frame(p, allocate: false);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationAssert.None(() =>
+        {
+            for (int i = 0; i < 200; i++) Frame(p, allocate: false);
+        }, "200 profiled frames");
         Assert.Equal(0, p.Counter(0, FrameCounter.AllocatedBytes));
 
         Frame(p, allocate: true);
         p.BeginFrame();
         Assert.True(p.Counter(0, FrameCounter.AllocatedBytes) >= 4000);
+        // Booked to the phase that allocated, none elsewhere.
+        Assert.True(p.PhaseBytes(0, FramePhase.Updates) >= 4000);
+        Assert.Equal(0, p.PhaseBytes(0, FramePhase.Other));
+        Assert.Equal(0, p.PhaseBytes(1, FramePhase.Updates));
 
         static void Frame(FrameProfiler p, bool allocate)
         {

@@ -192,10 +192,7 @@ public sealed class ParticleEffectTests : IDisposable
         Effect(new ParticleEmitter { Shape = ParticleShape.Cube, Count = 50, Rate = 100f, Duration = 60f, LifetimeMin = 1f, LifetimeMax = 2f, SpinMax = 90f, Gravity = 1f, Drag = 0.5f });
         _t.Step(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _t.Step(120);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationAssert.None(() => _t.Step(120), "120 frames of an emitting effect");
         Assert.True(ParticleSimulation.Of(_t.World).ParticleCount > 100);
     }
 }

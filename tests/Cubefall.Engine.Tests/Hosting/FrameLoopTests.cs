@@ -47,11 +47,7 @@ public sealed class FrameLoopTests : IDisposable
         }
         _t.Step(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _t.Step(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        AllocationAssert.None(() => _t.Step(120), "120 steady frames");
         // Two tasks for each of the 43 enabled components (disabled ones never start).
         Assert.Equal(86, _t.World.Tasks.Count);
     }

@@ -364,13 +364,14 @@ public sealed class ScriptedInputSourceTests : IDisposable
         var state = new InputState();
         state.BeginFrame(1280, 720);
         source.Poll(state, 0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 1; frame <= 60; frame++)
+        AllocationAssert.None(() =>
         {
-            state.BeginFrame(1280, 720);
-            source.Poll(state, frame);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int frame = 1; frame <= 60; frame++)
+            {
+                state.BeginFrame(1280, 720);
+                source.Poll(state, frame);
+            }
+        }, "60 polls of a script");
         Assert.True(source.Finished);
     }
 }

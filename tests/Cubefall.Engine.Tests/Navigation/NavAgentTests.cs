@@ -188,18 +188,23 @@ public sealed class NavAgentTests : IDisposable
         for (int i = 0; i < agents.Length; i++) agents[i] = Agent(V(-12, -8 + 2 * i), name: "A" + i);
         for (int i = 0; i < agents.Length; i++) agents[i].SetDestination(V(12, 8 - 2 * i));
         _t.Step(30);
+        // Removing an obstacle first builds the runtime's equality comparer for its type, once per process; other
+        // tests used to do that before this one by chance.
+        _wall.Enabled = false;
+        _t.Step();
+        _wall.Enabled = true;
+        _t.Step();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 240; f++)
+        AllocationAssert.None(() =>
         {
-            if (f % 40 == 0)
-                for (int i = 0; i < agents.Length; i++) agents[i].SetDestination(V(f % 80 == 0 ? -12 : 12, -8 + 2 * i));
-            if (f == 100) _wall.Enabled = false;
-            if (f == 160) _wall.Enabled = true;
-            _t.Step();
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+            for (int f = 0; f < 240; f++)
+            {
+                if (f % 40 == 0)
+                    for (int i = 0; i < agents.Length; i++) agents[i].SetDestination(V(f % 80 == 0 ? -12 : 12, -8 + 2 * i));
+                if (f == 100) _wall.Enabled = false;
+                if (f == 160) _wall.Enabled = true;
+                _t.Step();
+            }
+        }, "240 frames of agents re-routing");
     }
 }

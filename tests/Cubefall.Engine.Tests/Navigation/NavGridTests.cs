@@ -156,16 +156,15 @@ public sealed class NavGridTests
         var path = new NavPath();
         grid.CalculatePath(V(-10, 0), V(10, 0), path);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        AllocationAssert.None(() =>
         {
-            grid.CalculatePath(V(-10, i % 7), V(10, -(i % 5)), path);
-            grid.CalculatePath(V(-10, 0), V(0, 0), path);
-            grid.SamplePosition(V(i % 3, 0), 8f, out _);
-            if (i == 25) grid.Uncarve(wall);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+            for (int i = 0; i < 50; i++)
+            {
+                grid.CalculatePath(V(-10, i % 7), V(10, -(i % 5)), path);
+                grid.CalculatePath(V(-10, 0), V(0, 0), path);
+                grid.SamplePosition(V(i % 3, 0), 8f, out _);
+                if (i == 25) grid.Uncarve(wall);
+            }
+        }, "50 rounds of paths and samples");
     }
 }

@@ -20,7 +20,7 @@ public sealed class PhysicsScene : IDisposable
 
     public void Step(int frames = 1) => _t.Step(frames);
 
-    public void Seconds(float seconds) => _t.Step((int)MathF.Ceiling(seconds / TestWorld.Dt));
+    public void Seconds(float seconds) => _t.StepSeconds(seconds);
 
     public SceneObject Object(string name, Vector3 position, Vector3? euler = null, int layer = 0, SceneObject? parent = null)
     {

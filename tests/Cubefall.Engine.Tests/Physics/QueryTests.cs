@@ -222,16 +222,10 @@ public sealed class QueryTests : IDisposable
         Assert.NotEmpty(found);
 
         for (int i = 0; i < 50; i++) Run();
-        // Under load the runtime may still be finishing its warm-up (tiered recompilation) during the first
-        // measured round; a steady state shows as a round that allocates nothing.
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 3 && allocated != 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 200; i++) Run();
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
 
-        Assert.Equal(0, allocated);
+        AllocationAssert.None(() =>
+        {
+            for (int i = 0; i < 200; i++) Run();
+        }, "200 rounds of queries");
     }
 }

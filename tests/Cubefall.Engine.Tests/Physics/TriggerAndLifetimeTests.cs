@@ -174,10 +174,7 @@ public sealed class TriggerAndLifetimeTests : IDisposable
         }
         Run(10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(100);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationAssert.None(() => Run(100), "100 physics steps with a trigger");
     }
 
     private sealed class Reactor : Component, ITriggerHandler

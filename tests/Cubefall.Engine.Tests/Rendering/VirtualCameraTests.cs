@@ -121,9 +121,6 @@ public sealed class VirtualCameraTests : IDisposable
         Virtual("B", Vector3.One, 30f, priority: 1);
         _t.Step(10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _t.Step(120);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationAssert.None(() => _t.Step(120), "120 frames of a noisy camera");
     }
 }

@@ -1,40 +1,27 @@
+using System.Runtime.CompilerServices;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Scene;
-using Cubefall.Engine.Tests.Hosting;
 
 namespace Cubefall.Engine.Tests.Scene;
 
 /// <summary>A world stepped at 1/60 s with a shared call log and captured log lines.</summary>
-public sealed class TestWorld : IDisposable
+public sealed class TestWorld : SceneHarness, IDisposable
 {
     public const float Dt = 1f / 60f;
 
     public TestWorld()
+        : base(new World(), Dt)
     {
-        World = new World();
         World.RegisterScene("Empty", () => { });
         World.LoadSceneNow("Empty");
     }
 
-    public World World { get; }
     public LogCapture Log { get; } = new();
     public List<string> Calls { get; } = new();
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) World.Frame(Dt);
-    }
-
-    /// <summary>Steps until the condition holds; returns the frames stepped, or -1 after <paramref name="limit"/>.</summary>
-    public int Until(Func<bool> condition, int limit = 10000)
-    {
-        for (int i = 1; i <= limit; i++)
-        {
-            World.Frame(Dt);
-            if (condition()) return i;
-        }
-        return -1;
-    }
+    /// <summary>Steps until the condition holds and returns the frames stepped; throws after <paramref name="limit"/>.</summary>
+    public new int Until(Func<bool> condition, int limit = 10000,
+        [CallerArgumentExpression(nameof(condition))] string awaited = "") => Until(condition, awaited, limit);
 
     /// <summary>Returns the calls recorded so far and clears the log.</summary>
     public string[] Take()

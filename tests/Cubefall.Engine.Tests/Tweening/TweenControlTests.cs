@@ -217,8 +217,9 @@ public class TweenControlTests
 
         var engine = _w.World.Tweens;
         for (int i = 0; i < 10; i++) engine.Update(TweenWorld.Frame, TweenWorld.Frame);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) engine.Update(1f / 60f, 1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationAssert.None(() =>
+        {
+            for (int i = 0; i < 200; i++) engine.Update(1f / 60f, 1f / 60f);
+        }, "200 tween updates");
     }
 }

@@ -3,19 +3,19 @@ using Cubefall.Engine.Hosting;
 namespace Cubefall.Engine.Tests.Tweening;
 
 /// <summary>A world stepped in exact binary frames (1/8 s), so tween times land on round values.</summary>
-internal sealed class TweenWorld
+internal sealed class TweenWorld : SceneHarness
 {
     public const float Frame = 0.125f;
 
-    public TweenWorld(int seed = 1) => World = new World(seed);
-
-    public World World { get; }
+    public TweenWorld(int seed = 1)
+        : base(new World(seed), Frame)
+    {
+    }
 
     /// <summary>Runs frames of <see cref="Frame"/> seconds until <paramref name="seconds"/> have passed.</summary>
     public void Run(float seconds)
     {
-        int frames = (int)MathF.Round(seconds / Frame);
-        for (int i = 0; i < frames; i++) World.Frame(Frame);
+        Step((int)MathF.Round(seconds / Frame));
     }
 
     /// <summary>A plain float the tests animate, with a count of setter calls.</summary>

@@ -211,16 +211,19 @@ public sealed class CutoutMaskTests
         var items = new List<UiDrawItem>();
         var cutouts = new List<UiCutout>();
         var hits = new List<SceneObject>();
-        long before = 0;
-        for (int i = 0; i < 103; i++)
+        void Round()
         {
-            if (i == 3) before = GC.GetAllocatedBytesForCurrentThread();
             items.Clear();
             d.F.Ui.BuildDrawList(items, cutouts);
             d.F.Ui.RaycastAll(new Vector2(250, 150), hits);
             d.F.Ui.RaycastAll(new Vector2(650, 150), hits);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int i = 0; i < 3; i++) Round();
+
+        AllocationAssert.None(() =>
+        {
+            for (int i = 0; i < 100; i++) Round();
+        }, "100 layouts and hit tests with holes");
         Assert.Equal("Second", hits[0].Name);
     }
 }

@@ -8,18 +8,18 @@ using Cubefall.Engine.UI;
 namespace Cubefall.Engine.Tests.UI;
 
 /// <summary>A world with a screen size, helpers to build canvases and a pointer driven frame by frame.</summary>
-internal sealed class UiFixture : IInputSource
+internal sealed class UiFixture
 {
-    private readonly Queue<Action<InputState>> _pending = new();
+    private readonly SceneHarness _harness;
 
     public UiFixture(int width = 1280, int height = 720)
     {
         Log.ConsoleEnabled = false;
-        World = new World { ScreenWidth = width, ScreenHeight = height };
-        World.InputSource = this;
+        _harness = new SceneHarness(new World { ScreenWidth = width, ScreenHeight = height }, 1f / 60f);
+        World.InputSource = _harness.Input;
     }
 
-    public World World { get; }
+    public World World => _harness.World;
     public UiSystem Ui => World.Ui;
 
     public Canvas Canvas(string name = "Canvas", int sortOrder = 0)
@@ -42,10 +42,11 @@ internal sealed class UiFixture : IInputSource
     public static RectTransform Box(string name, Component parent, float x, float y, float w, float h, bool image = true) =>
         Element(name, parent, Vector2.Zero, new Vector2(x, y), new Vector2(w, h), image, Vector2.Zero);
 
+    /// <summary>Runs one frame; <paramref name="input"/> is applied in that frame's poll.</summary>
     public void Frame(Action<InputState>? input = null)
     {
-        if (input is not null) _pending.Enqueue(input);
-        World.Frame(1f / 60f);
+        if (input is not null) _harness.Input.Do(input);
+        _harness.Step();
     }
 
     public void Press(Vector2 p) => Frame(s => { s.MovePointerTo(p); s.SetPointerButton(true); });
@@ -56,11 +57,6 @@ internal sealed class UiFixture : IInputSource
     {
         Press(down);
         Release(up);
-    }
-
-    void IInputSource.Poll(InputState state, int frame)
-    {
-        while (_pending.Count > 0) _pending.Dequeue()(state);
     }
 
     public static void AssertRect(UiRect expected, UiRect actual, float tolerance = 0.01f)

@@ -120,17 +120,20 @@ public sealed class UiRaycastTests
         var s = new Scene(5, 0);
         var items = new List<UiDrawItem>();
         var hits = new List<SceneObject>();
-        long before = 0;
-        for (int i = 0; i < 103; i++)
+        void Round()
         {
-            if (i == 3) before = GC.GetAllocatedBytesForCurrentThread();
             items.Clear();
             s.F.Ui.BuildDrawList(items);
             s.F.Ui.RaycastAll(new Vector2(120, 120), hits);
             _ = s.Child.GetScreenRect();
             _ = s.F.Ui.IsPointerOverUi();
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int i = 0; i < 3; i++) Round();
+
+        AllocationAssert.None(() =>
+        {
+            for (int i = 0; i < 100; i++) Round();
+        }, "100 layouts and raycasts");
     }
 
     [Fact]

@@ -176,11 +176,7 @@ public sealed class BuildingTests
         rig.Step(200);
         int uploads = rig.Batch.Uploads;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Step(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.True(0 == allocated, $"allocated {allocated} while quiet");
+        AllocationAssert.None(() => rig.Step(600), "a quiet block");
         Assert.Equal(uploads, rig.Batch.Uploads);
         Assert.Equal(60, rig.Batch.DrawnCount);
 
@@ -190,11 +186,7 @@ public sealed class BuildingTests
         trees[12].Knock(V(6, 1, 19));
         rig.Step(3);
         uploads = rig.Batch.Uploads;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Step(30);
-        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.True(0 == allocated, $"allocated {allocated} while a tree flies");
+        AllocationAssert.None(() => rig.Step(30), "a block while a tree flies");
         // Half a second holds 25 physics steps: one upload for each frame the tree moved in.
         Assert.InRange(rig.Batch.Uploads - uploads, 24, 26);
     }

@@ -12,11 +12,11 @@ using Cubefall.Game.Core;
 namespace Cubefall.Game.Tests.City;
 
 /// <summary>A headless block: walkable ground with its collider, the level's box batch, buildings and props on demand.</summary>
-internal sealed class CityRig
+internal sealed class CityRig : SceneHarness
 {
     public CityRig()
+        : base(new World(1))
     {
-        World = new World(1);
         Root = new SceneObject("Level");
         Batch = Root.AddComponent<BoxBatch>();
         var ground = new SceneObject("Ground", Root.Transform);
@@ -28,7 +28,6 @@ internal sealed class CityRig
         Manager = new SceneObject("BuildingManager").AddComponent<BuildingManager>();
     }
 
-    public World World { get; }
     public SceneObject Root { get; }
     public BoxBatch Batch { get; }
     public BuildingManager Manager { get; }
@@ -64,11 +63,6 @@ internal sealed class CityRig
         o.Transform.Position = at;
         o.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);
         return o;
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) World.Frame(HeadlessHost.FrameDelta);
     }
 
     /// <summary>Slides <paramref name="o"/> to <paramref name="to"/> over <paramref name="frames"/> frames, as an animated limb moves.</summary>

@@ -8,23 +8,15 @@ using Cubefall.Game.Economy;
 namespace Cubefall.Game.Tests.Economy;
 
 /// <summary>A bare world with a money manager: small scenes built by hand, stepped at 60 frames a second.</summary>
-internal sealed class EconomyFixture
+internal sealed class EconomyFixture : SceneHarness
 {
     public EconomyFixture()
+        : base(new World(1))
     {
-        World = new World(1);
         Money = new SceneObject("MoneyManager").AddComponent<MoneyManager>();
     }
 
-    public World World { get; }
     public MoneyManager Money { get; }
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) World.Frame(HeadlessHost.FrameDelta);
-    }
-
-    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / HeadlessHost.FrameDelta));
 
     /// <summary>Builds inside a construction batch, so creation steps see the finished hierarchy and fields.</summary>
     public T Build<T>(Func<T> build)

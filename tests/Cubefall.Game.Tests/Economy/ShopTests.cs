@@ -193,33 +193,18 @@ public class ShopTests
     [Fact]
     public void A_price_list_that_is_too_short_is_logged_once_and_makes_the_level_unaffordable()
     {
-        var lines = new List<string>();
-        void Sink(LogLevel level, string message)
-        {
-            if (level == LogLevel.Warning) lines.Add(message);
-        }
-        bool console = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
-        Log.AddSink(Sink);
-        try
-        {
-            var h = Shop(1e9f);
-            var accuracy = Upgrade<AccuracyUpgrade>(h);
-            accuracy.costsList.RemoveRange(2, accuracy.costsList.Count - 2);
-            accuracy.DoUpgrade();
-            accuracy.DoUpgrade();
-            accuracy.DoUpgrade();
-            Money(h).SetMoney(1f);
+        using var log = new LogCapture();
+        var h = Shop(1e9f);
+        var accuracy = Upgrade<AccuracyUpgrade>(h);
+        accuracy.costsList.RemoveRange(2, accuracy.costsList.Count - 2);
+        accuracy.DoUpgrade();
+        accuracy.DoUpgrade();
+        accuracy.DoUpgrade();
+        Money(h).SetMoney(1f);
 
-            Assert.Equal(2, accuracy.Level);
-            Assert.True(LooksGreyed(accuracy.upgradeButton!));
-            Assert.Single(lines, l => l.Contains("costsList", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Log.RemoveSink(Sink);
-            Log.ConsoleEnabled = console;
-        }
+        Assert.Equal(2, accuracy.Level);
+        Assert.True(LooksGreyed(accuracy.upgradeButton!));
+        Assert.Single(log.Warnings, l => l.Contains("costsList", StringComparison.Ordinal));
     }
 
     [Fact]

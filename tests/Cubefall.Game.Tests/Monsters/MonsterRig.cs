@@ -15,11 +15,11 @@ namespace Cubefall.Game.Tests.Monsters;
 /// A headless world with the tailed monster built from its definition on the CPU voxel device, a walkable
 /// 200 × 200 ground, the services it reads, and the buildings the test asks for (registered in order).
 /// </summary>
-internal sealed class MonsterRig
+internal sealed class MonsterRig : SceneHarness
 {
     public MonsterRig(params Vector3[] buildings)
+        : base(new World(7))
     {
-        World = new World(7);
         var device = new CpuComputeDevice();
         VoxelKernel.Register(device);
         World.Compute = device;
@@ -43,7 +43,6 @@ internal sealed class MonsterRig
         World.EndConstruction();
     }
 
-    public World World { get; }
     public SceneObject Root { get; }
     public EnemySM Machine => Root.GetComponent<EnemySM>()!;
     public MoveAI Mover => Root.GetComponent<MoveAI>()!;
@@ -53,13 +52,6 @@ internal sealed class MonsterRig
     public VoxelBreaker Breaker => Root.GetComponent<VoxelBreaker>()!;
     public Engine.Animation.AnimatorStateMachine Animator => Root.GetComponent<Engine.Animation.AnimatorStateMachine>()!;
     public GameManager Game => GameManager.Instance!;
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) World.Frame(HeadlessHost.FrameDelta);
-    }
-
-    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / HeadlessHost.FrameDelta));
 
     public void Start()
     {

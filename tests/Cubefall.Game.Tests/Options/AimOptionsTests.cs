@@ -223,3 +223,30 @@ public class KeyBindingTests
         Assert.Equal(2, h.World.SceneHistory.Count);
     }
 }
+
+public class PhotoKeyTests
+{
+    [Fact]
+    public void A_rebound_photo_key_opens_photo_mode_and_the_old_one_does_not()
+    {
+        var h = new GameHarness();
+        h.World.Settings.SetInt("level", 3);
+        h.LoadGame();
+        h.Step(3);
+        h.Click("PlayButton");
+        h.Until(() => h.Game.gameStatus == Cubefall.Game.Core.GameManager.GameStatus.PLAY);
+        Assert.True(GameOptions.Of(h.World).TryBind(GameAction.PhotoMode, Key.O, out _));
+        var photo = h.World.FindFirstObjectByType<Cubefall.Game.Photo.PhotoMode>()!;
+        h.Input.Tap(Key.P);
+        h.Step(2);
+        Assert.False(photo.IsActive);
+        h.Input.Tap(Key.O);
+        h.Step(2);
+        Assert.True(photo.IsActive);
+        h.Input.Tap(Key.O);
+        h.Step(2);
+        Assert.False(photo.IsActive);
+        Assert.False(h.World.Time.Paused);
+        Assert.True(h.World.Input.CursorLocked, "back in play the cursor is captured again");
+    }
+}

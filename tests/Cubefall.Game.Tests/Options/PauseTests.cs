@@ -243,3 +243,23 @@ public class PadMenuTests
         Assert.Equal(0.9f, options.MasterVolume, 3);
     }
 }
+
+public class BackgroundMuteTests
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_window_in_the_background_silences_sound_only_when_asked(bool muteOption, bool mutedInBackground)
+    {
+        var h = new GameHarness();
+        var options = GameOptions.Of(h.World);
+        options.SetMuteInBackground(muteOption);
+        var audio = Cubefall.Engine.Audio.AudioSystem.Of(h.World);
+        h.Input.Do(s => s.WindowFocused = false);
+        h.Step(1);
+        Assert.Equal(mutedInBackground, audio.Muted);
+        h.Input.Do(s => s.WindowFocused = true);
+        h.Step(1);
+        Assert.False(audio.Muted);
+    }
+}

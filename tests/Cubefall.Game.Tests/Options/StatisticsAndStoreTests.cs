@@ -121,3 +121,34 @@ public sealed class StatisticsAndStoreTests : IDisposable
         Assert.Equal(0, h.World.Settings.GetInt("stat.shots", -1));
     }
 }
+
+public class StatisticsInPlayTests
+{
+    [Fact]
+    public void A_level_won_and_one_lost_count_once_each_and_a_perfect_reload_sets_the_streak()
+    {
+        var h = new GameHarness();
+        h.World.Settings.SetInt("level", 3);
+        h.LoadGame();
+        h.Step(3);
+        h.Click("PlayButton");
+        h.Until(() => h.Game.gameStatus == Cubefall.Game.Core.GameManager.GameStatus.PLAY);
+        var stats = PlayStatistics.Of(h.World);
+
+        var reload = Cubefall.Game.Reload.ReloadManager.Instance!;
+        reload.Show();
+        h.Until(() => reload.isActive);
+        h.Step(1);
+        reload.Accuracy = reload.acceptZoneRatio;
+        reload.CheckAccuracy();
+        Assert.Equal(1, stats.PerfectReloads);
+        Assert.Equal(1, stats.BestStreak);
+
+        h.Game.Success();
+        h.Game.Success();
+        h.Game.Fail();
+        Assert.Equal(1, stats.LevelsWon);
+        Assert.Equal(0, stats.LevelsLost);
+        Assert.Equal(1, h.World.Settings.GetInt("stat.levelsWon"));
+    }
+}

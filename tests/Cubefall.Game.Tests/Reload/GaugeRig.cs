@@ -10,7 +10,7 @@ namespace Cubefall.Game.Tests.Reload;
 /// A gauge 512 wide with a 64-wide zone at three quarters: the zone then spans fills 0.6875 to 0.8125,
 /// both exact in binary, so edge releases are judged without rounding noise.
 /// </summary>
-public sealed class GaugeRig
+public sealed class GaugeRig : SceneHarness
 {
     public const float Width = 512f;
     public const float Height = 40f;
@@ -18,8 +18,8 @@ public sealed class GaugeRig
     public const float Frame = HeadlessHost.FrameDelta;
 
     public GaugeRig(float duration = 4f, float ratio = 0.75f)
+        : base(new World(1), Frame)
     {
-        World = new World(1);
         Pointer = new PointerInput();
         World.InputSource = Pointer;
         World.BeginConstruction();
@@ -62,7 +62,6 @@ public sealed class GaugeRig
 
     public static Engine.Mathematics.Color FillColor => new(0.2f, 0.4f, 0.9f, 1f);
 
-    public World World { get; }
     public PointerInput Pointer { get; }
     public ReloadManager Reload { get; }
     public RectTransform Zone { get; }
@@ -70,20 +69,11 @@ public sealed class GaugeRig
     public int Successes { get; private set; }
     public int Failures { get; private set; }
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) World.Frame(Frame);
-    }
-
-    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
-
     /// <summary>Shows the gauge and steps until it accepts input.</summary>
     public void Open()
     {
         Reload.Show();
-        int frames = 0;
-        while (!Reload.isActive && frames++ < 200) Step();
-        Assert.True(Reload.isActive, "the gauge did not open");
+        if (!Reload.isActive) Until(() => Reload.isActive, "the gauge to open", 200);
         // The first active frame places the zone.
         Step();
     }

@@ -176,7 +176,7 @@ public class ReloadManagerTests
         {
             rig.Step();
             Assert.True(rig.Reload.accuracySlider!.SceneObject.ActiveSelf);
-            bool n = Distance(flash, rig.Fill.Color) < 0.15f;
+            bool n = Pixels.Distance(flash, rig.Fill.Color) < 0.15f;
             if (n && !near) visits++;
             near = n;
         }
@@ -188,6 +188,30 @@ public class ReloadManagerTests
         Assert.False(rig.Reload.timerSlider!.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_reduced_flashes_the_fill_turns_to_the_verdict_colour_once_slowly_and_still_ends_on_its_own(bool success)
+    {
+        var rig = new GaugeRig();
+        Cubefall.Game.Options.GameOptions.Of(rig.World).SetReducedFlashes(true);
+        rig.Open();
+        rig.ReleaseAt(success ? 0.75f : 0.1f);
+        var flash = success ? new Color(1f, 0.92156863f, 0.015686275f, 1f) : new Color(1f, 0f, 0f, 1f);
+        int visits = 0;
+        bool near = false;
+        for (int i = 0; i < 36; i++)
+        {
+            rig.Step();
+            bool n = Pixels.Distance(flash, rig.Fill.Color) < 0.15f;
+            if (n && !near) visits++;
+            near = n;
+        }
+        Assert.Equal(1, visits);
+        rig.StepSeconds(0.05f);
+        AssertColor(GaugeRig.FillColor, rig.Fill.Color);
+    }
+
     [Fact]
     public void Holding_an_open_gauge_allocates_nothing_per_frame()
     {
@@ -195,16 +219,10 @@ public class ReloadManagerTests
         rig.Open();
         rig.Pointer.Down = true;
         rig.Step(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Step(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        AllocationAssert.None(() => rig.Step(60), "60 frames of a held gauge");
 
         Assert.True(rig.Reload.isActive);
-        Assert.Equal(0, allocated);
     }
-
-    private static float Distance(Color a, Color b) =>
-        MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
 
     private static void AssertColor(Color expected, Color actual)
     {

@@ -11,14 +11,14 @@ namespace Cubefall.Game.Tests.Replay;
 
 public class LimbReplayTests
 {
-    private static (GameHarness H, LimbReplay Replay) PlayUntilReplay(ReplayMode mode)
+    private static (GameHarness H, LimbReplay Replay) PlayUntilReplay(ReplayMode mode, int tutorialIndex = 4)
     {
         var h = new GameHarness();
         var device = new CpuComputeDevice();
         VoxelKernel.Register(device);
         h.World.Compute = device;
         h.World.Settings.SetInt("level", 1);
-        h.World.Settings.SetInt(Cubefall.Game.Tutorials.TutorialManager.IndexKey, 4);
+        h.World.Settings.SetInt(Cubefall.Game.Tutorials.TutorialManager.IndexKey, tutorialIndex);
         ReplaySettings.Set(h.World.Settings, mode);
         h.World.InputSource = AutoPlayer.Create(h.World, h.Input);
         h.LoadGame();
@@ -63,5 +63,76 @@ public class LimbReplayTests
         h.Until(() => h.Game.gameStatus == GameManager.GameStatus.SUCCESS, 6000);
         h.Step(300);
         Assert.Equal(0, replay.ReplaysShown);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(4, 1)]
+    public void A_limb_lost_while_a_tutorial_step_is_up_is_not_replayed(int tutorialIndex, int replays)
+    {
+        var h = new GameHarness();
+        var device = new CpuComputeDevice();
+        VoxelKernel.Register(device);
+        h.World.Compute = device;
+        h.World.Settings.SetInt("level", 1);
+        h.World.Settings.SetInt(Cubefall.Game.Tutorials.TutorialManager.IndexKey, tutorialIndex);
+        h.LoadGame();
+        h.Step(5);
+        h.Game.StartGame();
+        // Long enough for the recorder to hold the stretch before the loss.
+        h.Step(200);
+        Assert.Equal(tutorialIndex == 1, LimbReplay.InTutorialStep(h.World));
+        var body = MonsterExport.FirstMonster(h.World)!.GetComponentInParent<Enemy.BodyStatus>()!;
+        var replay = h.World.FindFirstObjectByType<LimbReplay>()!;
+
+        body.Status |= Enemy.BodyStatus.BodyStatusEnum.LeftArm;
+        h.Step(400);
+
+        Assert.Equal(replays, replay.ReplaysShown);
+    }
+
+    [Fact]
+    public void On_the_first_run_no_replay_plays_while_a_tutorial_step_is_up_yet_level_1_shows_one()
+    {
+        var (h, replay) = PlayUntilReplay(ReplayMode.All, tutorialIndex: 0);
+        int stepFrames = 0, overlap = 0;
+        h.Until(() =>
+        {
+            bool step = LimbReplay.InTutorialStep(h.World);
+            if (step) stepFrames++;
+            if (step && replay.IsPlaying) overlap++;
+            return h.World.FindFirstObjectByType<GameManager>()?.gameStatus == GameManager.GameStatus.SUCCESS;
+        }, 9000);
+        h.Until(() => !replay.IsPending && !replay.IsPlaying, 3000);
+
+        Assert.True(stepFrames > 60, $"the tutorial steps were up for {stepFrames} frames");
+        Assert.Equal(0, overlap);
+        Assert.True(replay.ReplaysShown >= 1);
+    }
+
+    [Fact]
+    public void The_settings_choice_steps_through_the_stored_modes()
+    {
+        var h = new GameHarness().LoadGame();
+        h.Step();
+        // The settings screen is built hidden.
+        var choice = FindInactive(h, "ReplayChoice");
+        var seen = new List<ReplayMode>();
+        for (int i = 0; i < 3; i++)
+        {
+            choice.Step(1);
+            seen.Add(ReplaySettings.Get(h.World.Settings));
+        }
+        Assert.Equal(new[] { ReplayMode.Off, ReplayMode.KillsOnly, ReplayMode.All }, seen);
+    }
+
+    private static Cubefall.Game.Options.OptionChoice FindInactive(GameHarness h, string name)
+    {
+        Cubefall.Game.Options.OptionChoice? found = null;
+        h.World.CurrentScene.Walk(o =>
+        {
+            if (o.Name == name) found ??= o.GetComponent<Cubefall.Game.Options.OptionChoice>();
+        });
+        return found ?? throw new InvalidOperationException(name + " not built");
     }
 }

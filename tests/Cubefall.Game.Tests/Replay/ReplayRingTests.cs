@@ -66,6 +66,14 @@ public class ReplayRingTests
         playback.End();
 
         Assert.Equal(0, differing);
+        // Stepping a replay allocates nothing once it has begun.
+        Assert.True(playback.Begin(snapshot, last));
+        playback.AdvanceTo(first + 1);
+        AllocationAssert.None(() =>
+        {
+            for (long f = first + 2; f <= last; f++) playback.AdvanceTo(f);
+        }, "stepping a replay");
+        playback.End();
         Assert.Equal(live, Live(monster));
         Assert.False(monster.Drawer.Held);
         // The replay touched the live cubes' fate nowhere: detachments seen live are the ones seen now.
@@ -105,12 +113,11 @@ public class ReplayRingTests
         var ring = recorder.Ring;
         long bytes = ring.Bytes;
         rig.Step(20);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-            recorder.Record(i, Vector3.One, Quaternion.Identity, 40f, rig.Registry.bullets);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        AllocationAssert.None(() =>
+        {
+            for (int i = 0; i < 100; i++)
+                recorder.Record(i, Vector3.One, Quaternion.Identity, 40f, rig.Registry.bullets);
+        }, "100 recorded frames");
         Assert.Equal(bytes, ring.Bytes);
         Assert.Equal(ring.Newest - 15, ring.Oldest);
         Assert.False(ring.Holds(ring.Oldest - 1));

@@ -111,4 +111,48 @@ public class AutoPlayerTests
         Assert.True(reload.isActive);
         Assert.False(screen.GaugeShown);
     }
+
+    [Fact]
+    public void Under_a_window_that_reports_its_idle_mouse_the_player_still_holds_the_gauge_to_a_perfect_reload()
+    {
+        var h = new GameHarness(catalog: TestLevels.Small(1)).LoadGame();
+        var window = new Reload.PointerInput { Down = false };
+        var player = AutoPlayer.Create(h.World, window);
+        h.World.InputSource = player;
+        h.Step();
+        h.Game.StartGame();
+        h.Step(2);
+        var weapon = h.World.FindFirstObjectByType<PlayerAttack>()!.CurrentWeapon!;
+
+        weapon.BulletCount = 0;
+        h.Until(() => player.Screen.PerfectReloads + player.Screen.FailedReloads > 0, 600);
+
+        Assert.Equal(1, player.Screen.PerfectReloads);
+        Assert.Equal(weapon.maxBulletCount, weapon.BulletCount);
+    }
+
+    [Fact]
+    public void The_built_in_player_and_the_level_record_allocate_nothing_in_steady_play()
+    {
+        var h = new GameHarness(catalog: TestLevels.Small(1)).LoadGame();
+        var player = AutoPlayer.Create(h.World, null);
+        h.Step();
+        h.Game.StartGame();
+        var recorder = new LevelRecorder(h.World);
+        for (int i = 0; i < 30; i++)
+        {
+            h.Step();
+            player.Poll(h.World.Input, i);
+            recorder.Observe();
+        }
+
+        AllocationAssert.None(() =>
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                player.Poll(h.World.Input, i);
+                recorder.Observe();
+            }
+        }, "20 polls of the built-in player and the level record");
+    }
 }

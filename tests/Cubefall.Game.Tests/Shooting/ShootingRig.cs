@@ -52,9 +52,10 @@ internal sealed class FrameInput : IInputSource
 /// <summary>A headless world in PLAY with a camera at the origin looking along +Z and the attack controller on it.</summary>
 internal sealed class ShootingRig
 {
+    private readonly SceneHarness _harness = new(new World(1));
+
     public ShootingRig(float cooldown = 0f)
     {
-        World = new World(1);
         World.InputSource = Input;
         // The aim's own factors, undiluted by the player's mouse setting.
         GameOptions.Of(World).SetMouseSensitivity(1f);
@@ -76,17 +77,14 @@ internal sealed class ShootingRig
         Step();
     }
 
-    public World World { get; }
+    public World World => _harness.World;
     public FrameInput Input { get; } = new();
     public CountingWeapon Weapon { get; }
     public PlayerAttack Attack { get; }
     public FPSCamera Aim { get; }
     public int Fired { get; private set; }
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) World.Frame(HeadlessHost.FrameDelta);
-    }
+    public void Step(int frames = 1) => _harness.Step(frames);
 
-    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / HeadlessHost.FrameDelta));
+    public void StepSeconds(float seconds) => _harness.StepSeconds(seconds);
 }

@@ -86,9 +86,10 @@ public sealed class DamageMapTests
         var before = (uint[])map.Texture.Pixels.Clone();
         map.Paint(80f);
         Assert.NotEqual(before, map.Texture.Pixels);
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) map.Paint(i * 10f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        AllocationAssert.None(() =>
+        {
+            for (int i = 0; i < 10; i++) map.Paint(i * 10f);
+        }, "10 repaints");
     }
 
     [Fact]

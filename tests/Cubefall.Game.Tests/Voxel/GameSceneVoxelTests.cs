@@ -53,15 +53,15 @@ public class GameSceneVoxelTests
     [Fact]
     public void Reloading_the_game_scene_releases_the_monster_buffers_before_the_new_ones_are_made()
     {
-        // The monster's eight, and the records and arguments of the city's box batch.
-        const int Live = 8 + 2;
+        // The monster's eight, and the records and arguments of the city's box batch and of the civilians' crowd.
+        const int Live = 8 + 2 + 2;
         var (h, device) = GameOnCpu(1);
         h.Step(4);
         Assert.Equal(Live, device.LiveBufferCount);
 
         h.LoadGame();
         Assert.Equal(0, device.LiveBufferCount);
-        h.Step();
+        h.Step(2);
         Assert.Equal(Live, device.LiveBufferCount);
     }
 
@@ -125,17 +125,13 @@ public class GameSceneVoxelTests
         Assert.True(drawer.IsReady);
         Assert.Equal(3, BulletManager.Instance!.bullets.Count);
 
-        // A thread's first blocking wait on the compute workers (on a loaded machine) creates its waiter once;
-        // a steady state shows as a round of frames that allocates nothing.
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 3 && allocated != 0; round++)
+        // Whether a dispatch has to block for the workers depends on the machine's load; take that path once.
+        CpuComputeWarmUp.BlockingWait();
+
+        AllocationAssert.None(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 30; i++) world.Frame(HeadlessHost.FrameDelta);
             breaker.BreakBone();
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-
-        Assert.Equal(0, allocated);
+        }, "30 frames and a broken bone");
     }
 }

@@ -198,6 +198,35 @@ public class VoxelBreakerTests
         Assert.DoesNotContain(voxels[..10], v => v.canMove == 1f);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    [InlineData(2f)]
+    public void A_bullet_that_flies_through_the_body_into_a_wall_behind_it_still_strikes(float startOffset)
+    {
+        var (rig, m) = Started(null, (Root, 10), (Arm, 30));
+        var arm = VoxelTestRig.BonePosition(Arm);
+        // The arm's voxels run 0.75 either side of the bone along z; the wall stands just past them.
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = arm + new Vector3(0f, 0f, 1.2f);
+        wall.AddComponent<Cubefall.Engine.Physics.BoxCollider>().Size = new Vector3(20f, 20f, 0.2f);
+        var o = rig.World.Instantiate(Content.WeaponContent.SniperBulletTemplate, arm + new Vector3(0f, 0f, -9f - startOffset), Quaternion.Identity);
+        var bullet = o.GetComponent<Cubefall.Game.Player.SniperBullet>()!;
+        bullet.target = arm + new Vector3(0f, 0f, 20f);
+        bullet.speed = 90f;
+        bullet.collisionRadius = 0.1f;
+        bullet.expRadius = 0.3f;
+        int changed = 0;
+        m.Breaker.OnChanged += () => changed++;
+
+        rig.Step(20);
+
+        Assert.True(changed >= 1, "the strike through the arm was never seen");
+        Assert.Contains(m.Drawer.GetVoxelData()[10..], v => v.canMove == 1f);
+    }
+
     [Fact]
     public void A_broken_bone_sheds_its_voxels_on_the_next_dispatch()
     {

@@ -34,14 +34,14 @@ internal sealed class TestBullet : Bullet
 /// A headless world on the CPU compute device with the voxel services and small monsters whose models live in
 /// memory. The test skeleton: Root → Arm → Hand → (Prop, not a bone) → Gem, and Root → Leg.
 /// </summary>
-internal sealed class VoxelTestRig
+internal sealed class VoxelTestRig : SceneHarness
 {
     public const int Root = 0, Arm = 1, Hand = 2, Leg = 3, Gem = 4;
     public static readonly string[] BoneNames = { "Root", "Arm", "Hand", "Leg", "Gem" };
 
     public VoxelTestRig(int seed = 1)
+        : base(new World(seed))
     {
-        World = new World(seed);
         Device = new CpuComputeDevice();
         VoxelKernel.Register(Device);
         World.Compute = Device;
@@ -53,24 +53,11 @@ internal sealed class VoxelTestRig
         TestBullet.Exploded.Clear();
     }
 
-    public World World { get; }
     public CpuComputeDevice Device { get; }
     public BulletManager Registry { get; }
     public VoxelToJson Models { get; }
     /// <summary>Text resources by path ("models/name.json").</summary>
     public Dictionary<string, string> Files { get; } = new();
-
-    /// <summary>Frames run so far by <see cref="Step"/>.</summary>
-    public int Frames { get; private set; }
-
-    public void Step(int frames = 1, Action? render = null)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            World.Frame(HeadlessHost.FrameDelta, render);
-            Frames++;
-        }
-    }
 
     /// <summary>Where bone <paramref name="bone"/> stands in model space.</summary>
     public static Vector3 BonePosition(int bone) => bone switch
@@ -159,18 +146,9 @@ internal sealed class VoxelTestRig
     /// <summary>Log lines written while <paramref name="action"/> runs.</summary>
     public static List<string> CaptureLog(Action action)
     {
-        var lines = new List<string>();
-        void Sink(LogLevel level, string message) => lines.Add(message);
-        Log.AddSink(Sink);
-        try
-        {
-            action();
-        }
-        finally
-        {
-            Log.RemoveSink(Sink);
-        }
-        return lines;
+        using var capture = new LogCapture();
+        action();
+        return capture.Lines.ConvertAll(l => l.Message);
     }
 
     internal sealed record Monster(SceneObject Root, VoxelDrawer Drawer, VoxelBreaker Breaker, BoneChildFinder Finder, Transform[] Bones)

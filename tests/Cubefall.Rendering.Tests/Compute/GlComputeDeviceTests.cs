@@ -69,25 +69,15 @@ public sealed class GlComputeDeviceTests(WindowFixture window)
     public void A_missing_or_broken_voxel_shader_falls_back_to_the_cpu_device_with_one_line(string source)
     {
         GlDevice.Require(window);
-        string dir = Path.Combine(Path.GetTempPath(), "cubefall-shaders-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        if (source != "missing") File.WriteAllText(Path.Combine(dir, "voxel.comp"), source);
-        var lines = new List<string>();
-        void Sink(Cubefall.Engine.Hosting.LogLevel level, string message) => lines.Add(message);
-        Cubefall.Engine.Hosting.Log.AddSink(Sink);
+        using var dir = new TempFolder();
+        if (source != "missing") File.WriteAllText(dir.File("voxel.comp"), source);
         IComputeDevice device;
-        try
-        {
-            device = GlComputeSelection.Choose("gl", _ => { }, ("voxel", "CSMain"), dir);
-        }
-        finally
-        {
-            Cubefall.Engine.Hosting.Log.RemoveSink(Sink);
-            Directory.Delete(dir, recursive: true);
-        }
+        var log = new LogCapture();
+        using (log)
+            device = GlComputeSelection.Choose("gl", _ => { }, ("voxel", "CSMain"), dir.Path);
 
         Assert.IsType<CpuComputeDevice>(device);
-        var line = Assert.Single(lines);
+        var (_, line) = Assert.Single(log.Lines);
         Assert.Contains("using the CPU device", line);
     }
 

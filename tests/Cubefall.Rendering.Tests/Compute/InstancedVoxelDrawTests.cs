@@ -68,12 +68,26 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         return world;
     }
 
-    private static void Submit(World world, IComputeDevice device, float[] records, out ComputeBuffer voxels, out ComputeBuffer args)
+    /// <summary>
+    /// Full records drawn as whole cubes ("cube"), or packed 48-byte records as the kernel writes them, drawn as
+    /// three camera-facing faces ("faces") or as ray-cast point sprites ("points").
+    /// </summary>
+    private static void Submit(World world, IComputeDevice device, float[] records, out ComputeBuffer voxels, out ComputeBuffer args, string mode = "cube")
     {
-        var mesh = MeshFactory.Cube(1f);
+        var mesh = mode == "cube" ? MeshFactory.Cube(1f) : MeshFactory.VoxelCorner();
         int count = records.Length / VoxelRig.VoxelFloats;
-        voxels = device.CreateBuffer(count, 112);
-        voxels.SetData(records);
+        if (mode == "cube")
+        {
+            voxels = device.CreateBuffer(count, 112);
+            voxels.SetData(records);
+        }
+        else
+        {
+            var packed = new float[count * 12];
+            for (int i = 0; i < count; i++) Array.Copy(records, i * VoxelRig.VoxelFloats + 3, packed, i * 12, 12);
+            voxels = device.CreateBuffer(count, 48);
+            voxels.SetData(packed);
+        }
         args = device.CreateBuffer(1, 20, ComputeBufferType.IndirectArguments);
         args.SetData(new uint[] { (uint)mesh.Indices.Length, (uint)count, 0, 0, 0 });
         var o = new SceneObject("Voxels");
@@ -81,7 +95,7 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         (s.Mesh, s.Material, s.Args, s.Voxels) = (mesh, new Material(), args, voxels);
     }
 
-    private static Texture2D Render(World world, string name, out RaylibInstancedRenderer? used)
+    private static Texture2D Render(World world, string name, out RaylibInstancedRenderer? used, bool points = false)
     {
         var path = Path.Combine(WindowFixture.OutputDir, name + ".png");
         if (File.Exists(path)) File.Delete(path);
@@ -92,7 +106,7 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
             ScreenshotPath = path,
             ConfigureRenderer = scene =>
             {
-                renderer = new RaylibInstancedRenderer();
+                renderer = new RaylibInstancedRenderer { PointSprites = points };
                 scene.AddPass(renderer);
             },
         });
@@ -131,18 +145,23 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
     }
 
     [SkippableTheory]
-    [InlineData("cpu")]
-    [InlineData("gl")]
-    public void A_block_of_voxels_is_drawn_as_lit_cubes_in_their_colours(string deviceName)
+    [InlineData("cpu", "cube")]
+    [InlineData("gl", "cube")]
+    [InlineData("cpu", "faces")]
+    [InlineData("gl", "faces")]
+    [InlineData("cpu", "points")]
+    [InlineData("gl", "points")]
+    public void A_block_of_voxels_is_drawn_as_lit_cubes_in_their_colours(string deviceName, string mode)
     {
         var device = Device(deviceName);
         var world = NewScene(out var camera);
-        Submit(world, device, Block(), out var voxels, out var args);
+        Submit(world, device, Block(), out var voxels, out var args, mode);
 
-        var picture = Render(world, "voxel-block-" + deviceName, out var renderer);
+        var picture = Render(world, $"voxel-block-{deviceName}-{mode}", out var renderer, points: mode == "points");
 
         Assert.NotNull(renderer);
         Assert.True(renderer!.IsReady);
+        if (mode == "points") Assert.True(renderer.PointSpritesReady);
         Assert.Equal(1, renderer.LastDrawCount);
         var lighting = SceneLighting.Resolve(world);
         var rotation = MathUtil.Euler(BlockEuler);
@@ -161,15 +180,15 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
             var screen = camera.WorldToScreenPoint(centre);
             var albedo = Checker((int)cell.X, (int)cell.Y, (int)cell.Z);
             var expected = lighting.ApplyFog(lighting.Shade(new Color(albedo.X, albedo.Y, albedo.Z), normal), Vector3.Distance(camPos, centre));
-            var got = Sample(picture, new Vector2(screen.X, screen.Y));
-            TinySceneColors.AssertClose(expected, got, Tolerance, $"{deviceName}: face {local} of voxel {cell}");
+            var got = Pixels.Sample(picture, new Vector2(screen.X, screen.Y));
+            Pixels.AssertClose(expected, got, Tolerance, $"{deviceName}, {mode}: face {local} of voxel {cell}");
             checkedFaces++;
         }
         Assert.Equal(6, checkedFaces);
 
         // Beside the block: ground or sky, neither of the two voxel colours.
         var beside = camera.WorldToScreenPoint(BlockCentre + new Vector3(2.6f, 0f, 0f));
-        var far = Sample(picture, new Vector2(beside.X, beside.Y));
+        var far = Pixels.Sample(picture, new Vector2(beside.X, beside.Y));
         Assert.False(far.B > far.R + 0.3f || far.R > far.G + 0.3f, $"{deviceName}: beside the block should be background, got {far}");
         voxels.Release();
         args.Release();
@@ -195,7 +214,7 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         foreach (float t in new[] { -1.2f, 1.2f })
         {
             var p = camera.WorldToScreenPoint(BlockCentre + axis * t);
-            var c = Sample(picture, new Vector2(p.X, p.Y));
+            var c = Pixels.Sample(picture, new Vector2(p.X, p.Y));
             Assert.True(c.R > 2f * c.G, $"bar end at {t} along {axis} should be red, got {c}");
         }
         // Where the bar would point with the angles applied in the opposite order (Y, X, Z), when that differs.
@@ -206,34 +225,10 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         if (Vector3.Distance(wrong, axis) > 0.6f)
         {
             var p = camera.WorldToScreenPoint(BlockCentre + wrong * 1.3f);
-            var c = Sample(picture, new Vector2(p.X, p.Y));
+            var c = Pixels.Sample(picture, new Vector2(p.X, p.Y));
             Assert.False(c.R > 2f * c.G, $"the bar also shows where the reversed order would put it: {c}");
         }
         voxels.Release();
         args.Release();
-    }
-
-    private static Color Sample(Texture2D picture, Vector2 screen)
-    {
-        int cx = (int)screen.X, cy = picture.Height - 1 - (int)screen.Y;
-        float r = 0, g = 0, b = 0;
-        for (int dy = -1; dy <= 1; dy++)
-            for (int dx = -1; dx <= 1; dx++)
-            {
-                var c = picture.GetPixel(cx + dx, cy + dy);
-                r += c.R;
-                g += c.G;
-                b += c.B;
-            }
-        return new Color(r / 9f, g / 9f, b / 9f);
-    }
-
-    private static class TinySceneColors
-    {
-        public static void AssertClose(Color expected, Color actual, float tolerance, string what)
-        {
-            float d = MathF.Max(MathF.Abs(expected.R - actual.R), MathF.Max(MathF.Abs(expected.G - actual.G), MathF.Abs(expected.B - actual.B)));
-            Assert.True(d <= tolerance, $"{what}: expected {expected}, got {actual} (off by {d:0.000})");
-        }
     }
 }

@@ -1,6 +1,6 @@
 using Cubefall.Engine.Hosting;
 
-namespace Cubefall.Engine.Tests.Hosting;
+namespace Cubefall.Testing;
 
 /// <summary>Collects log lines for the duration of a test and keeps them off the console.</summary>
 public sealed class LogCapture : IDisposable
@@ -25,6 +25,8 @@ public sealed class LogCapture : IDisposable
             if (l == level) list.Add(m);
         return list;
     }
+
+    public List<string> Warnings => Of(LogLevel.Warning);
 
     public void Dispose()
     {

@@ -1,4 +1,4 @@
-namespace Cubefall.Engine.Tests.Hosting;
+namespace Cubefall.Testing;
 
 /// <summary>A fresh folder under the system temp folder, deleted afterwards.</summary>
 public sealed class TempFolder : IDisposable

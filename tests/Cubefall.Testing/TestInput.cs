@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cubefall.Engine.Input;
 
-namespace Cubefall.Game.Tests;
+namespace Cubefall.Testing;
 
 /// <summary>Input queued by a test for the coming frames.</summary>
 public sealed class TestInput : IInputSource
