@@ -64,7 +64,8 @@ public sealed class RaylibParticlePass : IRaylibScenePass, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         var effects = ParticleSimulation.Of(context.World).Effects;
         int total = 0;
-        for (int i = 0; i < effects.Count; i++) total += effects[i].ParticleCount;
+        for (int i = 0; i < effects.Count; i++)
+            if (!effects[i].Hidden) total += effects[i].ParticleCount;
         LastDrawCount = total;
         if (total == 0) return;
 
@@ -108,6 +109,7 @@ public sealed class RaylibParticlePass : IRaylibScenePass, IDisposable
         for (int i = 0; i < effects.Count; i++)
         {
             var effect = effects[i];
+            if (effect.Hidden) continue;
             var particles = effect.Particles;
             var emitters = effect.Emitters;
             for (int j = 0; j < particles.Length; j++)
@@ -158,6 +160,7 @@ public sealed class RaylibParticlePass : IRaylibScenePass, IDisposable
         for (int i = 0; i < effects.Count; i++)
         {
             var effect = effects[i];
+            if (effect.Hidden) continue;
             var particles = effect.Particles;
             var emitters = effect.Emitters;
             for (int j = 0; j < particles.Length; j++)

@@ -32,6 +32,9 @@ public sealed class ParticleEffect : Component
     /// <summary>Plays every time the object is shown (on by default).</summary>
     public bool PlayOnEnable { get; set; } = true;
 
+    /// <summary>Not drawn while set; it simulates and keeps its particles as usual (a replay hides frozen live effects).</summary>
+    public bool Hidden { get; set; }
+
     /// <summary>Destroys the object once every particle has died.</summary>
     public bool DestroyWhenFinished { get; set; }
 

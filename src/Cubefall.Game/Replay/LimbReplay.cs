@@ -88,6 +88,9 @@ public sealed class LimbReplay : Component
     private Quaternion _cameraLocalRotation;
     private float _cameraFov;
     private readonly Screens.HudHider _hud = new();
+    // Live bullets stand still in flight meanwhile; the replay draws its own.
+    private readonly List<MeshRenderer> _liveShots = new();
+    private readonly List<Engine.Effects.ParticleEffect> _liveEffects = new();
     private readonly SceneObject?[] _shots = new SceneObject?[ReplayRing.MaxShots];
 
     /// <summary>Replays shown by this scene so far.</summary>
@@ -355,6 +358,22 @@ public sealed class LimbReplay : Component
             else _brain = null;
         }
         _hud.Hide(World, overlay);
+        _liveEffects.Clear();
+        foreach (var effect in Engine.Effects.ParticleSimulation.Of(World).Effects)
+            if (!effect.Hidden)
+            {
+                effect.Hidden = true;
+                _liveEffects.Add(effect);
+            }
+        _liveShots.Clear();
+        if (BulletManager.Instance is { } registry)
+            foreach (var bullet in registry.bullets)
+                foreach (var r in bullet.GetComponentsInChildren<MeshRenderer>())
+                    if (r.Enabled)
+                    {
+                        r.Enabled = false;
+                        _liveShots.Add(r);
+                    }
         overlay?.SetActive(true);
     }
 
@@ -372,6 +391,11 @@ public sealed class LimbReplay : Component
         if (_brain is not null && !_brain.IsDestroyed) _brain.Enabled = true;
         _brain = null;
         _hud.Restore();
+        foreach (var r in _liveShots)
+            if (!r.IsDestroyed) r.Enabled = true;
+        _liveShots.Clear();
+        foreach (var effect in _liveEffects) effect.Hidden = false;
+        _liveEffects.Clear();
         if (_blast is { IsDestroyed: false }) World.Destroy(_blast);
         _blast = null;
         foreach (var s in _shots) s?.SetActive(false);
@@ -387,7 +411,7 @@ public sealed class LimbReplay : Component
         if (!_blastShown && _clock >= _hitTime && hitEffect is not null)
         {
             _blastShown = true;
-            _blast = World.Instantiate(hitEffect, _hitPoint - _shotDirection, Quaternion.Identity);
+            _blast = World.Instantiate(hitEffect, _hitPoint, Quaternion.Identity);
         }
         if (_blast is { IsDestroyed: false } && step > 0f) _blast.GetComponent<Engine.Effects.ParticleEffect>()?.Simulate(step);
         long target = _playback!.Current;
@@ -445,12 +469,12 @@ public sealed class LimbReplay : Component
 
         // Riding behind the bullet: its recorded place, or the hit point once it is gone.
         var shot = f >= _hitFrame ? _hitPoint : ShotAt(f, _shotId, out var at) ? at : viewPos;
-        float reach = _size * 0.9f;
+        float reach = _size * 1.2f;
         // A little above and to the side of the path, so the tracer is seen along its length.
         var side = Vector3.Cross(Vector3.UnitY, _shotDirection);
         side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : Vector3.UnitX;
         // Behind the bullet, but parked outside the body as the bullet reaches the hit.
-        float behind = MathF.Max(Vector3.Dot(_hitPoint - shot, _shotDirection) + _size * 0.25f, _size * 0.5f);
+        float behind = MathF.Max(Vector3.Dot(_hitPoint - shot, _shotDirection) + _size * 0.25f, _size * 0.75f);
         var ridePos = _hitPoint - _shotDirection * behind + Vector3.UnitY * (_size * 0.04f) + side * (_size * 0.05f);
         var rideRot = MathUtil.LookRotation(Vector3.Normalize(shot + _shotDirection * _size - ridePos), Vector3.UnitY);
 
