@@ -64,7 +64,8 @@ public static class GoldImage
         string diffPath = Path.Combine(WindowFixture.OutputDir, name + "-diff.png");
         WritePng(diff, diffPath);
         Assert.Fail($"{name}: {share:P2} of the pixels differ from the reference (at most {AllowedShare:P1} may); " +
-            $"picture {renderedPath}, diff {diffPath}");
+            $"picture {renderedPath}, diff {diffPath}. If the change of look is meant, look at the picture and refresh the " +
+            $"references with {UpdateVariable}=1 (see GoldImageTests).");
     }
 
     /// <summary>Writes an RGBA picture as PNG (row 0 at the top).</summary>
