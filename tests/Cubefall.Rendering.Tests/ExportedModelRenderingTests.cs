@@ -49,9 +49,7 @@ public sealed class ExportedModelRenderingTests
         var world = new World();
         world.RegisterScene("vox", () => Build(read));
         world.LoadSceneNow("vox");
-        var shot = Path.Combine(WindowFixture.OutputDir, "exported-monster.png");
-        new RaylibHost().Run(world, new RaylibHostOptions { MaxFrames = 2, ScreenshotPath = shot });
-        var picture = RaylibScreenCapture.LoadPng(shot)!;
+        var picture = WindowPictures.Render(world, "exported-monster");
 
         // The model covers a part of the frame, and where the top of its head was there is sky.
         var camera = Camera.GetMain(world)!;

@@ -80,21 +80,16 @@ internal sealed class TinyScene
     /// <summary>Runs the scene in the shared window and returns its last frame as read back from the PNG it saved.</summary>
     public Texture2D Render(string pictureName, int frames = 2, Action<RaylibHost, int>? afterFrame = null, Action<RaylibSceneRenderer>? configure = null)
     {
-        var path = Path.Combine(WindowFixture.OutputDir, pictureName + ".png");
-        if (File.Exists(path)) File.Delete(path);
         var host = new RaylibHost();
         int frame = 0;
-        int ran = host.Run(World, new RaylibHostOptions
+        var (ran, picture) = WindowPictures.Run(World, pictureName, new RaylibHostOptions
         {
             MaxFrames = frames,
-            ScreenshotPath = path,
             ConfigureRenderer = configure,
             AfterFrame = () => afterFrame?.Invoke(host, ++frame),
-        });
+        }, host);
         Assert.Equal(frames, ran);
-        var picture = RaylibScreenCapture.LoadPng(path);
-        Assert.NotNull(picture);
-        return picture!;
+        return picture;
     }
 
     /// <summary>Mean colour of a 3x3 block around a bottom-left, y-up screen point.</summary>

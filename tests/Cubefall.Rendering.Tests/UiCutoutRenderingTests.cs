@@ -78,13 +78,9 @@ public sealed class UiCutoutRenderingTests
             Hole(panel.Transform, square, null, 40f);
         });
         world.LoadSceneNow("holes");
-        var path = Path.Combine(WindowFixture.OutputDir, "ui-cutouts.png");
-        if (File.Exists(path)) File.Delete(path);
-        new RaylibHost().Run(world, new RaylibHostOptions { MaxFrames = 2, ScreenshotPath = path });
-        var picture = RaylibScreenCapture.LoadPng(path);
-        Assert.NotNull(picture);
+        var picture = WindowPictures.Render(world, "ui-cutouts");
 
-        float Bright(float x, float y) => TinyScene.Sample(picture!, new Vector2(x, y)).R;
+        float Bright(float x, float y) => TinyScene.Sample(picture, new Vector2(x, y)).R;
         // Round control (100..260): its centre and a point just inside the circle show; the rectangle's corners do not.
         Assert.True(Bright(180, 180) > 0.9f, "the disc's centre should show the white control");
         Assert.True(Bright(180, 250) > 0.9f, "inside the disc near its top");

@@ -143,6 +143,8 @@ public static class GameScenes
         // A red pin over the first monster, kept at its place on the body as the scope zooms.
         var marker = UiKit.Panel("EnemyMarker", game.Transform, Vector2.Zero, Vector2.Zero, new Vector2(30f, 30f), UiKit.RedTop, UiKit.RedBottom, 15f);
         marker.RaycastTarget = false;
+        // Centred on the followed point, not hung from its corner.
+        UiKit.Rect(marker.SceneObject).Pivot = new Vector2(0.5f, 0.5f);
         UiKit.Text("Mark", marker.Transform, "!", 24f, new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), new Vector2(30f, 30f), FontFace.Display);
         marker.SceneObject.AddComponent<FollowEnemy>().offset = new Vector3(0f, 130f, 0f);
         return game.AddComponent<GamePanel>();

@@ -51,12 +51,27 @@ public sealed class TutorialMovement : TutorialPanel
         _trigger ??= Trigger;
         EventTrigger.On(loopHand).Add(EventTriggerType.BeginDrag, _trigger);
         _listening = true;
+        WatchLevelEnd(true);
     }
 
     public void Trigger(PointerEventData data)
     {
         if (!_listening) return;
+        Close();
+        TutorialManager.Instance?.Next();
+    }
+
+    // The city can fall while the player has not dragged yet: the slow motion, the hand and the instruction
+    // must not stay over the end screen. The step is left undone, so it comes again on the next load.
+    protected override void OnLevelEnded()
+    {
+        if (_listening) Close();
+    }
+
+    private void Close()
+    {
         _listening = false;
+        WatchLevelEnd(false);
         if (loopHand is not null && _trigger is not null)
             loopHand.GetComponent<EventTrigger>()?.Remove(EventTriggerType.BeginDrag, _trigger);
         World.Time.TimeScale = 1f;
@@ -66,6 +81,5 @@ public sealed class TutorialMovement : TutorialPanel
         DestroyUnmask(unmask);
         unmask = null;
         if (fPSCamera is not null) fPSCamera.Enabled = true;
-        TutorialManager.Instance?.Next();
     }
 }

@@ -4,6 +4,7 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Tweening;
 using Cubefall.Engine.UI;
+using Cubefall.Game.Core;
 using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Tutorials;
@@ -23,7 +24,32 @@ public abstract class TutorialPanel : Panel
     /// <summary>The step's full-screen dimming overlay.</summary>
     public Image? fadeImage;
 
+    private Action? _levelEnded;
+
     public abstract void StartTutorial();
+
+    /// <summary>Called when the level is won or lost while <see cref="WatchLevelEnd"/> is on.</summary>
+    protected virtual void OnLevelEnded()
+    {
+    }
+
+    /// <summary>Turns on or off the call of <see cref="OnLevelEnded"/> when the level is won or lost.</summary>
+    protected void WatchLevelEnd(bool watch)
+    {
+        if (GameManager.Existing is not { } game) return;
+        _levelEnded ??= LevelEnded;
+        game.OnGameSuccessed -= _levelEnded;
+        game.OnGameFailed -= _levelEnded;
+        if (!watch) return;
+        game.OnGameSuccessed += _levelEnded;
+        game.OnGameFailed += _levelEnded;
+    }
+
+    private void LevelEnded()
+    {
+        WatchLevelEnd(false);
+        OnLevelEnded();
+    }
 
     /// <summary>
     /// A new cut-out under this panel's other elements, following <paramref name="target"/> on screen and shaped

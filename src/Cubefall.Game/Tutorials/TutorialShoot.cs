@@ -23,6 +23,15 @@ public sealed class TutorialShoot : TutorialPanel
     {
         SetActive(target, true);
         PopIn(infoText, unscaled: false);
+        WatchLevelEnd(true);
+    }
+
+    // A level that ends before the first shot takes the marker and the instruction off the end screen; the
+    // step is left undone, so it comes again on the next load.
+    protected override void OnLevelEnded()
+    {
+        SetActive(infoText, false);
+        SetActive(target, false);
     }
 
     public void Trigger()
@@ -31,6 +40,7 @@ public sealed class TutorialShoot : TutorialPanel
         if (!_subscribed) return;
         _subscribed = false;
         if (playerAttack is not null) playerAttack.OnFired -= Trigger;
+        WatchLevelEnd(false);
         SetActive(infoText, false);
         SetActive(target, false);
         TutorialManager.Instance?.Next();

@@ -188,11 +188,7 @@ public sealed class StickmanBehaviourTests
         rig.Game.StartGame();
         rig.Step(300);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Step(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.True(allocated == 0, $"allocated {allocated} bytes over 300 frames");
+        AllocationAssert.None(() => rig.Step(300), "300 frames of a wandering crowd");
         Assert.All(rig.Civilians, c => Assert.Same(CivilianRig.Machine(c).stickmanStatePatrol, CivilianRig.Machine(c).CurrentState));
     }
 }

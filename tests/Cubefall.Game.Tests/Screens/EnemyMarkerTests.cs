@@ -42,5 +42,7 @@ public class EnemyMarkerTests
         var cam = Camera.GetMain(h.World)!;
         var expected = FollowEnemy.ScreenPointOf(cam, monster.Transform.Position, marker.offset);
         Assert.True(Vector2.Distance(new Vector2(expected.X, expected.Y), marker.ScreenPoint) < 1f, $"marker at {marker.ScreenPoint}, monster's point {expected}");
+        var drawn = marker.GetComponent<Engine.UI.RectTransform>()!.GetScreenRect().Center;
+        Assert.True(Vector2.Distance(marker.ScreenPoint, drawn) < 1f, $"pin drawn round {drawn}, its point {marker.ScreenPoint}");
     }
 }

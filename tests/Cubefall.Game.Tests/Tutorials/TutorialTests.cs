@@ -335,6 +335,35 @@ public class TutorialTests
         Assert.Equal(0, Cutouts(step));
     }
 
+    [Theory]
+    [InlineData(nameof(TutorialMovement), true)]
+    [InlineData(nameof(TutorialMovement), false)]
+    [InlineData(nameof(TutorialShoot), true)]
+    [InlineData(nameof(TutorialShoot), false)]
+    public void A_level_that_ends_during_a_play_step_takes_the_step_off_the_end_screen_and_keeps_it_for_later(string step, bool won)
+    {
+        var h = AtMovement();
+        if (step == nameof(TutorialShoot))
+        {
+            DragHand(h);
+            h.Input.Release();
+            h.Step();
+        }
+        Assert.Equal(step, Current(h));
+        var panel = Manager(h).CurrentTutorial!;
+        int index = h.World.Settings.GetInt(TutorialManager.IndexKey, -1);
+
+        if (won) h.Game.Success(); else h.Game.Fail();
+        h.StepSeconds(1f);
+
+        Assert.Equal(1f, h.World.Time.TimeScale);
+        Assert.False(h.IsShown(TutorialContent.HandName));
+        Assert.False(h.IsShown(TutorialContent.MarkerName));
+        Assert.DoesNotContain(panel.GetComponentsInChildren<Label>(), l => l.Text is "Drag to aim" or "Press to zoom, release to fire");
+        Assert.Equal(0, Cutouts(panel));
+        Assert.Equal(index, h.World.Settings.GetInt(TutorialManager.IndexKey, -1));
+    }
+
     [Fact]
     public void Replay_starts_the_first_step_again_on_level_1()
     {

@@ -97,13 +97,10 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
 
     private static Texture2D Render(World world, string name, out RaylibInstancedRenderer? used, bool points = false)
     {
-        var path = Path.Combine(WindowFixture.OutputDir, name + ".png");
-        if (File.Exists(path)) File.Delete(path);
         RaylibInstancedRenderer? renderer = null;
-        new RaylibHost().Run(world, new RaylibHostOptions
+        var (_, picture) = WindowPictures.Run(world, name, new RaylibHostOptions
         {
             MaxFrames = 2,
-            ScreenshotPath = path,
             ConfigureRenderer = scene =>
             {
                 renderer = new RaylibInstancedRenderer { PointSprites = points };
@@ -111,9 +108,7 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
             },
         });
         used = renderer;
-        var picture = RaylibScreenCapture.LoadPng(path);
-        Assert.NotNull(picture);
-        return picture!;
+        return picture;
     }
 
     /// <summary>An 8×8×8 block of 512 voxels, turned 30° about Y, in a checker of two colours.</summary>
