@@ -81,7 +81,7 @@ public sealed class GoldImageTests
     public void The_built_in_players_first_blast_looks_as_it_did()
     {
         _window.SkipWithoutWindow();
-        RunGame("""{ "events": [] }""", new Dictionary<int, string> { [505] = Out("blast") }, autoplay: true);
+        RunGame("""{ "events": [] }""", new Dictionary<int, string> { [580] = Out("blast") }, autoplay: true);
         GoldImage.AssertMatches("blast", Out("blast"));
     }
 
