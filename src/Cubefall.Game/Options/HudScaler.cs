@@ -47,7 +47,9 @@ public sealed class HudScaler : Component
             {
                 if (e == c || e.AnchorMin.X == 0.5f || !e.SceneObject.ActiveSelf) continue;
                 var b = Bounds(e);
-                if (b.Y >= r.Y + r.Height || r.Y >= b.Y + b.Height) continue;
+                // Only an element level with the bar counts; one in the row below may graze its edge.
+                float middle = r.Y + r.Height * 0.5f;
+                if (middle < b.Y || middle > b.Y + b.Height) continue;
                 room = MathF.Min(room, b.X + b.Width <= centre ? centre - (b.X + b.Width) : b.X >= centre ? b.X - centre : 0f);
             }
             if (float.IsPositiveInfinity(room) || r.Width <= 0f) continue;

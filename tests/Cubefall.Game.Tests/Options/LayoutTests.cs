@@ -76,6 +76,10 @@ public class LayoutTests
                 bool overlap = ra.X < rb.X + rb.Width && rb.X < ra.X + ra.Width && ra.Y < rb.Y + rb.Height && rb.Y < ra.Y + ra.Height;
                 Assert.False(overlap, $"{a.Name} overlaps {b.Name} at {width}×{height}, HUD ×{hud}");
             }
+        // Room is made by narrowing, never by shrinking the bar to a stub: at least half its normal 520 units.
+        float unit = MathF.Min(width / 1280f, height / 720f);
+        var bar = row.Single(e => e.Name == "Monster Health").Rect;
+        Assert.True(bar.Width >= 260f * unit, $"the health bar is {bar.Width:0} px wide at {width}×{height}, HUD ×{hud}");
     }
 
     /// <summary>Elements placed at a point, looking through containers stretched over the screen.</summary>
