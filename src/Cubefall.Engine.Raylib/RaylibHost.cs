@@ -64,6 +64,7 @@ public sealed class RaylibHost
         _world = world;
         _options = options;
         _captured = false;
+        _captureFrame = 0;
         _appliedFrameRate = int.MinValue;
         _appliedLocked = null;
         _appliedVisible = null;
@@ -106,7 +107,7 @@ public sealed class RaylibHost
             {
                 if (options.ManageWindow) ApplyDisplay(world.Display);
                 ApplyFrameRate(options.Uncapped ? 0 : world.Display.FrameCap ?? world.Time.TargetFrameRate);
-                float dt = frames == 0 ? FirstFrameDelta : Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameDelta);
+                float dt = options.FixedFrameDelta ?? (frames == 0 ? FirstFrameDelta : Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameDelta));
                 world.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
                 world.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
                 _lastFrame = options.MaxFrames is { } m && frames + 1 >= m;
@@ -155,6 +156,8 @@ public sealed class RaylibHost
         return frames;
     }
 
+    private int _captureFrame;
+
     // A picture asked for by the game: the scene as drawn and graded, without the UI.
     private static void ServeCapture(World world)
     {
@@ -176,6 +179,11 @@ public sealed class RaylibHost
         _overlay.Draw(world.Profiler);
         if (options.ScreenshotPath is { } path && (_lastFrame || world.QuitRequested || RL.WindowShouldClose()))
             _captured = RaylibScreenCapture.SavePng(path);
+        if (options.CaptureAt is { } capture)
+        {
+            _captureFrame++;
+            if (capture.TryGetValue(_captureFrame, out var framePath)) RaylibScreenCapture.SavePng(framePath);
+        }
         world.Profiler.Enter(FramePhase.Present);
         RL.EndDrawing();
         world.Profiler.Exit();

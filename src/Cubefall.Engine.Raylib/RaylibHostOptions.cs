@@ -10,8 +10,12 @@ public sealed class RaylibHostOptions
     public string Title { get; set; } = "Cubefall";
     /// <summary>Stop after this many frames; null runs until the window closes or the world quits.</summary>
     public int? MaxFrames { get; set; }
+    /// <summary>Steps every frame by this much instead of the measured frame time, so a window run repeats exactly.</summary>
+    public float? FixedFrameDelta { get; set; }
     /// <summary>When set, the last frame is saved here as PNG.</summary>
     public string? ScreenshotPath { get; set; }
+    /// <summary>Frames (counted from 1) to save as PNG while the run goes on, each to its path.</summary>
+    public IReadOnlyDictionary<int, string>? CaptureAt { get; set; }
     /// <summary>Multisample the window itself. Off: the 3D view multisamples offscreen as <see cref="Quality"/> says.</summary>
     public bool Msaa { get; set; }
     /// <summary>Overrides the stored or renderer-picked <see cref="Rendering.RenderQuality"/> for this run.</summary>

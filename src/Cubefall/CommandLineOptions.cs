@@ -8,7 +8,7 @@ public sealed class CommandLineOptions
 {
     public const string Usage =
         "usage: cubefall [--headless] [--frames N] [--data-dir DIR] [--level N] [--autoplay] [--script FILE] " +
-        "[--screenshot FILE] [--compute gl|cpu] [--seed N] [--report FILE] [--export-monster FILE] [--profiler] [--msaa 0|2|4] [--render-scale 50..100] [--bench [quick|levers|baseline]]";
+        "[--screenshot FILE] [--compute gl|cpu] [--seed N] [--report FILE] [--export-monster FILE] [--profiler] [--msaa 0|2|4] [--render-scale 50..100] [--bench [quick|levers|baseline]] [--fixed-step]";
 
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
@@ -29,6 +29,8 @@ public sealed class CommandLineOptions
     public int? RenderScale { get; private set; }
     /// <summary>Run the frame benchmark instead of the game (--frames sets the play frames measured).</summary>
     public bool Bench { get; private set; }
+    /// <summary>Window frames advance by a fixed 1/60 s instead of the measured time, so a window run repeats exactly.</summary>
+    public bool FixedStep { get; private set; }
     /// <summary>With --bench: one synced run of our renderer and its phase table (for trying a lever).</summary>
     public bool BenchQuick { get; private set; }
     /// <summary>With --bench: each rendering lever measured on and off on one frozen moment of play.</summary>
@@ -49,6 +51,7 @@ public sealed class CommandLineOptions
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--profiler": o.Profiler = true; break;
+                case "--fixed-step": o.FixedStep = true; break;
                 case "--bench":
                     o.Bench = true;
                     if (i + 1 < args.Count && args[i + 1] is "quick" or "levers" or "baseline")

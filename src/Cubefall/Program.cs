@@ -94,6 +94,7 @@ public static class Program
                 new RaylibHost().Run(world, new RaylibHostOptions
                 {
                     MaxFrames = options.Frames,
+                    FixedFrameDelta = options.FixedStep ? HeadlessHost.FrameDelta : null,
                     ManageWindow = true,
                     ScreenshotPath = options.ScreenshotPath,
                     ShowProfiler = options.Profiler,

@@ -7,6 +7,24 @@ namespace Cubefall.Game.Content;
 /// <summary>Small procedural pictures for the screens.</summary>
 public static class Art
 {
+    /// <summary>Fills a texture; <paramref name="shade"/> gets coordinates with the origin at the centre, y up, and 1 at the shorter half-side, plus the size of one pixel in those units.</summary>
+    public static Texture2D Paint(string name, int width, int height, Func<Vector2, float, Color> shade)
+    {
+        var tex = new Texture2D(width, height, name);
+        float half = Math.Min(width, height) * 0.5f;
+        float pixel = 1f / half;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                var p = new Vector2((x + 0.5f - width * 0.5f) / half, (height * 0.5f - y - 0.5f) / half);
+                tex.SetPixel(x, y, shade(p, pixel));
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
     /// <summary>The colonel of the fail screen: a round portrait with a peaked cap and a moustache.</summary>
     public static Texture2D ColonelPortrait()
     {

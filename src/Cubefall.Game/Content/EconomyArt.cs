@@ -20,11 +20,11 @@ public static class EconomyArt
     private static readonly Color Copper = Color.FromBytes(222, 110, 60);
     private static readonly Color CopperLight = Color.FromBytes(250, 160, 110);
 
-    private static readonly Lazy<Texture2D> CoinTexture = new(() => Paint("coin", 96, 96, Coin));
-    private static readonly Lazy<Texture2D> TargetTexture = new(() => Paint("accuracy", 128, 128, Target));
-    private static readonly Lazy<Texture2D> BlastTexture = new(() => Paint("damage", 128, 128, Blast));
-    private static readonly Lazy<Texture2D> ReticleTexture = new(() => Paint("stability", 128, 128, Reticle));
-    private static readonly Lazy<Texture2D> RoundTexture = new(() => Paint("round", 48, 112, Round));
+    private static readonly Lazy<Texture2D> CoinTexture = new(() => Art.Paint("coin", 96, 96, Coin));
+    private static readonly Lazy<Texture2D> TargetTexture = new(() => Art.Paint("accuracy", 128, 128, Target));
+    private static readonly Lazy<Texture2D> BlastTexture = new(() => Art.Paint("damage", 128, 128, Blast));
+    private static readonly Lazy<Texture2D> ReticleTexture = new(() => Art.Paint("stability", 128, 128, Reticle));
+    private static readonly Lazy<Texture2D> RoundTexture = new(() => Art.Paint("round", 48, 112, Round));
 
     public static Texture2D CoinIcon => CoinTexture.Value;
     public static Texture2D AccuracyIcon => TargetTexture.Value;
@@ -33,23 +33,6 @@ public static class EconomyArt
     /// <summary>An upright rifle round, the ammunition icon.</summary>
     public static Texture2D RoundIcon => RoundTexture.Value;
 
-    /// <summary>Fills a texture; <paramref name="shade"/> gets coordinates with the origin at the centre, y up, and 1 at the shorter half-side.</summary>
-    private static Texture2D Paint(string name, int width, int height, Func<Vector2, float, Color> shade)
-    {
-        var tex = new Texture2D(width, height, name);
-        float half = Math.Min(width, height) * 0.5f;
-        float pixel = 1f / half;
-        for (int y = 0; y < height; y++)
-        {
-            for (int x = 0; x < width; x++)
-            {
-                var p = new Vector2((x + 0.5f - width * 0.5f) / half, (height * 0.5f - y - 0.5f) / half);
-                tex.SetPixel(x, y, shade(p, pixel));
-            }
-        }
-        tex.Apply();
-        return tex;
-    }
 
     /// <summary>Composites <paramref name="top"/> over <paramref name="under"/> where the distance <paramref name="d"/> is inside.</summary>
     private static Color Layer(Color under, Color top, float d, float pixel)

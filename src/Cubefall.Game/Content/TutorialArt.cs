@@ -7,8 +7,8 @@ namespace Cubefall.Game.Content;
 /// <summary>Procedural pictures of the tutorial: the pointing hand of the drag hint and the target marker.</summary>
 public static class TutorialArt
 {
-    private static readonly Lazy<Texture2D> HandTexture = new(() => Paint("tutorial-hand", 160, 160, PaintHand));
-    private static readonly Lazy<Texture2D> MarkerTexture = new(() => Paint("tutorial-marker", 192, 192, PaintMarker));
+    private static readonly Lazy<Texture2D> HandTexture = new(() => Art.Paint("tutorial-hand", 160, 160, PaintHand));
+    private static readonly Lazy<Texture2D> MarkerTexture = new(() => Art.Paint("tutorial-marker", 192, 192, PaintMarker));
 
     private static readonly Color Skin = Color.FromBytes(255, 226, 196);
     private static readonly Color SkinShade = Color.FromBytes(240, 190, 150);
@@ -21,22 +21,6 @@ public static class TutorialArt
     /// <summary>A red reticle ring with four ticks, drawn over what to shoot.</summary>
     public static Texture2D Marker => MarkerTexture.Value;
 
-    private static Texture2D Paint(string name, int width, int height, Func<Vector2, float, Color> shade)
-    {
-        var tex = new Texture2D(width, height, name);
-        float half = Math.Min(width, height) * 0.5f;
-        float pixel = 1f / half;
-        for (int y = 0; y < height; y++)
-        {
-            for (int x = 0; x < width; x++)
-            {
-                var p = new Vector2((x + 0.5f - width * 0.5f) / half, (height * 0.5f - y - 0.5f) / half);
-                tex.SetPixel(x, y, shade(p, pixel));
-            }
-        }
-        tex.Apply();
-        return tex;
-    }
 
     private static float Union(float a, float b) => MathF.Min(a, b);
 

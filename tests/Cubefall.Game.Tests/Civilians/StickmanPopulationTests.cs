@@ -67,6 +67,24 @@ public sealed class StickmanPopulationTests
     }
 
     [Fact]
+    public void A_pause_holds_the_clock()
+    {
+        var (h, m) = Level1();
+        h.Game.StartGame();
+        h.StepSeconds(6f);
+        h.World.Time.Paused = true;
+        h.StepSeconds(30f);
+        Assert.Empty(m.DeathSeconds);
+        h.World.Time.Paused = false;
+
+        h.Until(() => m.DeathSeconds.Count == 1, 800);
+
+        // Six more seconds of game time after the pause, whatever the thirty seconds of it cost in real time.
+        Assert.InRange(m.DeathSeconds[0], 12f - Frame, 12f + 2f * Frame);
+        Assert.InRange(h.World.Time.UnscaledTime, 42f, 44f);
+    }
+
+    [Fact]
     public void A_second_start_of_play_runs_a_second_clock_so_people_die_twice_as_often()
     {
         var (h, m) = Level1();

@@ -57,6 +57,31 @@ public class LayoutTests
         Assert.True(elements.Count >= 6, $"only {elements.Count} HUD elements found");
     }
 
+    /// <summary>The level pill, the monster's health bar and the money bar with its coin stay apart at every size and HUD scale.</summary>
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_top_row_of_the_hud_never_overlaps(int width, int height, float hud)
+    {
+        var h = Game(width, height, hud);
+        var panel = h.World.FindFirstObjectByType<UIManager>()!.gamePanel!;
+        panel.Show();
+        h.Step(2);
+        var row = new[] { "LevelBar", "Monster Health", "MoneyBar", "Coin Icon" }
+            .Select(n => (Name: n, Rect: RectOf(panel.Transform.FindDeep(n)!.SceneObject))).ToArray();
+        foreach (var a in row)
+            foreach (var b in row)
+            {
+                if (string.CompareOrdinal(a.Name, b.Name) >= 0 || (a.Name, b.Name) is ("Coin Icon", "MoneyBar")) continue;
+                var (ra, rb) = (a.Rect, b.Rect);
+                bool overlap = ra.X < rb.X + rb.Width && rb.X < ra.X + ra.Width && ra.Y < rb.Y + rb.Height && rb.Y < ra.Y + ra.Height;
+                Assert.False(overlap, $"{a.Name} overlaps {b.Name} at {width}×{height}, HUD ×{hud}");
+            }
+        // Room is made by narrowing, never by shrinking the bar to a stub: at least half its normal 520 units.
+        float unit = MathF.Min(width / 1280f, height / 720f);
+        var bar = row.Single(e => e.Name == "Monster Health").Rect;
+        Assert.True(bar.Width >= 260f * unit, $"the health bar is {bar.Width:0} px wide at {width}×{height}, HUD ×{hud}");
+    }
+
     /// <summary>Elements placed at a point, looking through containers stretched over the screen.</summary>
     private static void HudElements(Transform parent, List<SceneObject> into)
     {
