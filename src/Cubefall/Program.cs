@@ -46,11 +46,14 @@ public static class Program
         return new RenderQuality(options.Msaa ?? stored.Msaa, options.RenderScale ?? stored.RenderScalePercent);
     }
 
+    private static bool IsGameProcess => System.Reflection.Assembly.GetEntryAssembly() == typeof(Program).Assembly;
+
     public static int Run(CommandLineOptions options)
     {
         int seed = options.SeedGiven ? options.Seed : Environment.TickCount;
-        // Contact order in the physics follows HashCode, whose seed is otherwise random per process.
-        if (options.SeedGiven) HashSeed.Set(unchecked((uint)seed));
+        // Contact order in the physics follows HashCode, whose seed is otherwise random per process. Only the game's own
+        // process reseeds it: a process that merely calls in here (the test runner) has hash tables built with its seed.
+        if (options.SeedGiven && IsGameProcess) HashSeed.Set(unchecked((uint)seed));
         var world = new World(seed);
         RunReport? report = null;
         string? exportError = null;
