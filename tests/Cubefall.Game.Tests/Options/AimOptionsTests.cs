@@ -243,6 +243,7 @@ public class PhotoKeyTests
         h.Input.Tap(Key.O);
         h.Step(2);
         Assert.True(photo.IsActive);
+        Assert.EndsWith("O: back", photo.hintLabel!.Text);
         h.Input.Tap(Key.O);
         h.Step(2);
         Assert.False(photo.IsActive);
