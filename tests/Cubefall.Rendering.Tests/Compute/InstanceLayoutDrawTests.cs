@@ -146,7 +146,7 @@ public sealed class InstanceLayoutDrawTests(WindowFixture window)
 
         Assert.False(renderer.IsReady);
         Assert.Equal(0, renderer.LastDrawCount);
-        Assert.Contains(log.Of(Engine.Hosting.LogLevel.Error), e => e.Contains("'misplaced'", StringComparison.Ordinal) && e.Contains("'where' at location 2", StringComparison.Ordinal));
+        Assert.Contains(log.Of(Engine.Diagnostics.LogLevel.Error), e => e.Contains("'misplaced'", StringComparison.Ordinal) && e.Contains("'where' at location 2", StringComparison.Ordinal));
         Pixels.AssertClose(Color.Black, Pixels.Sample(picture, ScreenOf(picture, Vector2.Zero)), 0.03f, "the refused draw");
         release();
     }
