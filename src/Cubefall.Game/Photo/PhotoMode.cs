@@ -31,6 +31,11 @@ public sealed class PhotoMode : Component
     public const float MinHeight = 0.5f;
 
     public SceneObject? ui;
+    /// <summary>The controls line; names the photo key as bound.</summary>
+    public Label? hintLabel;
+
+    public static string Hint(Key back) =>
+        "Move: stick or WASD   Look: drag, stick or pad   Up/down: E/Q   " + Options.GameOptions.KeyName(back) + ": back";
     public SceneObject? drone;
     public MoveJoystick? mover;
     public TurnJoystick? turner;
@@ -99,6 +104,7 @@ public sealed class PhotoMode : Component
         _hud.Hide(World, ui);
         ui?.SetActive(true);
         SetLook(PhotoLook.Plain);
+        if (hintLabel is not null) hintLabel.Text = Hint(Options.GameOptions.Of(World).GetBinding(Options.GameAction.PhotoMode));
         Say("");
         Refresh();
     }

@@ -23,7 +23,7 @@ public class AimOptionsTests
         rig.Attack.IsZoomIn = zoomed;
         var centre = new Vector2(rig.World.ScreenWidth * 0.5f, rig.World.ScreenHeight * 0.5f);
         var target = camera.ScreenPointToRay(centre).GetPoint(100f);
-        rig.Input.Drag(new Vector2(pixels, 0f));
+        rig.Input.Look(new Vector2(pixels, 0f));
         rig.Step(1);
         var moved = camera.WorldToScreenPoint(target);
         return Vector2.Distance(new Vector2(moved.X, moved.Y), centre);
@@ -55,7 +55,7 @@ public class AimOptionsTests
         {
             var rig = new ShootingRig();
             GameOptions.Of(rig.World).SetInvertY(invert);
-            rig.Input.Drag(new Vector2(0f, 10f));
+            rig.Input.Look(new Vector2(0f, 10f));
             rig.Step(1);
             return rig.Aim.rotationSum.Y;
         }
@@ -243,6 +243,7 @@ public class PhotoKeyTests
         h.Input.Tap(Key.O);
         h.Step(2);
         Assert.True(photo.IsActive);
+        Assert.EndsWith("O: back", photo.hintLabel!.Text);
         h.Input.Tap(Key.O);
         h.Step(2);
         Assert.False(photo.IsActive);
