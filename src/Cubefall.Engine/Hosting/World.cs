@@ -50,6 +50,7 @@ public sealed class World
         CurrentScene = new SceneContainer("(none)");
         PersistentScene = new SceneContainer("(persistent)");
         Ui = new UiSystem(this);
+        Spawns = new SpawnPool(this);
         AddSystem(Ui);
     }
 
@@ -82,6 +83,8 @@ public sealed class World
     /// <summary>Instanced draws submitted this frame; the renderer drains it.</summary>
     public RenderQueue RenderQueue { get; } = new();
     public UiSystem Ui { get; }
+    /// <summary>Hidden copies of templates that play shows again and again.</summary>
+    public SpawnPool Spawns { get; }
     public SceneContainer CurrentScene { get; private set; }
     public SceneContainer PersistentScene { get; }
     public int ScreenWidth { get; set; } = 1280;
@@ -137,6 +140,7 @@ public sealed class World
             throw new InvalidOperationException($"Scene '{name}' is not registered.");
         _pendingScene = null;
         UnloadCurrentScene();
+        Spawns.DropDestroyed();
         SceneLoadCount++;
         CurrentScene = new SceneContainer(name);
         SceneHistory.Add(name);
@@ -537,6 +541,7 @@ public sealed class World
 
     private void EndOfFrame()
     {
+        Spawns.Tick();
         for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
         {
             var (obj, at) = _delayedDestroy[i];
