@@ -33,25 +33,46 @@ public sealed class SpawnPool
     public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (_free.TryGetValue(template, out var stack))
+        if (TryReuse(template, parent) is { } obj)
         {
-            while (stack.Count > 0)
-            {
-                var obj = stack.Pop();
-                if (obj.IsDestroyed || !_entries.TryGetValue(obj, out var entry)) continue;
-                entry.Out = true;
-                entry.Generation++;
-                var t = obj.Transform;
-                if (t.Parent != parent) t.SetParent(parent, worldPositionStays: false);
-                t.Position = position;
-                t.Rotation = rotation;
-                obj.SetActive(true);
-                return obj;
-            }
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = rotation;
+            obj.SetActive(true);
+            return obj;
         }
         var made = _world.Instantiate(template, position, rotation, parent);
         _entries[made] = new Entry { Template = template, Out = true };
         return made;
+    }
+
+    /// <summary>Like <see cref="World.Instantiate(Template, Transform?)"/> through the pool: a reused copy keeps the local placement of its last use.</summary>
+    public SceneObject Spawn(Template template, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (TryReuse(template, parent) is { } obj)
+        {
+            obj.SetActive(true);
+            return obj;
+        }
+        var made = _world.Instantiate(template, parent);
+        _entries[made] = new Entry { Template = template, Out = true };
+        return made;
+    }
+
+    private SceneObject? TryReuse(Template template, Transform? parent)
+    {
+        if (!_free.TryGetValue(template, out var stack)) return null;
+        while (stack.Count > 0)
+        {
+            var obj = stack.Pop();
+            if (obj.IsDestroyed || !_entries.TryGetValue(obj, out var entry)) continue;
+            entry.Out = true;
+            entry.Generation++;
+            var t = obj.Transform;
+            if (t.Parent != parent) t.SetParent(parent, worldPositionStays: false);
+            return obj;
+        }
+        return null;
     }
 
     /// <summary>Hides a spawned copy for the next <see cref="Spawn"/>; an object the pool did not make is destroyed.</summary>

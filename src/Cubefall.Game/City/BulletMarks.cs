@@ -23,7 +23,7 @@ public static class BulletMarks
         if (surface is null || surface.SceneObject.Layer == GameLayers.Enemy) return null;
         var n = hit.Normal.LengthSquared() > 1e-8f ? Vector3.Normalize(hit.Normal) : Vector3.UnitY;
         var up = FromTo(Vector3.UnitY, n);
-        world.Destroy(world.Instantiate(EffectsContent.BulletImpact, hit.Point, up), 2f);
+        world.Spawns.Release(world.Spawns.Spawn(EffectsContent.BulletImpact, hit.Point, up), 2f);
 
         var owner = surface.Transform;
         if (owner.SceneObject.GetComponentInParent<BoxBatch>() is null) return null;
