@@ -3,6 +3,7 @@ using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Storage;
+using Cubefall.Game.Autoplay;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
 using Cubefall.Game.Player;

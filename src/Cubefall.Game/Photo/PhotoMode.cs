@@ -96,7 +96,7 @@ public sealed class PhotoMode : Component
         drone.Transform.SetPositionAndRotation(t.Position, MathUtil.Euler(0f, yaw, 0f));
         drone.SetActive(true);
         if (mover is not null) mover.cameraTransform = t;
-        _hud.Hide(World, ui);
+        _hud.Hide(World, ui, World.FindFirstObjectByType<Player.Player>()?.Transform);
         ui?.SetActive(true);
         SetLook(PhotoLook.Plain);
         Say("");
@@ -177,7 +177,7 @@ public sealed class PhotoMode : Component
             return;
         }
         var path = Path.Combine(dir, "monster-" + Stamp() + ".vox");
-        if (MonsterExport.Export(World, path) is { } error)
+        if (MonsterFileExport.Export(World, path) is { } error)
         {
             Say("Export failed: " + error);
             return;

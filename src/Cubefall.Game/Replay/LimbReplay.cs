@@ -149,7 +149,7 @@ public sealed class LimbReplay : Component
 
     private bool TryAttach()
     {
-        var drawer = MonsterExport.FirstMonster(World);
+        var drawer = LevelEnemies.FirstMonster(World);
         if (drawer is null || drawer.boneMatrices is null || drawer.voxels is null) return false;
         var breaker = drawer.GetComponent<VoxelBreaker>();
         // The breaker sizes its slots on its first frame.
@@ -357,7 +357,7 @@ public sealed class LimbReplay : Component
             if (_brain is { Enabled: true }) _brain.Enabled = false;
             else _brain = null;
         }
-        _hud.Hide(World, overlay);
+        _hud.Hide(World, overlay, World.FindFirstObjectByType<Player.Player>()?.Transform);
         _liveEffects.Clear();
         foreach (var effect in Engine.Effects.ParticleSimulation.Of(World).Effects)
             if (!effect.Hidden)

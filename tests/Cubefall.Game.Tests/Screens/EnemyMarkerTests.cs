@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Game.Core;
+using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
 using Cubefall.Game.Screens;
 
