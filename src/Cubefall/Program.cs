@@ -9,7 +9,6 @@ using Cubefall.Game.Content;
 using Cubefall.Game.Core;
 using Cubefall.Game.Options;
 using Cubefall.Game.Photo;
-using Cubefall.Game.Player;
 using Cubefall.Game.Voxel;
 
 namespace Cubefall;

@@ -6,7 +6,6 @@ using Cubefall.Engine.Storage;
 using Cubefall.Game.Autoplay;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
-using Cubefall.Game.Player;
 using Cubefall.Game.Voxel;
 using EngineTexture = Cubefall.Engine.Rendering.Texture2D;
 

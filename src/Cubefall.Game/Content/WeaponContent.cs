@@ -1,14 +1,12 @@
 using System.Numerics;
 using Cubefall.Engine.Animation;
 using Cubefall.Engine.Mathematics;
-using Cubefall.Engine.Physics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
-using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Content;
 

@@ -9,7 +9,6 @@ using Cubefall.Game.Core;
 using Cubefall.Game.Joystick;
 using Cubefall.Game.Replay;
 using Cubefall.Game.Screens;
-using Cubefall.Game.Voxel;
 
 namespace Cubefall.Game.Photo;
 

@@ -1,7 +1,6 @@
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
-using Cubefall.Game.Options;
 
 namespace Cubefall.Game.Player;
 

@@ -8,7 +8,6 @@ using Cubefall.Game.Autoplay;
 using Cubefall.Game.Content;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Photo;
-using Cubefall.Game.Player;
 using Cubefall.Game.Replay;
 using Cubefall.Game.Voxel;
 

@@ -5,7 +5,6 @@ using Cubefall.Game.Autoplay;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
-using Cubefall.Game.Player;
 using Cubefall.Game.Replay;
 using Cubefall.Game.Voxel;
 

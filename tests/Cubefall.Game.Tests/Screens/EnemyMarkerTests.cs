@@ -3,7 +3,6 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
-using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Tests.Screens;
 

@@ -4,7 +4,6 @@ using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Game.DamageMap;
 using Cubefall.Game.Enemy;
-using Cubefall.Game.Screens;
 using Cubefall.Game.Voxel;
 
 namespace Cubefall.Game.Tests.Voxel;
