@@ -12,34 +12,25 @@ public class NamespaceCycleTests
 {
     private static readonly string[] KnownEngine =
     {
-        "Cubefall.Engine.Compute -> Cubefall.Engine.Hosting",
-        "Cubefall.Engine.Hosting -> Cubefall.Engine.Compute",
-        "Cubefall.Engine.Hosting -> Cubefall.Engine.Input",
         "Cubefall.Engine.Hosting -> Cubefall.Engine.Rendering",
         "Cubefall.Engine.Hosting -> Cubefall.Engine.Scene",
-        "Cubefall.Engine.Hosting -> Cubefall.Engine.Storage",
         "Cubefall.Engine.Hosting -> Cubefall.Engine.Timing",
         "Cubefall.Engine.Hosting -> Cubefall.Engine.Tweening",
         "Cubefall.Engine.Hosting -> Cubefall.Engine.UI",
-        "Cubefall.Engine.Input -> Cubefall.Engine.Hosting",
-        "Cubefall.Engine.Rendering -> Cubefall.Engine.Compute",
         "Cubefall.Engine.Rendering -> Cubefall.Engine.Hosting",
         "Cubefall.Engine.Rendering -> Cubefall.Engine.Scene",
-        "Cubefall.Engine.Rendering -> Cubefall.Engine.Storage",
         "Cubefall.Engine.Rendering -> Cubefall.Engine.Timing",
         "Cubefall.Engine.Rendering -> Cubefall.Engine.Tweening",
         "Cubefall.Engine.Scene -> Cubefall.Engine.Hosting",
         "Cubefall.Engine.Scene -> Cubefall.Engine.Timing",
-        "Cubefall.Engine.Storage -> Cubefall.Engine.Hosting",
         "Cubefall.Engine.Timing -> Cubefall.Engine.Hosting",
         "Cubefall.Engine.Timing -> Cubefall.Engine.Scene",
         "Cubefall.Engine.Tweening -> Cubefall.Engine.Hosting",
         "Cubefall.Engine.Tweening -> Cubefall.Engine.Scene",
-        "Cubefall.Engine.Tweening -> Cubefall.Engine.UI",
         "Cubefall.Engine.UI -> Cubefall.Engine.Hosting",
-        "Cubefall.Engine.UI -> Cubefall.Engine.Input",
         "Cubefall.Engine.UI -> Cubefall.Engine.Rendering",
         "Cubefall.Engine.UI -> Cubefall.Engine.Scene",
+        "Cubefall.Engine.UI -> Cubefall.Engine.Tweening",
     };
 
     private static readonly string[] KnownGame =
