@@ -25,7 +25,8 @@ public sealed class CameraManager : Singleton<CameraManager>
     public Cameras? currentCam;
     public List<Cameras> cameras = new();
     public VirtualCameraBrain? brain;
-    public Player.Player? player;
+    /// <summary>The player, whose object the position shake moves.</summary>
+    public Component? player;
     public Tween? tween;
 
     public Cameras? CurrentCam
