@@ -28,8 +28,6 @@ public sealed class ReactionText : FloatingText
     private Tween? _rise;
     private Tween? _labelFade;
     private Tween? _frameFade;
-    private float _labelStart;
-    private float _frameStart;
     private Action? _fadeAll;
 
     /// <summary>The verdict: slides in from the right to x = <see cref="moveAmount"/>, then fades.</summary>
@@ -124,40 +122,44 @@ public sealed class ReactionText : FloatingText
     // Alpha fades to 0; the outline, shadow and gradient keep their opacity relative to it, so nothing lingers.
     private void FadeLabel()
     {
-        if (_labelFade is null) _labelFade = MakeLabelFade(textMesh!);
+        if (_labelFade is null) _labelFade = MakeFade(textMesh!, LabelRims);
         else _labelFade.Restart();
     }
 
-    // Apart, so the closures are made only with their tweens.
-    private Tween MakeLabelFade(Label label) =>
-            Tweens.To(() => _labelStart = label.Color.A, a =>
-                {
-                    label.Color = label.Color.WithAlpha(a);
-                    float k = _labelStart > 0f ? a / _labelStart : 0f;
-                    label.OutlineColor = _labelOutline.WithAlpha(_labelOutline.A * k);
-                    label.ShadowColor = _labelShadow.WithAlpha(_labelShadow.A * k);
-                }, 0f, fadeDuration)
-                .SetEase(Ease.InCirc)
-                .SetTarget(label);
-
     private void FadeFrame()
     {
-        if (_frameFade is null) _frameFade = MakeFrameFade(frame!);
+        if (_frameFade is null) _frameFade = MakeFade(frame!, FrameRims);
         else _frameFade.Restart();
     }
 
-    private Tween MakeFrameFade(Image image) =>
-            Tweens.To(() => _frameStart = image.Color.A, a =>
-                {
-                    image.Color = image.Color.WithAlpha(a);
-                    float k = _frameStart > 0f ? a / _frameStart : 0f;
-                    image.OutlineColor = _frameOutline.WithAlpha(_frameOutline.A * k);
-                    image.ShadowColor = _frameShadow.WithAlpha(_frameShadow.A * k);
-                    // A clear gradient means none; it must stay clear.
-                    if (_frameBottom.A > 0f) image.GradientBottom = _frameBottom.WithAlpha(MathF.Max(_frameBottom.A * k, 1e-4f));
-                }, 0f, fadeDuration)
-                .SetEase(Ease.InCirc)
-                .SetTarget(image);
+    /// <summary>Fades <paramref name="graphic"/>'s alpha to 0, handing <paramref name="rims"/> the share of its starting alpha left; made once, restarted after.</summary>
+    private Tween MakeFade(Graphic graphic, Action<float> rims)
+    {
+        float start = 0f;
+        return Tweens.To(() => start = graphic.Color.A, a =>
+            {
+                graphic.Color = graphic.Color.WithAlpha(a);
+                rims(start > 0f ? a / start : 0f);
+            }, 0f, fadeDuration)
+            .SetEase(Ease.InCirc)
+            .SetTarget(graphic);
+    }
+
+    private void LabelRims(float k)
+    {
+        if (textMesh is not { } label) return;
+        label.OutlineColor = _labelOutline.WithAlpha(_labelOutline.A * k);
+        label.ShadowColor = _labelShadow.WithAlpha(_labelShadow.A * k);
+    }
+
+    private void FrameRims(float k)
+    {
+        if (frame is not { } image) return;
+        image.OutlineColor = _frameOutline.WithAlpha(_frameOutline.A * k);
+        image.ShadowColor = _frameShadow.WithAlpha(_frameShadow.A * k);
+        // A clear gradient means none; it must stay clear.
+        if (_frameBottom.A > 0f) image.GradientBottom = _frameBottom.WithAlpha(MathF.Max(_frameBottom.A * k, 1e-4f));
+    }
 
     // The lifetime counts the distance, not the move duration, as the texts always have.
     private void ScheduleRelease() => World.Spawns.Release(SceneObject, MathF.Max(fadeDuration, moveAmount) + 1f);
