@@ -7,7 +7,6 @@ using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
-using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Content;
 

@@ -2,7 +2,6 @@ using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.City;
-using Cubefall.Game.Enemy;
 
 namespace Cubefall.Game.Core;
 

@@ -13,7 +13,9 @@ public sealed class MoneyManager : Singleton<MoneyManager>
     public float totalEarnedMoney;
 
     /// <summary>Raised after every write of the balance, also when the value does not change.</summary>
+#pragma warning disable IDE1006 // the component's known member names, like its fields
     public event Action? onMoneyChanged;
+#pragma warning restore IDE1006
     private bool _moneyChecked;
 
     /// <summary>The balance: every read goes to the settings store, every write stores and notifies. Not clamped.</summary>

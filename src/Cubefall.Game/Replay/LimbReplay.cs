@@ -2,7 +2,6 @@ using System.Numerics;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
-using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
 using Cubefall.Game.Tutorials;

@@ -1,5 +1,4 @@
 using Cubefall.Engine.Scene;
-using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
 using Cubefall.Game.Reload;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cubefall.Engine.Navigation;
-using Cubefall.Game.City;
 
 namespace Cubefall.Game.Tests.City;
 

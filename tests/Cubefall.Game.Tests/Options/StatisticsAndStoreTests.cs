@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Storage;
 using Cubefall.Game.Options;

@@ -1,5 +1,3 @@
-using Cubefall.Engine.Scene;
-using Cubefall.Game.Core;
 using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Tests.Screens;
