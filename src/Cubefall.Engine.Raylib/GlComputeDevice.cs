@@ -171,8 +171,8 @@ public sealed class GlComputeDevice : IComputeDevice
     private sealed class EmptyProgram(string name) : ComputeProgram
     {
         public override string Name => name;
-        public override int FindKernel(string kernelName) => -1;
-        public override void GetKernelThreadGroupSizes(int kernel, out uint x, out uint y, out uint z) => throw new ArgumentOutOfRangeException(nameof(kernel));
+        public override int KernelCount => 0;
+        protected override IComputeKernel KernelAt(int kernel) => throw new ArgumentOutOfRangeException(nameof(kernel));
         public override void SetBuffer(int kernel, string bufferName, ComputeBuffer buffer) => throw new ArgumentOutOfRangeException(nameof(kernel));
         public override void SetInt(string constant, int value) { }
         public override void SetFloat(string constant, float value) { }

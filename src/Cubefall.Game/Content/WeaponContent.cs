@@ -107,40 +107,23 @@ public static class WeaponContent
         return holder;
     }
 
-    private static WeaponType BuildWeapon(WeaponDefinition spec, Transform parent)
+    private static ProjectileWeapon BuildWeapon(WeaponDefinition spec, Transform parent)
     {
         var root = new SceneObject(spec.ModelName, parent);
         root.SetActive(false);
         var rifle = new SceneObject(RifleBone, root.Transform);
         rifle.Transform.LocalPosition = RestPosition;
         var muzzle = RifleModel(rifle, spec);
-        WeaponType weapon;
-        if (spec.Kind == WeaponKind.Launcher)
-        {
-            var launcher = root.AddComponent<GranedeLauncher>();
-            launcher.nuzzlePos = muzzle;
-            launcher.nuzzleFx = EffectsContent.MuzzleFlash;
-            launcher.bulletTemplate = GrenadeTemplate;
-            launcher.scopeSprite = ScopeArt.Sight();
-            launcher.damage = spec.Damage;
-            launcher.speed = spec.Speed;
-            launcher.expRadius = spec.ExpRadius;
-            launcher.expForce = spec.ExpForce;
-            weapon = launcher;
-        }
-        else
-        {
-            var sniper = root.AddComponent<Sniper>();
-            sniper.nuzzlePos = muzzle;
-            sniper.nuzzleFx = EffectsContent.MuzzleFlash;
-            sniper.bulletTemplate = SniperBulletTemplate;
-            sniper.scopeSprite = ScopeArt.Sight();
-            sniper.damage = spec.Damage;
-            sniper.speed = spec.Speed;
-            sniper.expRadius = spec.ExpRadius;
-            sniper.expForce = spec.ExpForce;
-            weapon = sniper;
-        }
+        bool launcher = spec.Kind == WeaponKind.Launcher;
+        ProjectileWeapon weapon = launcher ? root.AddComponent<GranedeLauncher>() : root.AddComponent<Sniper>();
+        weapon.nuzzlePos = muzzle;
+        weapon.nuzzleFx = EffectsContent.MuzzleFlash;
+        weapon.bulletTemplate = launcher ? GrenadeTemplate : SniperBulletTemplate;
+        weapon.scopeSprite = ScopeArt.Sight();
+        weapon.damage = spec.Damage;
+        weapon.speed = spec.Speed;
+        weapon.expRadius = spec.ExpRadius;
+        weapon.expForce = spec.ExpForce;
         weapon.Type = spec.Type;
         weapon.maxBulletCount = spec.Magazine;
         weapon.bulletCount = spec.Magazine;

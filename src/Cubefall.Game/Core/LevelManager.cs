@@ -16,21 +16,16 @@ public sealed class LevelManager : Singleton<LevelManager>
     public Template[] levels = Array.Empty<Template>();
 #pragma warning disable IDE1006 // the component's known member names, like its fields
     public event Action? levelCompleted;
+<<<<<<< HEAD
 #pragma warning restore IDE1006
     private bool _levelChecked;
+=======
+    private SavedInt _saved;
+>>>>>>> main
 
     public int Level
     {
-        get
-        {
-            level = World.Settings.GetIntOrStore(LevelKey, level);
-            if (!_levelChecked)
-            {
-                _levelChecked = true;
-                level = SavedValues.RepairInt(World.Settings, LevelKey, 1, MaxLevel);
-            }
-            return level;
-        }
+        get => level = _saved.Read(World.Settings, LevelKey, level, 1, MaxLevel);
         set
         {
             level = Math.Clamp(value, 1, MaxLevel);

@@ -3,6 +3,7 @@ using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Tweening;
 using Cubefall.Engine.UI;
+using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Player;
 
@@ -10,15 +11,8 @@ namespace Cubefall.Game.Player;
 /// One floating damage number on the play screen: it pops, rises and fades, then removes itself.
 /// Created at a screen point (pixels, bottom-left origin) used as its position under the game panel.
 /// </summary>
-public sealed class BulletText : Component
+public sealed class BulletText : FloatingText
 {
-    public Label? textMesh;
-    public float fadeDuration = 3f;
-    public float moveDuration = 3f;
-    public float moveAmount = 200f;
-    public float scaleDuration = 0.25f;
-    public float scaleAmount = 1.25f;
-
     protected override void Awake()
     {
         textMesh ??= GetComponentInChildren<Label>(includeInactive: true);

@@ -10,16 +10,8 @@ namespace Cubefall.Game.Screens;
 /// A floating text with three animation styles. It destroys itself
 /// (max(<see cref="fadeDuration"/>, <see cref="moveAmount"/>) + 1) seconds after the call.
 /// </summary>
-public sealed class ReactionText : Component
-{
-    public Label? textMesh;
-    public float fadeDuration = 3f;
-    public float moveDuration = 3f;
-    /// <summary>Distance or target of the movement, in UI pixels of the parent.</summary>
-    public float moveAmount = 200f;
-    public float scaleDuration = 0.25f;
-    public float scaleAmount = 1.25f;
-    /// <summary>Backdrop behind the text (verdict and booster styles).</summary>
+public sealed class ReactionText : FloatingText
+{    /// <summary>Backdrop behind the text (verdict and booster styles).</summary>
     public Image? frame;
 
     /// <summary>The verdict: slides in from the right to x = <see cref="moveAmount"/>, then fades.</summary>
