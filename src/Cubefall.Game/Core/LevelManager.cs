@@ -16,12 +16,8 @@ public sealed class LevelManager : Singleton<LevelManager>
     public Template[] levels = Array.Empty<Template>();
 #pragma warning disable IDE1006 // the component's known member names, like its fields
     public event Action? levelCompleted;
-<<<<<<< HEAD
 #pragma warning restore IDE1006
-    private bool _levelChecked;
-=======
     private SavedInt _saved;
->>>>>>> main
 
     public int Level
     {

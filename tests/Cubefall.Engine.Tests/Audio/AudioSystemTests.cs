@@ -3,7 +3,6 @@ using Cubefall.Engine.Audio;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
-using Cubefall.Engine.Tests.Hosting;
 
 namespace Cubefall.Engine.Tests.Audio;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
-using Cubefall.Engine.Tests.Hosting;
 
 namespace Cubefall.Engine.Tests.Input;
 
