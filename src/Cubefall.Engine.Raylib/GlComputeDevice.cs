@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cubefall.Engine.Compute;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Silk.NET.OpenGL;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Cubefall.Engine.Compute;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 using Silk.NET.OpenGL;
 
 namespace Cubefall.Engine.Raylib;

@@ -1,4 +1,5 @@
 using Cubefall.Engine.Compute;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Raylib;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 
 namespace Cubefall.Engine.Storage;
 

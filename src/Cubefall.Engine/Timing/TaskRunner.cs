@@ -1,4 +1,5 @@
 using System.Collections;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Scene;
 

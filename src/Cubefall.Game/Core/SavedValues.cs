@@ -1,5 +1,5 @@
 using System.Globalization;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Storage;
 
 namespace Cubefall.Game.Core;

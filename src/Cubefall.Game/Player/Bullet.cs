@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Cubefall.Engine.Audio;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Physics;

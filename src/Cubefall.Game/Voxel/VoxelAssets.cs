@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Cubefall.Engine.Compute;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Cubefall.Engine.Compute;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 
 namespace Cubefall.Game.Voxel;
 
