@@ -27,10 +27,10 @@ public class NamespaceCycleTests
         "Cubefall.Engine.Timing -> Cubefall.Engine.Scene",
         "Cubefall.Engine.Tweening -> Cubefall.Engine.Hosting",
         "Cubefall.Engine.Tweening -> Cubefall.Engine.Scene",
-        "Cubefall.Engine.Tweening -> Cubefall.Engine.UI",
         "Cubefall.Engine.UI -> Cubefall.Engine.Hosting",
         "Cubefall.Engine.UI -> Cubefall.Engine.Rendering",
         "Cubefall.Engine.UI -> Cubefall.Engine.Scene",
+        "Cubefall.Engine.UI -> Cubefall.Engine.Tweening",
     };
 
     private static readonly string[] KnownGame =
