@@ -2,6 +2,7 @@ using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Storage;
 using Cubefall.Game.Options;
 using Cubefall.Game.Player;
+using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Tests.Options;
 
