@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Navigation;
+using Cubefall.Game.City;
 
 namespace Cubefall.Game.Tests.City;
 
