@@ -1,7 +1,6 @@
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
-using Cubefall.Game.City;
 
 namespace Cubefall.Game.Core;
 
