@@ -75,7 +75,7 @@ public sealed class SpawnPool
         return null;
     }
 
-    /// <summary>Hides a spawned copy for the next <see cref="Spawn"/>; an object the pool did not make is destroyed.</summary>
+    /// <summary>Hides a spawned copy for the next <see cref="Spawn(Template, Vector3, Quaternion, Transform?)"/>; an object the pool did not make is destroyed.</summary>
     public void Release(SceneObject? obj)
     {
         if (obj is null || obj.IsDestroyed) return;

@@ -3,7 +3,6 @@ using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Scene;
-using Cubefall.Engine.Tweening;
 
 namespace Cubefall.Game.Screens;
 

@@ -8,11 +8,12 @@ namespace Cubefall.Game.Screens;
 
 /// <summary>
 /// A floating text with three animation styles. It goes back to the spawn pool (or is destroyed, when built
-/// directly) (max(<see cref="fadeDuration"/>, <see cref="moveAmount"/>) + 1) seconds after the call. A copy shown
+/// directly) (max(<see cref="FloatingText.fadeDuration"/>, <see cref="FloatingText.moveAmount"/>) + 1) seconds after the call. A copy shown
 /// again starts from its place and colours as built; its tweens are made once and restarted.
 /// </summary>
 public sealed class ReactionText : FloatingText
-{    /// <summary>Backdrop behind the text (verdict and booster styles).</summary>
+{
+    /// <summary>Backdrop behind the text (verdict and booster styles).</summary>
     public Image? frame;
 
     private bool _captured;
@@ -30,7 +31,7 @@ public sealed class ReactionText : FloatingText
     private Tween? _frameFade;
     private Action? _fadeAll;
 
-    /// <summary>The verdict: slides in from the right to x = <see cref="moveAmount"/>, then fades.</summary>
+    /// <summary>The verdict: slides in from the right to x = <see cref="FloatingText.moveAmount"/>, then fades.</summary>
     public void SuccesReload(string text, Color textColor, Color frameColor)
     {
         Prepare();
@@ -46,7 +47,7 @@ public sealed class ReactionText : FloatingText
         ScheduleRelease();
     }
 
-    /// <summary>The booster name: pops up to <see cref="scaleAmount"/>, then fades.</summary>
+    /// <summary>The booster name: pops up to <see cref="FloatingText.scaleAmount"/>, then fades.</summary>
     public void BoosterText(string text)
     {
         Prepare();
@@ -56,7 +57,7 @@ public sealed class ReactionText : FloatingText
         ScheduleRelease();
     }
 
-    /// <summary>The upgrade value: rises by <see cref="moveAmount"/> while it fades.</summary>
+    /// <summary>The upgrade value: rises by <see cref="FloatingText.moveAmount"/> while it fades.</summary>
     public void SetTextMove(string text, Color color)
     {
         Prepare();
