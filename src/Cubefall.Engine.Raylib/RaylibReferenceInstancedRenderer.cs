@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Navigation;
 using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Scene;
 using Cubefall.Game.Enemy;
 
 namespace Cubefall.Game.City;

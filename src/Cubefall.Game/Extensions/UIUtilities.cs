@@ -1,5 +1,5 @@
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Scene;
+using Cubefall.Engine.UI;
 
 namespace Cubefall.Game.Extensions;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Physics;
+using Cubefall.Engine.Scene;
 
 namespace Cubefall.Game.Player;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Scene;
 using Cubefall.Engine.Storage;
 using Cubefall.Game.Core;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Scene;
 using Cubefall.Engine.Storage;
 using Cubefall.Game.Options;
 using Cubefall.Game.Player;
