@@ -93,15 +93,9 @@ public sealed class GlComputeDevice : IComputeDevice
     public ComputeProgram LoadProgram(string name)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        string path = Path.Combine(_shaderDirectory, name + ".comp");
-        string source;
-        try
+        if (!TryReadSource(name, out string source, out string problem))
         {
-            source = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"compute program '{name}': cannot read {path}: {ex.Message}");
+            Log.Error($"compute program '{name}': {problem}");
             source = "";
         }
         FlushRaylibBatch();
@@ -118,17 +112,7 @@ public sealed class GlComputeDevice : IComputeDevice
     public bool CanRun(string name, string kernel, out string problem)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        string path = Path.Combine(_shaderDirectory, name + ".comp");
-        string source;
-        try
-        {
-            source = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = $"cannot read {path}: {ex.Message}";
-            return false;
-        }
+        if (!TryReadSource(name, out string source, out problem)) return false;
         string? first = null;
         FlushRaylibBatch();
         var program = new GlComputeProgram(this, name, source, e => first ??= e);
@@ -136,6 +120,24 @@ public sealed class GlComputeDevice : IComputeDevice
         program.Release();
         problem = ok ? "" : first ?? $"compute program '{name}' has no kernel {kernel}";
         return ok;
+    }
+
+    /// <summary>The text of assets/shaders/&lt;name&gt;.comp, or false with "cannot read PATH: why".</summary>
+    private bool TryReadSource(string name, out string source, out string problem)
+    {
+        string path = Path.Combine(_shaderDirectory, name + ".comp");
+        try
+        {
+            source = File.ReadAllText(path);
+            problem = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            source = "";
+            problem = $"cannot read {path}: {ex.Message}";
+            return false;
+        }
     }
 
     /// <summary>Waits until the GPU has finished every queued command (benchmarks).</summary>

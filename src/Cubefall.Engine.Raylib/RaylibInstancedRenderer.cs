@@ -14,26 +14,22 @@ using ShaderType = Silk.NET.OpenGL.ShaderType;
 namespace Cubefall.Engine.Raylib;
 
 /// <summary>
-/// Draws the frame's <see cref="RenderQueue"/> entries: the mesh once per 112-byte voxel record, with one
-/// indirect draw per entry. The records' position, rotation, scale and colour are instanced vertex attributes
-/// sourced straight from the voxel buffer: on the GL device the very buffer the kernel wrote; CPU-device
-/// buffers are mirrored into a persistent GL buffer when their contents changed (at most once per frame). Allocation-free per frame once meshes and buffers are known.
-/// As a scene pass it draws with the scene's camera and lighting; <see cref="Draw(World)"/> draws on its own.
+/// Draws the frame's <see cref="RenderQueue"/> entries: the mesh once per instance record, with one indirect draw
+/// per entry. Each draw's <see cref="InstancedDrawDescription"/> says which program to use and where its
+/// per-instance attributes sit in a record; they are sourced straight from the instance buffer: on the GL device
+/// the very buffer a kernel wrote; CPU-device buffers are mirrored into a persistent GL buffer when their
+/// contents changed (at most once per frame). Programs compile on first use, once per distinct description.
+/// Allocation-free per frame once meshes, programs and buffers are known. As a scene pass it draws with the
+/// scene's camera and lighting; <see cref="Draw(World)"/> draws on its own.
 /// </summary>
 public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
 {
-    public const int VoxelStride = 112;
-    /// <summary>A packed draw record: position, rotation, scale, colour.</summary>
-    public const int DrawStride = 48;
-    private const uint VertexPosition = 0;
-    private const uint InstancePosition = 1;
+    private const uint VertexPosition = InstanceLayout.VertexPositionLocation;
 
     private readonly GL _gl;
-    private readonly uint _program;
-    private readonly Locations _loc;
-    private readonly uint _pointProgram;
-    private readonly Locations _pointLoc;
-    private uint _pointVao;
+    private readonly string _shaderDirectory;
+    private readonly Dictionary<ProgramKey, ProgramEntry> _programs = new();
+    private VaoEntry? _pointVao;
     private uint _pointIndex;
     private uint _pointArgs;
     private readonly Dictionary<Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -43,27 +39,38 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
     private int _frame;
     private bool _disposed;
 
-    /// <summary>Compiles the voxel draw shaders from <paramref name="shaderDirectory"/> (default assets/shaders); the window must be open.</summary>
+    /// <summary>
+    /// Reads shaders named by file from <paramref name="shaderDirectory"/> (default assets/shaders); the window must
+    /// be open.
+    /// </summary>
     public RaylibInstancedRenderer(string? shaderDirectory = null)
     {
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The instanced renderer needs an open window.");
         _gl = GlComputeNative.Api;
-        string dir = shaderDirectory ?? Path.Combine(AssetLocator.Root, "shaders");
-        _program = Build(_gl, dir, "voxel_draw");
-        if (_program != 0) _loc = new Locations(_gl, _program);
-        _pointProgram = Build(_gl, dir, "voxel_point");
-        if (_pointProgram != 0)
-        {
-            _pointLoc = new Locations(_gl, _pointProgram);
-            CreatePointBuffers();
-        }
+        _shaderDirectory = shaderDirectory ?? Path.Combine(AssetLocator.Root, "shaders");
     }
 
-    /// <summary>False when the draw shaders did not build (nothing is drawn; the error was logged).</summary>
-    public bool IsReady => _program != 0;
+    /// <summary>False once a program some draw asked for did not build (those draws are skipped; the error was logged).</summary>
+    public bool IsReady { get; private set; } = true;
+
+    /// <summary>
+    /// Builds the programs draws of <paramref name="description"/> will use now rather than at the first such draw
+    /// (the point-sprite one only while <see cref="PointSprites"/> is on); false (logged) when the main program does
+    /// not build. A point-sprite program that does not build leaves faces drawn.
+    /// </summary>
+    public bool Prepare(InstancedDrawDescription description)
+    {
+        ArgumentNullException.ThrowIfNull(description);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (PointSprites && description.PointShader is { } points) ProgramFor(points, description.Layout);
+        return ProgramFor(description.Shader, description.Layout) is not null;
+    }
 
     /// <summary>Indirect draws issued in the last frame.</summary>
     public int LastDrawCount { get; private set; }
+
+    /// <summary>Of <see cref="LastDrawCount"/>, the draws made as point sprites.</summary>
+    public int LastPointSpriteDrawCount { get; private set; }
 
     /// <summary>
     /// Draw packed cubes as one ray-cast point sprite each instead of three faces: a seventh of the vertex work,
@@ -72,9 +79,6 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
     /// (the frame benchmark's lever table), so it stays a switch.
     /// </summary>
     public bool PointSprites { get; set; }
-
-    /// <summary>False when the point-sprite shaders did not build (packed cubes are drawn as faces).</summary>
-    public bool PointSpritesReady => _pointProgram != 0;
 
     /// <summary>How much the rim of each cube face is darkened (0 = flat faces).</summary>
     public float RimStrength { get; set; } = 0.18f;
@@ -129,7 +133,8 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         _frame++;
         var draws = world.RenderQueue.Draws;
         LastDrawCount = 0;
-        if (draws.Count > 0 && _program != 0)
+        LastPointSpriteDrawCount = 0;
+        if (draws.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             var gl = _gl;
@@ -150,27 +155,24 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
             for (int i = 0; i < draws.Count; i++)
             {
                 var d = draws[i];
-                uint instances = Resolve(d.Instances, "voxel");
+                uint instances = Resolve(d.Instances, "instance");
                 uint args = Resolve(d.Arguments, "arguments");
                 var mesh = MeshFor(d.Mesh);
                 if (instances == 0 || args == 0 || mesh is null) continue;
-                int stride = d.Instances.Stride;
-                // Full records keep initPosition first; packed draw records start at the position.
-                int first = stride == DrawStride ? 0 : 12;
-                if (stride != VoxelStride && stride != DrawStride)
-                {
-                    Warn("stride", $"instanced draw: instance buffer stride {stride}, expected {VoxelStride} or {DrawStride}; drawn as voxel records anyway");
-                    stride = VoxelStride;
-                }
+                var layout = d.Description.Layout;
                 bool corner = d.Mesh.Name == MeshFactory.VoxelCornerName;
-                bool points = corner && PointSprites && _pointProgram != 0;
-                var loc = points ? _pointLoc : _loc;
-                uint program = points ? _pointProgram : _program;
-                if (program != current)
+                var program = corner && PointSprites && d.Description.PointShader is { } pointShader ? ProgramFor(pointShader, layout) : null;
+                bool points = program is not null;
+                program ??= ProgramFor(d.Description.Shader, layout);
+                if (program is null) continue;
+                var vao = points ? PointVao() : mesh.Vao;
+                if (vao is null) continue;
+                var loc = program.Locations;
+                if (program.Handle != current)
                 {
-                    gl.UseProgram(program);
+                    gl.UseProgram(program.Handle);
                     SetFrameUniforms(loc, in frame);
-                    current = program;
+                    current = program.Handle;
                 }
                 var tint = d.Material.Color;
                 gl.Uniform4(loc.Tint, tint.R, tint.G, tint.B, tint.A);
@@ -182,16 +184,16 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                     else if (cullWasOn) gl.Enable(EnableCap.CullFace);
                     cullOff = corner;
                 }
-                gl.BindVertexArray(points ? _pointVao : mesh.Vao);
-                // The record's position, rotation, scale and colour, read per instance from the buffer itself.
-                // Pointed again every draw: GL reuses buffer names, so a cached name could be a stale buffer.
+                gl.BindVertexArray(vao.Handle);
+                UseLayout(vao, layout);
+                // The record's attributes, read per instance from the buffer itself. Pointed again every draw:
+                // GL reuses buffer names, so a cached name could be a stale buffer.
                 gl.BindBuffer(BufferTargetARB.ArrayBuffer, instances);
-                for (uint a = 0; a < 4; a++)
-                    gl.VertexAttribPointer(InstancePosition + a, 3, VertexAttribPointerType.Float, false, (uint)stride, (void*)(nint)(first + 12 * a));
+                PointAttributes(layout);
                 gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
                 if (points)
                 {
-                    // Our own arguments (one index per instance), the instance count copied on the GPU from the kernel's.
+                    // Our own arguments (one index per instance), the instance count copied on the GPU from the caller's.
                     gl.BindBuffer(BufferTargetARB.CopyReadBuffer, args);
                     gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, _pointArgs);
                     gl.CopyBufferSubData(CopyBufferSubDataTarget.CopyReadBuffer, CopyBufferSubDataTarget.CopyWriteBuffer, d.ArgumentsOffset + 4, 4, 4);
@@ -208,6 +210,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                     gl.DrawElementsIndirect(PrimitiveType.Triangles, DrawElementsType.UnsignedInt, (void*)(nint)d.ArgumentsOffset);
                 }
                 LastDrawCount++;
+                if (points) LastPointSpriteDrawCount++;
                 var profiler = world.Profiler;
                 profiler.Count(Diagnostics.FrameCounter.DrawCalls, 1);
                 long count = InstanceCount(d.Arguments, d.ArgumentsOffset, args);
@@ -256,16 +259,16 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         gl.Uniform1(loc.RimStrength, RimStrength);
     }
 
-    private unsafe void CreatePointBuffers()
+    /// <summary>
+    /// The vertex array for point sprites: no vertex attributes, one index, one point per instance. Made on first
+    /// use; unbinds whatever vertex array was bound.
+    /// </summary>
+    private unsafe VaoEntry PointVao()
     {
+        if (_pointVao is not null) return _pointVao;
         var gl = _gl;
-        _pointVao = gl.GenVertexArray();
-        gl.BindVertexArray(_pointVao);
-        for (uint a = 0; a < 4; a++)
-        {
-            gl.EnableVertexAttribArray(InstancePosition + a);
-            gl.VertexAttribDivisor(InstancePosition + a, 1);
-        }
+        _pointVao = new VaoEntry { Handle = gl.GenVertexArray() };
+        gl.BindVertexArray(_pointVao.Handle);
         uint zero = 0;
         _pointIndex = gl.GenBuffer();
         gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _pointIndex);
@@ -277,6 +280,70 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, _pointArgs);
         gl.BufferData(BufferTargetARB.CopyWriteBuffer, 20, args, BufferUsageARB.DynamicDraw);
         gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
+        return _pointVao;
+    }
+
+    /// <summary>
+    /// Makes the bound vertex array <paramref name="vao"/> read <paramref name="layout"/>'s locations per instance,
+    /// switching off what an earlier layout enabled that this one does not use.
+    /// </summary>
+    private void UseLayout(VaoEntry vao, InstanceLayout layout)
+    {
+        if (ReferenceEquals(vao.Layout, layout)) return;
+        var gl = _gl;
+        if (vao.Layout is { } previous)
+            foreach (var a in previous.Attributes)
+                if (!Uses(layout, a.Location)) gl.DisableVertexAttribArray((uint)a.Location);
+        foreach (var a in layout.Attributes)
+        {
+            gl.EnableVertexAttribArray((uint)a.Location);
+            gl.VertexAttribDivisor((uint)a.Location, (uint)a.Divisor);
+        }
+        vao.Layout = layout;
+
+        static bool Uses(InstanceLayout l, int location)
+        {
+            foreach (var a in l.Attributes)
+                if (a.Location == location) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Points each of the layout's locations into the buffer bound to GL_ARRAY_BUFFER.</summary>
+    private unsafe void PointAttributes(InstanceLayout layout)
+    {
+        var gl = _gl;
+        uint stride = (uint)layout.Stride;
+        foreach (var a in layout.Attributes)
+        {
+            var offset = (void*)(nint)a.Offset;
+            switch (a.Type)
+            {
+                case InstanceComponentType.SignedInteger:
+                    gl.VertexAttribIPointer((uint)a.Location, a.Components, VertexAttribIType.Int, stride, offset);
+                    break;
+                case InstanceComponentType.UnsignedInteger:
+                    gl.VertexAttribIPointer((uint)a.Location, a.Components, VertexAttribIType.UnsignedInt, stride, offset);
+                    break;
+                default:
+                    gl.VertexAttribPointer((uint)a.Location, a.Components, VertexAttribPointerType.Float, false, stride, offset);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The program for <paramref name="shader"/> with <paramref name="layout"/>'s attribute names bound, or null when it does not build.</summary>
+    private ProgramEntry? ProgramFor(InstancedShader shader, InstanceLayout layout)
+    {
+        var key = new ProgramKey(shader, layout);
+        if (!_programs.TryGetValue(key, out var entry))
+        {
+            uint handle = Build(_gl, _shaderDirectory, shader, layout);
+            entry = new ProgramEntry(handle, handle == 0 ? default : new Locations(_gl, handle));
+            _programs[key] = entry;
+            if (handle == 0) IsReady = false;
+        }
+        return entry.Handle == 0 ? null : entry;
     }
 
     /// <summary>Instances the indirect arguments ask for: read from memory on the CPU device, a 4-byte read-back on GL.</summary>
@@ -322,7 +389,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
 
     private unsafe MeshEntry? MeshFor(Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version) return e.Vao == 0 ? null : e;
+        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version) return e.Vao is null ? null : e;
         if (e is not null) DeleteMesh(e);
         e = new MeshEntry { Version = mesh.Version };
         _meshes[mesh] = e;
@@ -358,19 +425,14 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         var interleaved = welded.ToArray();
         idx = remapped;
         var gl = _gl;
-        e.Vao = gl.GenVertexArray();
-        gl.BindVertexArray(e.Vao);
+        e.Vao = new VaoEntry { Handle = gl.GenVertexArray() };
+        gl.BindVertexArray(e.Vao.Handle);
         e.Vbo = gl.GenBuffer();
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, e.Vbo);
         fixed (float* p = interleaved)
             gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(interleaved.Length * sizeof(float)), p, BufferUsageARB.StaticDraw);
         gl.EnableVertexAttribArray(VertexPosition);
         gl.VertexAttribPointer(VertexPosition, 3, VertexAttribPointerType.Float, false, 3 * sizeof(float), (void*)0);
-        for (uint a = 0; a < 4; a++)
-        {
-            gl.EnableVertexAttribArray(InstancePosition + a);
-            gl.VertexAttribDivisor(InstancePosition + a, 1);
-        }
         e.IndexCount = idx.Length;
         e.Ebo = gl.GenBuffer();
         gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, e.Ebo);
@@ -396,10 +458,11 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
 
     private void DeleteMesh(MeshEntry e)
     {
-        if (e.Vao != 0) _gl.DeleteVertexArray(e.Vao);
+        if (e.Vao is not null) _gl.DeleteVertexArray(e.Vao.Handle);
         if (e.Vbo != 0) _gl.DeleteBuffer(e.Vbo);
         if (e.Ebo != 0) _gl.DeleteBuffer(e.Ebo);
-        e.Vao = e.Vbo = e.Ebo = 0;
+        e.Vao = null;
+        e.Vbo = e.Ebo = 0;
     }
 
     private void Warn(string key, string message)
@@ -416,26 +479,36 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         _meshes.Clear();
         foreach (var m in _mirrors.Values) _gl.DeleteBuffer(m.Handle);
         _mirrors.Clear();
-        if (_program != 0) _gl.DeleteProgram(_program);
-        if (_pointProgram != 0) _gl.DeleteProgram(_pointProgram);
-        if (_pointVao != 0) _gl.DeleteVertexArray(_pointVao);
+        foreach (var p in _programs.Values)
+            if (p.Handle != 0) _gl.DeleteProgram(p.Handle);
+        _programs.Clear();
+        if (_pointVao is not null) _gl.DeleteVertexArray(_pointVao.Handle);
         if (_pointIndex != 0) _gl.DeleteBuffer(_pointIndex);
         if (_pointArgs != 0) _gl.DeleteBuffer(_pointArgs);
     }
 
-    private static uint Build(GL gl, string dir, string name)
+    private static uint Build(GL gl, string dir, InstancedShader shader, InstanceLayout layout)
     {
-        string vertPath = Path.Combine(dir, name + ".vert"), fragPath = Path.Combine(dir, name + ".frag");
-        string vert, frag;
-        try
+        string vertPath, fragPath, vert, frag;
+        if (shader.IsFromFiles)
         {
-            vert = File.ReadAllText(vertPath);
-            frag = File.ReadAllText(fragPath);
+            vertPath = Path.Combine(dir, shader.Name + ".vert");
+            fragPath = Path.Combine(dir, shader.Name + ".frag");
+            try
+            {
+                vert = File.ReadAllText(vertPath);
+                frag = File.ReadAllText(fragPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"instanced draw shaders '{shader.Name}' cannot be read from {dir}: {ex.Message}; their draws are skipped");
+                return 0;
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        else
         {
-            Log.Error($"voxel draw shaders cannot be read from {dir}: {ex.Message}; voxels are not drawn");
-            return 0;
+            (vertPath, fragPath) = (shader.Name + " (vertex)", shader.Name + " (fragment)");
+            (vert, frag) = (shader.VertexSource!, shader.FragmentSource!);
         }
         uint vs = Compile(gl, ShaderType.VertexShader, vert, vertPath);
         uint fs = Compile(gl, ShaderType.FragmentShader, frag, fragPath);
@@ -448,11 +521,9 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         uint program = gl.CreateProgram();
         gl.AttachShader(program, vs);
         gl.AttachShader(program, fs);
+        // For shaders without location qualifiers; where a shader declares them they must agree with the layout.
         gl.BindAttribLocation(program, VertexPosition, "vertexPosition");
-        gl.BindAttribLocation(program, InstancePosition, "instancePosition");
-        gl.BindAttribLocation(program, InstancePosition + 1, "instanceRotation");
-        gl.BindAttribLocation(program, InstancePosition + 2, "instanceScale");
-        gl.BindAttribLocation(program, InstancePosition + 3, "instanceColor");
+        foreach (var a in layout.Attributes) gl.BindAttribLocation(program, (uint)a.Location, a.Name);
         gl.LinkProgram(program);
         gl.DetachShader(program, vs);
         gl.DetachShader(program, fs);
@@ -461,9 +532,20 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out int ok);
         if (ok == 0)
         {
-            Log.Error($"voxel draw shaders do not link: {FirstLine(gl.GetProgramInfoLog(program))}; voxels are not drawn");
+            Log.Error($"instanced draw shaders '{shader.Name}' do not link: {FirstLine(gl.GetProgramInfoLog(program))}; their draws are skipped");
             gl.DeleteProgram(program);
             return 0;
+        }
+        foreach (var a in layout.Attributes)
+        {
+            int at = gl.GetAttribLocation(program, a.Name);
+            // -1: the shader does not read it (declared but unused inputs are dropped), which binds harmlessly.
+            if (at >= 0 && at != a.Location)
+            {
+                Log.Error($"instanced draw shaders '{shader.Name}' read '{a.Name}' at location {at}, the layout puts it at {a.Location}; their draws are skipped");
+                gl.DeleteProgram(program);
+                return 0;
+            }
         }
         return program;
     }
@@ -475,7 +557,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         gl.CompileShader(s);
         gl.GetShader(s, ShaderParameterName.CompileStatus, out int ok);
         if (ok != 0) return s;
-        Log.Error($"{path} does not compile: {FirstLine(gl.GetShaderInfoLog(s))}; voxels are not drawn");
+        Log.Error($"{path} does not compile: {FirstLine(gl.GetShaderInfoLog(s))}; its draws are skipped");
         gl.DeleteShader(s);
         return 0;
     }
@@ -487,10 +569,21 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         return nl < 0 ? t : t[..nl].Trim();
     }
 
+    private readonly record struct ProgramKey(InstancedShader Shader, InstanceLayout Layout);
+
+    private sealed record ProgramEntry(uint Handle, Locations Locations);
+
+    private sealed class VaoEntry
+    {
+        public uint Handle;
+        /// <summary>The layout whose locations are switched on for instancing in this vertex array.</summary>
+        public InstanceLayout? Layout;
+    }
+
     private sealed class MeshEntry
     {
         public int Version;
-        public uint Vao;
+        public VaoEntry? Vao;
         public uint Vbo;
         public uint Ebo;
         public int IndexCount;

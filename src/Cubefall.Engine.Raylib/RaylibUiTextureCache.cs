@@ -52,20 +52,7 @@ internal sealed unsafe class RaylibUiTextureCache : IDisposable
 
     private static Texture2D Upload(EngineTexture tex)
     {
-        Texture2D gpu;
-        fixed (uint* p = tex.Pixels)
-        {
-            // Engine pixels are 0xAABBGGRR, i.e. R, G, B, A bytes in memory, rows top-first like raylib's.
-            var img = new Image
-            {
-                Data = p,
-                Width = tex.Width,
-                Height = tex.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Rl.LoadTextureFromImage(img);
-        }
+        var gpu = RaylibTextureCache.LoadPixels(tex);
         Rl.SetTextureFilter(gpu, tex.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
         // Sprites are drawn once across a rectangle: clamping stops the far edge bleeding in.
         Rl.SetTextureWrap(gpu, TextureWrap.Clamp);

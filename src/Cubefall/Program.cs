@@ -12,6 +12,7 @@ using Cubefall.Game.Core;
 using Cubefall.Game.Options;
 using Cubefall.Game.Player;
 using Cubefall.Game.Voxel;
+using Cubefall.Game.Voxel.Records;
 
 namespace Cubefall;
 
@@ -109,7 +110,11 @@ public static class Program
                     ConfigureRenderer = scene =>
                     {
                         world.Compute = GlComputeSelection.Choose(options.Compute, VoxelKernel.Register, (VoxelAssets.ProgramName, VoxelDrawer.KernelName));
-                        scene.AddPass(new RaylibInstancedRenderer());
+                        var cubes = new RaylibInstancedRenderer();
+                        // Built before the first frame: a broken shader is reported at start and play never stalls on a compile.
+                        cubes.Prepare(VoxelDrawer.VoxelDraw);
+                        cubes.Prepare(CubeDraws.Boxes);
+                        scene.AddPass(cubes);
                     },
                     WrapInput = script is null && autoPlayer is null ? null : inner =>
                     {

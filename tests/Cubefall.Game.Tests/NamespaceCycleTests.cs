@@ -18,7 +18,6 @@ public class NamespaceCycleTests
         "Cubefall.Game.City -> Cubefall.Game.Enemy",
         "Cubefall.Game.City -> Cubefall.Game.Screens",
         "Cubefall.Game.City -> Cubefall.Game.Voxel",
-        "Cubefall.Game.Civilians -> Cubefall.Game.City",
         "Cubefall.Game.Civilians -> Cubefall.Game.Core",
         "Cubefall.Game.Civilians -> Cubefall.Game.Enemy",
         "Cubefall.Game.Civilians -> Cubefall.Game.Screens",

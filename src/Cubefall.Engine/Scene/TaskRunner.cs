@@ -117,6 +117,8 @@ public sealed class TaskRunner
     private void Advance(Entry e)
     {
         bool more;
+        var sites = _world.AllocationSites;
+        sites?.Enter(e.Routine.GetType(), "task");
         try
         {
             more = e.Routine.MoveNext();
@@ -126,6 +128,7 @@ public sealed class TaskRunner
             _world.ReportException(ex, e.Owner);
             more = false;
         }
+        sites?.Exit();
         if (!more)
         {
             e.Dead = true;

@@ -66,6 +66,8 @@ public sealed class World
     public int Seed { get; }
     /// <summary>Per-phase timing of recent frames; hosts and renderers enter their own phases.</summary>
     public FrameProfiler Profiler { get; } = new();
+    /// <summary>When set, every hook, system step, task, tween and input poll books what it allocates here.</summary>
+    public AllocationSites? AllocationSites { get; set; }
     /// <summary>The compute device of this run (set by the host; none in plain unit tests).</summary>
     public Compute.IComputeDevice? Compute { get; set; }
     public SceneContainer CurrentScene { get; private set; }
@@ -436,11 +438,28 @@ public sealed class World
         profiler.BeginFrame();
         profiler.Enter(FramePhase.Input);
         Input.BeginFrame(ScreenWidth, ScreenHeight);
-        InputSource?.Poll(Input, time.FrameCount);
+        var sites = AllocationSites;
+        if (sites is not null) sites.Frame = time.FrameCount;
+        if (InputSource is { } source)
+        {
+            sites?.Enter(source.GetType(), "Poll");
+            source.Poll(Input, time.FrameCount);
+            sites?.Exit();
+        }
         // A window close or a scripted quit reaches every host the same way.
         if (Input.QuitRequested) Quit();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].PointerEvents();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].AfterInput();
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            sites?.Enter(_systems[i].GetType(), nameof(IWorldSystem.PointerEvents));
+            _systems[i].PointerEvents();
+            sites?.Exit();
+        }
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            sites?.Enter(_systems[i].GetType(), nameof(IWorldSystem.AfterInput));
+            _systems[i].AfterInput();
+            sites?.Exit();
+        }
         profiler.Exit();
 
         profiler.Enter(FramePhase.FixedSteps);
@@ -450,17 +469,37 @@ public sealed class World
         RunStarts();
         RunHook(LifecycleHook.Update);
         Tasks.Tick();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].AfterUpdate(time.DeltaTime, time.UnscaledDeltaTime);
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            sites?.Enter(_systems[i].GetType(), nameof(IWorldSystem.AfterUpdate));
+            _systems[i].AfterUpdate(time.DeltaTime, time.UnscaledDeltaTime);
+            sites?.Exit();
+        }
         profiler.Exit();
         profiler.Enter(FramePhase.Animation);
-        for (int i = 0; i < _systems.Count; i++) _systems[i].Animate(time.DeltaTime);
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            sites?.Enter(_systems[i].GetType(), nameof(IWorldSystem.Animate));
+            _systems[i].Animate(time.DeltaTime);
+            sites?.Exit();
+        }
         profiler.Exit();
         profiler.Enter(FramePhase.Updates);
         RunHook(LifecycleHook.LateUpdate);
         profiler.Exit();
 
-        render?.Invoke();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].AfterRender();
+        if (render is not null)
+        {
+            sites?.Enter(render.Method.DeclaringType ?? typeof(World), "render");
+            render();
+            sites?.Exit();
+        }
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            sites?.Enter(_systems[i].GetType(), nameof(IWorldSystem.AfterRender));
+            _systems[i].AfterRender();
+            sites?.Exit();
+        }
 
         EndOfFrame();
     }
@@ -479,7 +518,13 @@ public sealed class World
             _fixedAccumulator -= step;
             time.FixedTimeAsDouble += step;
             RunHook(LifecycleHook.FixedUpdate);
-            for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(step);
+            var sites = AllocationSites;
+            for (int i = 0; i < _systems.Count; i++)
+            {
+                sites?.Enter(_systems[i].GetType(), nameof(IWorldSystem.FixedStep));
+                _systems[i].FixedStep(step);
+                sites?.Exit();
+            }
         }
         time.InFixedStep = false;
         time.DeltaTime = frameDelta;
@@ -577,7 +622,22 @@ public sealed class World
         Settings.FlushIfDirty();
     }
 
+    private static readonly string[] HookNames = Enum.GetNames<LifecycleHook>();
+
     internal void Invoke(Component c, LifecycleHook hook)
+    {
+        var sites = AllocationSites;
+        if (sites is null)
+        {
+            InvokeHook(c, hook);
+            return;
+        }
+        sites.Enter(c.GetType(), HookNames[(int)hook]);
+        InvokeHook(c, hook);
+        sites.Exit();
+    }
+
+    private void InvokeHook(Component c, LifecycleHook hook)
     {
         try
         {

@@ -45,6 +45,8 @@ public sealed class TweenEngine : IWorldSystem
             {
                 var tween = _tweens[i];
                 if (!IsRunningRoot(tween)) continue;
+                var sites = _world.AllocationSites;
+                sites?.Enter(tween.GetType(), "tween");
                 try
                 {
                     tween.Step(tween.IsUnscaled ? unscaledDeltaTime : deltaTime);
@@ -54,6 +56,7 @@ public sealed class TweenEngine : IWorldSystem
                     _world.ReportException(ex, null);
                     tween.MarkDead();
                 }
+                sites?.Exit();
             }
         }
         finally

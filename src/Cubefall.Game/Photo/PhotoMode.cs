@@ -47,11 +47,8 @@ public sealed class PhotoMode : Component
     public float climbSpeed = 5f;
 
     private readonly HudHider _hud = new();
+    private readonly CameraTakeover _takeover = new();
     private Camera? _camera;
-    private VirtualCameraBrain? _brain;
-    private Vector3 _cameraLocalPosition;
-    private Quaternion _cameraLocalRotation;
-    private float _cameraFov;
     private float _pitch;
     private float _fov;
     private Action<string, bool>? _onCaptured;
@@ -88,13 +85,8 @@ public sealed class PhotoMode : Component
         World.FindFirstObjectByType<Player.PlayerAttack>()?.LowerScope();
         World.Input.FreeCursor();
         var t = _camera.Transform;
-        _cameraLocalPosition = t.LocalPosition;
-        _cameraLocalRotation = t.LocalRotation;
-        _cameraFov = _camera.FieldOfView;
+        _takeover.Take(_camera);
         _fov = Math.Clamp(MathF.Round(_camera.FieldOfView / FieldOfViewStep) * FieldOfViewStep, MinFieldOfView, MaxFieldOfView);
-        _brain = _camera.GetComponent<VirtualCameraBrain>();
-        if (_brain is { Enabled: true }) _brain.Enabled = false;
-        else _brain = null;
         var forward = Vector3.Transform(Vector3.UnitZ, t.Rotation);
         float yaw = MathF.Atan2(forward.X, forward.Z) / MathUtil.Deg2Rad;
         _pitch = -MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) / MathUtil.Deg2Rad;
@@ -120,14 +112,7 @@ public sealed class PhotoMode : Component
         drone?.SetActive(false);
         ui?.SetActive(false);
         _hud.Restore();
-        if (_camera is not null && !_camera.IsDestroyed)
-        {
-            _camera.Transform.LocalPosition = _cameraLocalPosition;
-            _camera.Transform.LocalRotation = _cameraLocalRotation;
-            _camera.FieldOfView = _cameraFov;
-        }
-        if (_brain is not null && !_brain.IsDestroyed) _brain.Enabled = true;
-        _brain = null;
+        _takeover.Restore();
         World.Time.Paused = false;
     }
 

@@ -83,10 +83,7 @@ public sealed class LimbReplay : Component
     private float _timeScale;
     private (uint, uint, uint, uint) _random;
     private Camera? _camera;
-    private VirtualCameraBrain? _brain;
-    private Vector3 _cameraLocalPosition;
-    private Quaternion _cameraLocalRotation;
-    private float _cameraFov;
+    private readonly Screens.CameraTakeover _takeover = new();
     private readonly Screens.HudHider _hud = new();
     // Live bullets stand still in flight meanwhile; the replay draws its own.
     private readonly List<MeshRenderer> _liveShots = new();
@@ -348,15 +345,7 @@ public sealed class LimbReplay : Component
         time.TimeScale = 0f;
         _random = World.Random.State;
         _camera = Camera.GetMain(World);
-        if (_camera is not null)
-        {
-            _cameraLocalPosition = _camera.Transform.LocalPosition;
-            _cameraLocalRotation = _camera.Transform.LocalRotation;
-            _cameraFov = _camera.FieldOfView;
-            _brain = _camera.GetComponent<VirtualCameraBrain>();
-            if (_brain is { Enabled: true }) _brain.Enabled = false;
-            else _brain = null;
-        }
+        if (_camera is not null) _takeover.Take(_camera);
         _hud.Hide(World, overlay);
         _liveEffects.Clear();
         foreach (var effect in Engine.Effects.ParticleSimulation.Of(World).Effects)
@@ -382,14 +371,7 @@ public sealed class LimbReplay : Component
         _playback?.End();
         World.Time.TimeScale = _timeScale;
         World.Random.State = _random;
-        if (_camera is not null && !_camera.IsDestroyed)
-        {
-            _camera.Transform.LocalPosition = _cameraLocalPosition;
-            _camera.Transform.LocalRotation = _cameraLocalRotation;
-            _camera.FieldOfView = _cameraFov;
-        }
-        if (_brain is not null && !_brain.IsDestroyed) _brain.Enabled = true;
-        _brain = null;
+        _takeover.Restore();
         _hud.Restore();
         foreach (var r in _liveShots)
             if (!r.IsDestroyed) r.Enabled = true;

@@ -179,20 +179,21 @@ public class KeyBindingTests
     [Fact]
     public void A_free_key_binds_persists_and_reset_brings_the_defaults_back()
     {
-        var world = new Cubefall.Engine.Scene.World(1);
-        var options = GameOptions.Of(world);
-        Assert.True(options.TryBind(GameAction.Restart, Key.R, out _));
-        Assert.Equal((int)Key.R, world.Settings.GetInt("opt.key.restart"));
-        // Swapping through a free key: the old key is free once it moved.
-        Assert.True(options.TryBind(GameAction.Pause, Key.F, out _));
+        using var store = new StoredSettings();
+        var reopened = GameOptions.Of(store.Restart(world =>
+        {
+            var options = GameOptions.Of(world);
+            Assert.True(options.TryBind(GameAction.Restart, Key.R, out _));
+            Assert.Equal((int)Key.R, world.Settings.GetInt("opt.key.restart"));
+            // Swapping through a free key: the old key is free once it moved.
+            Assert.True(options.TryBind(GameAction.Pause, Key.F, out _));
+        }));
+        Assert.Equal(Key.R, reopened.GetBinding(GameAction.Restart));
+        Assert.Equal(Key.F, reopened.GetBinding(GameAction.Pause));
 
-        var reopened = new Cubefall.Engine.Scene.World(2) { Settings = world.Settings };
-        Assert.Equal(Key.R, GameOptions.Of(reopened).GetBinding(GameAction.Restart));
-        Assert.Equal(Key.F, GameOptions.Of(reopened).GetBinding(GameAction.Pause));
-
-        options.ResetBindings();
-        Assert.Equal(Key.F, options.GetBinding(GameAction.Restart));
-        Assert.Equal(Key.Escape, options.GetBinding(GameAction.Pause));
+        reopened.ResetBindings();
+        Assert.Equal(Key.F, reopened.GetBinding(GameAction.Restart));
+        Assert.Equal(Key.Escape, reopened.GetBinding(GameAction.Pause));
     }
 
     [Fact]
@@ -229,12 +230,7 @@ public class PhotoKeyTests
     [Fact]
     public void A_rebound_photo_key_opens_photo_mode_and_the_old_one_does_not()
     {
-        var h = new GameHarness();
-        h.World.Settings.SetInt("level", 3);
-        h.LoadGame();
-        h.Step(3);
-        h.Click("PlayButton");
-        h.Until(() => h.Game.gameStatus == Cubefall.Game.Core.GameManager.GameStatus.PLAY);
+        var h = new GameHarness().PlayAtLevel();
         Assert.True(GameOptions.Of(h.World).TryBind(GameAction.PhotoMode, Key.O, out _));
         var photo = h.World.FindFirstObjectByType<Cubefall.Game.Photo.PhotoMode>()!;
         h.Input.Tap(Key.P);

@@ -9,12 +9,9 @@ namespace Cubefall.Game.Tests.Options;
 
 public sealed class StatisticsAndStoreTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cubefall-options-" + Guid.NewGuid().ToString("N"));
+    private readonly StoredSettings _store = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _store.Dispose();
 
     private sealed class TestBullet : Bullet
     {
@@ -42,16 +39,15 @@ public sealed class StatisticsAndStoreTests : IDisposable
     [Fact]
     public void Counters_survive_a_restart_and_accuracy_is_hits_per_shot()
     {
-        var world = new World(1) { Settings = SettingsStore.Open(_dir) };
-        var stats = PlayStatistics.Of(world);
-        stats.Shot(4);
-        stats.Hit(critical: true);
-        stats.PerfectReload(3);
-        stats.PerfectReload(1);
-        stats.Played(2.5f);
-        world.Shutdown();
-
-        var again = PlayStatistics.Of(new World(2) { Settings = SettingsStore.Open(_dir) });
+        var again = PlayStatistics.Of(_store.Restart(world =>
+        {
+            var stats = PlayStatistics.Of(world);
+            stats.Shot(4);
+            stats.Hit(critical: true);
+            stats.PerfectReload(3);
+            stats.PerfectReload(1);
+            stats.Played(2.5f);
+        }));
         Assert.Equal(4, again.Shots);
         Assert.Equal(1, again.Hits);
         Assert.Equal(1, again.CriticalHits);
@@ -64,13 +60,12 @@ public sealed class StatisticsAndStoreTests : IDisposable
     [Fact]
     public void Volume_and_sensitivity_are_kept_across_a_restart()
     {
-        var world = new World(1) { Settings = SettingsStore.Open(_dir) };
-        var options = GameOptions.Of(world);
-        options.SetMasterVolume(0.3f);
-        options.SetMouseSensitivity(1.25f);
-        world.Shutdown();
-
-        var again = GameOptions.Of(new World(2) { Settings = SettingsStore.Open(_dir) });
+        var again = GameOptions.Of(_store.Restart(world =>
+        {
+            var options = GameOptions.Of(world);
+            options.SetMasterVolume(0.3f);
+            options.SetMouseSensitivity(1.25f);
+        }));
         Assert.Equal(0.3f, again.MasterVolume);
         Assert.Equal(1.25f, again.MouseSensitivity);
     }
@@ -78,12 +73,12 @@ public sealed class StatisticsAndStoreTests : IDisposable
     [Fact]
     public void A_corrupted_settings_file_starts_on_defaults_and_is_kept_aside()
     {
-        Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), "{\"version\":1,\"floats\":{\"opt.masterVolume\":0.2");
-        var options = GameOptions.Of(new World(1) { Settings = SettingsStore.Open(_dir) });
+        Directory.CreateDirectory(_store.Folder);
+        File.WriteAllText(Path.Combine(_store.Folder, SettingsStore.FileName), "{\"version\":1,\"floats\":{\"opt.masterVolume\":0.2");
+        var options = GameOptions.Of(_store.Open());
         Assert.Equal(1f, options.MasterVolume);
         Assert.Equal(GameOptions.DefaultMouseSensitivity, options.MouseSensitivity);
-        Assert.Contains(Directory.GetFiles(_dir), f => Path.GetFileName(f).Contains(".corrupt", StringComparison.Ordinal));
+        Assert.Contains(Directory.GetFiles(_store.Folder), f => Path.GetFileName(f).Contains(".corrupt", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -128,12 +123,7 @@ public class StatisticsInPlayTests
     [Fact]
     public void A_level_won_and_one_lost_count_once_each_and_a_perfect_reload_sets_the_streak()
     {
-        var h = new GameHarness();
-        h.World.Settings.SetInt("level", 3);
-        h.LoadGame();
-        h.Step(3);
-        h.Click("PlayButton");
-        h.Until(() => h.Game.gameStatus == Cubefall.Game.Core.GameManager.GameStatus.PLAY);
+        var h = new GameHarness().PlayAtLevel();
         var stats = PlayStatistics.Of(h.World);
 
         var reload = Cubefall.Game.Reload.ReloadManager.Instance!;

@@ -5,6 +5,7 @@ using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.Voxel;
+using Cubefall.Game.Voxel.Records;
 
 namespace Cubefall.Rendering.Tests.Compute;
 
@@ -28,7 +29,8 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         public ComputeBuffer Voxels = null!;
 
         protected override void LateUpdate() =>
-            World.RenderQueue.DrawMeshInstancedIndirect(Mesh, Material, new Bounds(Vector3.Zero, new Vector3(100f)), Args, 0, Voxels);
+            World.RenderQueue.DrawMeshInstancedIndirect(Mesh, Material, new Bounds(Vector3.Zero, new Vector3(100f)), Args, 0, Voxels,
+                Voxels.Stride == VoxelDrawer.VoxelStride ? VoxelDrawer.VoxelDraw : CubeDraws.Boxes);
     }
 
     private IComputeDevice Device(string name)
@@ -68,7 +70,7 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
     }
 
     /// <summary>
-    /// Full records drawn as whole cubes ("cube"), or packed 48-byte records as the kernel writes them, drawn as
+    /// Full records drawn as whole cubes ("cube"), or packed records as the kernel writes them, drawn as
     /// three camera-facing faces ("faces") or as ray-cast point sprites ("points").
     /// </summary>
     private static void Submit(World world, IComputeDevice device, float[] records, out ComputeBuffer voxels, out ComputeBuffer args, string mode = "cube")
@@ -77,14 +79,14 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         int count = records.Length / VoxelRig.VoxelFloats;
         if (mode == "cube")
         {
-            voxels = device.CreateBuffer(count, 112);
+            voxels = device.CreateBuffer(count, VoxelDrawer.VoxelStride);
             voxels.SetData(records);
         }
         else
         {
             var packed = new float[count * 12];
             for (int i = 0; i < count; i++) Array.Copy(records, i * VoxelRig.VoxelFloats + 3, packed, i * 12, 12);
-            voxels = device.CreateBuffer(count, 48);
+            voxels = device.CreateBuffer(count, BoxRecord.Stride);
             voxels.SetData(packed);
         }
         args = device.CreateBuffer(1, 20, ComputeBufferType.IndirectArguments);
@@ -155,8 +157,8 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
 
         Assert.NotNull(renderer);
         Assert.True(renderer!.IsReady);
-        if (mode == "points") Assert.True(renderer.PointSpritesReady);
         Assert.Equal(1, renderer.LastDrawCount);
+        Assert.Equal(mode == "points" ? 1 : 0, renderer.LastPointSpriteDrawCount);
         var lighting = SceneLighting.Resolve(world);
         var rotation = MathUtil.Euler(BlockEuler);
         var camPos = camera.Transform.Position;
