@@ -55,16 +55,19 @@ internal sealed class RaylibTextureCache : GpuCache<EngineTexture, GpuTexture>
     }
 
     /// <summary>A new GPU texture holding <paramref name="texture"/>'s pixels, unfiltered and without mipmaps; id 0 when it fails.</summary>
-    internal static unsafe Raylib_cs.Texture2D LoadPixels(EngineTexture texture)
+    internal static Raylib_cs.Texture2D LoadPixels(EngineTexture texture) => LoadPixels(texture.Pixels, texture.Width, texture.Height);
+
+    /// <summary>A new GPU texture holding <paramref name="pixels"/> (packed as the engine's) at the given size; id 0 when it fails.</summary>
+    internal static unsafe Raylib_cs.Texture2D LoadPixels(ReadOnlySpan<uint> pixels, int width, int height)
     {
-        fixed (uint* pixels = texture.Pixels)
+        fixed (uint* p = pixels)
         {
             // Engine pixels are 0xAABBGGRR, i.e. R, G, B, A bytes in memory, rows top-first like raylib's.
             var image = new Image
             {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
+                Data = p,
+                Width = width,
+                Height = height,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };

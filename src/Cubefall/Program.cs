@@ -7,10 +7,11 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Storage;
 using Cubefall.Engine.UI;
+using Cubefall.Game.Autoplay;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
 using Cubefall.Game.Options;
-using Cubefall.Game.Player;
+using Cubefall.Game.Photo;
 using Cubefall.Game.Voxel;
 using Cubefall.Game.Voxel.Records;
 
@@ -169,7 +170,7 @@ public static class Program
             report.Observe();
             if (done || !(world.QuitRequested || report.Frames == options.Frames)) return;
             done = true;
-            if (MonsterExport.Export(world, path) is { } error) fail(error);
+            if (MonsterFileExport.Export(world, path) is { } error) fail(error);
         };
     }
 }

@@ -1,4 +1,5 @@
 using Cubefall.Engine.Rendering;
+using Cubefall.Game.City;
 using Cubefall.Game.Core;
 
 namespace Cubefall.Game.Tests;

@@ -3,104 +3,15 @@ using System.Reflection;
 namespace Cubefall.Game.Tests;
 
 /// <summary>
-/// No new namespace cycles. Edges on a cycle that an assembly still carries are listed here, each to be removed as it
-/// is untangled (docs/architecture.md gives the layers). An edge that closes a new cycle fails, and so does a listed
-/// edge that is gone, so the lists only shrink.
+/// No namespace cycles (docs/architecture.md gives the layers of the engine and the game): an edge that closes a cycle
+/// fails. The lists name the edges on a cycle an assembly may still carry while it is untangled (none today); a listed
+/// edge that is gone fails too, so the lists only shrink.
 /// </summary>
 public class NamespaceCycleTests
 {
     private static readonly string[] KnownEngine = Array.Empty<string>();
 
-    private static readonly string[] KnownGame =
-    {
-        "Cubefall.Game.City -> Cubefall.Game.Content",
-        "Cubefall.Game.City -> Cubefall.Game.Core",
-        "Cubefall.Game.City -> Cubefall.Game.Enemy",
-        "Cubefall.Game.City -> Cubefall.Game.Screens",
-        "Cubefall.Game.City -> Cubefall.Game.Voxel",
-        "Cubefall.Game.Civilians -> Cubefall.Game.Core",
-        "Cubefall.Game.Civilians -> Cubefall.Game.Enemy",
-        "Cubefall.Game.Civilians -> Cubefall.Game.Screens",
-        "Cubefall.Game.Content -> Cubefall.Game.City",
-        "Cubefall.Game.Content -> Cubefall.Game.Civilians",
-        "Cubefall.Game.Content -> Cubefall.Game.Core",
-        "Cubefall.Game.Content -> Cubefall.Game.Economy",
-        "Cubefall.Game.Content -> Cubefall.Game.Enemy",
-        "Cubefall.Game.Content -> Cubefall.Game.Joystick",
-        "Cubefall.Game.Content -> Cubefall.Game.Options",
-        "Cubefall.Game.Content -> Cubefall.Game.Photo",
-        "Cubefall.Game.Content -> Cubefall.Game.Player",
-        "Cubefall.Game.Content -> Cubefall.Game.Reload",
-        "Cubefall.Game.Content -> Cubefall.Game.Replay",
-        "Cubefall.Game.Content -> Cubefall.Game.Screens",
-        "Cubefall.Game.Content -> Cubefall.Game.Tutorials",
-        "Cubefall.Game.Content -> Cubefall.Game.Voxel",
-        "Cubefall.Game.Core -> Cubefall.Game.City",
-        "Cubefall.Game.Core -> Cubefall.Game.Enemy",
-        "Cubefall.Game.Core -> Cubefall.Game.Options",
-        "Cubefall.Game.Economy -> Cubefall.Game.Core",
-        "Cubefall.Game.Economy -> Cubefall.Game.Screens",
-        "Cubefall.Game.Enemy -> Cubefall.Game.City",
-        "Cubefall.Game.Enemy -> Cubefall.Game.Core",
-        "Cubefall.Game.Enemy -> Cubefall.Game.Economy",
-        "Cubefall.Game.Enemy -> Cubefall.Game.Options",
-        "Cubefall.Game.Enemy -> Cubefall.Game.Player",
-        "Cubefall.Game.Enemy -> Cubefall.Game.Screens",
-        "Cubefall.Game.Enemy -> Cubefall.Game.Voxel",
-        "Cubefall.Game.Joystick -> Cubefall.Game.Core",
-        "Cubefall.Game.Joystick -> Cubefall.Game.Enemy",
-        "Cubefall.Game.Options -> Cubefall.Game.Content",
-        "Cubefall.Game.Options -> Cubefall.Game.Core",
-        "Cubefall.Game.Options -> Cubefall.Game.Enemy",
-        "Cubefall.Game.Options -> Cubefall.Game.Player",
-        "Cubefall.Game.Options -> Cubefall.Game.Screens",
-        "Cubefall.Game.Options -> Cubefall.Game.Tutorials",
-        "Cubefall.Game.Options -> Cubefall.Game.Voxel",
-        "Cubefall.Game.Photo -> Cubefall.Game.Core",
-        "Cubefall.Game.Photo -> Cubefall.Game.Joystick",
-        "Cubefall.Game.Photo -> Cubefall.Game.Options",
-        "Cubefall.Game.Photo -> Cubefall.Game.Player",
-        "Cubefall.Game.Photo -> Cubefall.Game.Replay",
-        "Cubefall.Game.Photo -> Cubefall.Game.Screens",
-        "Cubefall.Game.Photo -> Cubefall.Game.Voxel",
-        "Cubefall.Game.Player -> Cubefall.Game.City",
-        "Cubefall.Game.Player -> Cubefall.Game.Content",
-        "Cubefall.Game.Player -> Cubefall.Game.Core",
-        "Cubefall.Game.Player -> Cubefall.Game.Economy",
-        "Cubefall.Game.Player -> Cubefall.Game.Enemy",
-        "Cubefall.Game.Player -> Cubefall.Game.Options",
-        "Cubefall.Game.Player -> Cubefall.Game.Photo",
-        "Cubefall.Game.Player -> Cubefall.Game.Reload",
-        "Cubefall.Game.Player -> Cubefall.Game.Replay",
-        "Cubefall.Game.Player -> Cubefall.Game.Screens",
-        "Cubefall.Game.Player -> Cubefall.Game.Voxel",
-        "Cubefall.Game.Reload -> Cubefall.Game.Core",
-        "Cubefall.Game.Reload -> Cubefall.Game.Economy",
-        "Cubefall.Game.Reload -> Cubefall.Game.Options",
-        "Cubefall.Game.Reload -> Cubefall.Game.Screens",
-        "Cubefall.Game.Replay -> Cubefall.Game.Core",
-        "Cubefall.Game.Replay -> Cubefall.Game.Enemy",
-        "Cubefall.Game.Replay -> Cubefall.Game.Player",
-        "Cubefall.Game.Replay -> Cubefall.Game.Screens",
-        "Cubefall.Game.Replay -> Cubefall.Game.Tutorials",
-        "Cubefall.Game.Replay -> Cubefall.Game.Voxel",
-        "Cubefall.Game.Screens -> Cubefall.Game.Core",
-        "Cubefall.Game.Screens -> Cubefall.Game.Enemy",
-        "Cubefall.Game.Screens -> Cubefall.Game.Options",
-        "Cubefall.Game.Screens -> Cubefall.Game.Player",
-        "Cubefall.Game.Screens -> Cubefall.Game.Voxel",
-        "Cubefall.Game.Tutorials -> Cubefall.Game.Core",
-        "Cubefall.Game.Tutorials -> Cubefall.Game.Economy",
-        "Cubefall.Game.Tutorials -> Cubefall.Game.Enemy",
-        "Cubefall.Game.Tutorials -> Cubefall.Game.Player",
-        "Cubefall.Game.Tutorials -> Cubefall.Game.Reload",
-        "Cubefall.Game.Tutorials -> Cubefall.Game.Screens",
-        "Cubefall.Game.Voxel -> Cubefall.Game.Core",
-        "Cubefall.Game.Voxel -> Cubefall.Game.Enemy",
-        "Cubefall.Game.Voxel -> Cubefall.Game.Player",
-        "Cubefall.Game.Voxel -> Cubefall.Game.Reload",
-        "Cubefall.Game.Voxel -> Cubefall.Game.Replay",
-    };
+    private static readonly string[] KnownGame = Array.Empty<string>();
 
     public static TheoryData<string, string, string[]> Assemblies => new()
     {

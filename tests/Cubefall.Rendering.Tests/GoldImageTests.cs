@@ -5,9 +5,9 @@ using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Storage;
 using Cubefall.Engine.UI;
+using Cubefall.Game.Autoplay;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
-using Cubefall.Game.Player;
 using Cubefall.Game.Voxel;
 using EngineTexture = Cubefall.Engine.Rendering.Texture2D;
 

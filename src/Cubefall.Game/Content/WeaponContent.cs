@@ -1,13 +1,12 @@
 using System.Numerics;
 using Cubefall.Engine.Animation;
 using Cubefall.Engine.Mathematics;
-using Cubefall.Engine.Physics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
+using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
-using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Content;
 
@@ -31,12 +30,6 @@ public static class WeaponContent
 
     private static readonly Color DarkMetal = WeaponPalette.DarkMetal;
     private static readonly Color Metal = WeaponPalette.Metal;
-
-    /// <summary>
-    /// Everything but the ray-skipping layer and the monsters' bone colliders: a bullet reaching a monster is the
-    /// voxel breaker's to explode, so the physics sweep must not end it at the collider inside the body.
-    /// </summary>
-    public static LayerMask BulletLayers => new(~((1 << Physics.IgnoreRaycastLayer) | (1 << MonsterTemplate.EnemyLayer)));
 
     /// <summary>A rifle bullet: a small bright slug with the blast, the hit sound and damage numbers.</summary>
     public static Template SniperBulletTemplate { get; } = new("SniperBullet", () => BuildBullet<SniperBullet>("SniperBullet", 0.05f));
@@ -65,10 +58,11 @@ public static class WeaponContent
             r.Material = new Material { Color = Color.White, Emission = Color.FromBytes(255, 200, 90), Unlit = true };
         }
         var b = o.AddComponent<T>();
-        b.targetLayers = BulletLayers;
+        b.targetLayers = GameLayers.BulletLayers;
         b.bulletExplosionFX = EffectsContent.Blast;
         b.bulletTextPref = EffectsContent.BulletTextTemplate;
         b.bulletHitClip = SoundBank.Shared.BulletHit;
+        if (b is SniperBullet rifle) rifle.impactFX = EffectsContent.BulletImpact;
         return o;
     }
 

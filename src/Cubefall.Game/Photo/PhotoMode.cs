@@ -9,7 +9,6 @@ using Cubefall.Game.Core;
 using Cubefall.Game.Joystick;
 using Cubefall.Game.Replay;
 using Cubefall.Game.Screens;
-using Cubefall.Game.Voxel;
 
 namespace Cubefall.Game.Photo;
 
@@ -93,7 +92,7 @@ public sealed class PhotoMode : Component
         drone.Transform.SetPositionAndRotation(t.Position, MathUtil.Euler(0f, yaw, 0f));
         drone.SetActive(true);
         if (mover is not null) mover.cameraTransform = t;
-        _hud.Hide(World, ui);
+        _hud.Hide(World, ui, World.FindFirstObjectByType<Player.Player>()?.Transform);
         ui?.SetActive(true);
         SetLook(PhotoLook.Plain);
         if (hintLabel is not null) hintLabel.Text = Hint(Options.GameOptions.Of(World).GetBinding(Options.GameAction.PhotoMode));
@@ -168,7 +167,7 @@ public sealed class PhotoMode : Component
             return;
         }
         var path = Path.Combine(dir, "monster-" + Stamp() + ".vox");
-        if (MonsterExport.Export(World, path) is { } error)
+        if (MonsterFileExport.Export(World, path) is { } error)
         {
             Say("Export failed: " + error);
             return;

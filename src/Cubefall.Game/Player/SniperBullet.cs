@@ -9,6 +9,8 @@ namespace Cubefall.Game.Player;
 public sealed class SniperBullet : Bullet
 {
     public Vector3 targetDirection;
+    /// <summary>Sparks where the bullet meets the city.</summary>
+    public Template? impactFX;
 
     protected override void Start()
     {
@@ -26,7 +28,7 @@ public sealed class SniperBullet : Bullet
     protected override void Hit(RaycastHit hit)
     {
         Log.Info("Mermi Çarptı");
-        City.BulletMarks.Place(World, hit);
+        City.BulletMarks.Place(World, hit, impactFX);
         BulletHit();
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
-using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
 using Cubefall.Game.Tutorials;
@@ -146,7 +145,7 @@ public sealed class LimbReplay : Component
 
     private bool TryAttach()
     {
-        var drawer = MonsterExport.FirstMonster(World);
+        var drawer = LevelEnemies.FirstMonster(World);
         if (drawer is null || drawer.boneMatrices is null || drawer.voxels is null) return false;
         var breaker = drawer.GetComponent<VoxelBreaker>();
         // The breaker sizes its slots on its first frame.
@@ -346,7 +345,7 @@ public sealed class LimbReplay : Component
         _random = World.Random.State;
         _camera = Camera.GetMain(World);
         if (_camera is not null) _takeover.Take(_camera);
-        _hud.Hide(World, overlay);
+        _hud.Hide(World, overlay, World.FindFirstObjectByType<Player.Player>()?.Transform);
         _liveEffects.Clear();
         foreach (var effect in Engine.Effects.ParticleSimulation.Of(World).Effects)
             if (!effect.Hidden)

@@ -9,6 +9,7 @@ using Cubefall.Game.Core;
 using Cubefall.Game.Options;
 using Cubefall.Game.Player;
 using Cubefall.Game.Reload;
+using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Tests.Options;
 

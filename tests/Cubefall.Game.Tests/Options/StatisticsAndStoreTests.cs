@@ -1,9 +1,8 @@
-using System.Numerics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Storage;
 using Cubefall.Game.Options;
 using Cubefall.Game.Player;
+using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Tests.Options;
 

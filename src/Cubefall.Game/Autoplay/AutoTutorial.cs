@@ -2,9 +2,9 @@ using System.Numerics;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
-using Cubefall.Game.Content;
+using Cubefall.Game.Tutorials;
 
-namespace Cubefall.Game.Player;
+namespace Cubefall.Game.Autoplay;
 
 /// <summary>
 /// The built-in player's eye for the tutorial, looking only at what is on screen: in a menu it prefers the
@@ -22,7 +22,7 @@ public sealed class AutoTutorial
     private int _dragFrame = -1;
 
     /// <summary>Centre of the control a menu highlights through the dimming, or none.</summary>
-    public static Vector2? HighlightedControl(World world) => world.Ui.FindElementCenter(TutorialContent.CutoutName);
+    public static Vector2? HighlightedControl(World world) => world.Ui.FindElementCenter(TutorialNames.CutoutName);
 
     /// <summary>Plays the drag hint when it is shown; true while it has the pointer this frame.</summary>
     public bool Drive(World world, InputState state)
@@ -40,7 +40,7 @@ public sealed class AutoTutorial
             _handSeen = 0;
             return true;
         }
-        var hand = world.Ui.FindElementCenter(TutorialContent.HandName);
+        var hand = world.Ui.FindElementCenter(TutorialNames.HandName);
         if (hand is null)
         {
             _handSeen = 0;
