@@ -27,6 +27,9 @@ public static class WorldRendering
             get => StateOf(world).MainCamera;
             set => StateOf(world).MainCamera = value;
         }
+
+        /// <summary>Active, enabled lights of every loaded scene, in the order they were enabled (there are few).</summary>
+        internal List<Light> ActiveLights => StateOf(world).Lights;
     }
 
     private static RenderState StateOf(World world) => world.Service(static _ => new RenderState());
@@ -37,6 +40,7 @@ public static class WorldRendering
         public readonly RenderSettings Settings = new();
         public readonly MeshRendererRegistry MeshRenderers = new();
         public readonly RenderQueue Queue = new();
+        public readonly List<Light> Lights = new();
         public RenderQuality Quality = RenderQuality.Gpu;
         public Camera? MainCamera;
 
