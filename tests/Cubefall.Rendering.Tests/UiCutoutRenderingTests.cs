@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cubefall.Engine.Mathematics;
-using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;

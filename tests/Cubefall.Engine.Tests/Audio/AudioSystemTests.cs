@@ -3,7 +3,6 @@ using Cubefall.Engine.Audio;
 using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
-using Cubefall.Engine.Tests.Hosting;
 
 namespace Cubefall.Engine.Tests.Audio;
 

@@ -3,7 +3,6 @@ using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Scene;
-using Cubefall.Engine.Tests.Hosting;
 
 namespace Cubefall.Engine.Tests.Input;
 
