@@ -1,8 +1,7 @@
 using System.Numerics;
 using Cubefall.Engine.Scene;
-using Cubefall.Engine.Tests.Scene;
 
-namespace Cubefall.Engine.Tests.Hosting;
+namespace Cubefall.Engine.Tests.Scene;
 
 public sealed class SpawnPoolTests : IDisposable
 {

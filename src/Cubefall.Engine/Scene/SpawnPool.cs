@@ -1,7 +1,6 @@
 using System.Numerics;
-using Cubefall.Engine.Scene;
 
-namespace Cubefall.Engine.Hosting;
+namespace Cubefall.Engine.Scene;
 
 /// <summary>
 /// Keeps hidden copies of templates that play comes back to again and again (effects, floating texts), so a shot
