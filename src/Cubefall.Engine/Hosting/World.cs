@@ -88,6 +88,8 @@ public sealed class World
     public int ScreenHeight { get; set; } = 720;
     public bool QuitRequested { get; private set; }
     internal Camera? MainCameraCache { get; set; }
+    /// <summary>Active, enabled lights of every loaded scene, in the order they were enabled (there are few).</summary>
+    internal List<Light> ActiveLights { get; } = new();
     public int ExceptionCount { get; private set; }
     public IReadOnlyList<string> Exceptions => _exceptions;
 

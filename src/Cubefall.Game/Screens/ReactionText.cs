@@ -8,13 +8,14 @@ namespace Cubefall.Game.Screens;
 
 /// <summary>
 /// A floating text with three animation styles. It destroys itself
-/// (max(<see cref="fadeDuration"/>, <see cref="moveAmount"/>) + 1) seconds after the call.
+/// (max(<see cref="FloatingText.fadeDuration"/>, <see cref="FloatingText.moveAmount"/>) + 1) seconds after the call.
 /// </summary>
 public sealed class ReactionText : FloatingText
-{    /// <summary>Backdrop behind the text (verdict and booster styles).</summary>
+{
+    /// <summary>Backdrop behind the text (verdict and booster styles).</summary>
     public Image? frame;
 
-    /// <summary>The verdict: slides in from the right to x = <see cref="moveAmount"/>, then fades.</summary>
+    /// <summary>The verdict: slides in from the right to x = <see cref="FloatingText.moveAmount"/>, then fades.</summary>
     public void SuccesReload(string text, Color textColor, Color frameColor)
     {
         if (textMesh is not null)
@@ -31,7 +32,7 @@ public sealed class ReactionText : FloatingText
         ScheduleDestroy();
     }
 
-    /// <summary>The booster name: pops up to <see cref="scaleAmount"/>, then fades.</summary>
+    /// <summary>The booster name: pops up to <see cref="FloatingText.scaleAmount"/>, then fades.</summary>
     public void BoosterText(string text)
     {
         if (textMesh is not null) textMesh.Text = text;
@@ -39,7 +40,7 @@ public sealed class ReactionText : FloatingText
         ScheduleDestroy();
     }
 
-    /// <summary>The upgrade value: rises by <see cref="moveAmount"/> while it fades.</summary>
+    /// <summary>The upgrade value: rises by <see cref="FloatingText.moveAmount"/> while it fades.</summary>
     public void SetTextMove(string text, Color color)
     {
         if (textMesh is not null)
@@ -66,16 +67,11 @@ public sealed class ReactionText : FloatingText
     {
         var outline = label.OutlineColor;
         var shadow = label.ShadowColor;
-        float start = label.Color.A;
-        Tweens.To(() => label.Color.A, a =>
-            {
-                label.Color = label.Color.WithAlpha(a);
-                float k = start > 0f ? a / start : 0f;
-                label.OutlineColor = outline.WithAlpha(outline.A * k);
-                label.ShadowColor = shadow.WithAlpha(shadow.A * k);
-            }, 0f, duration)
-            .SetEase(Ease.InCirc)
-            .SetTarget(label);
+        Fade(label, duration, k =>
+        {
+            label.OutlineColor = outline.WithAlpha(outline.A * k);
+            label.ShadowColor = shadow.WithAlpha(shadow.A * k);
+        });
     }
 
     private static void Fade(Image image, float duration)
@@ -83,18 +79,26 @@ public sealed class ReactionText : FloatingText
         var outline = image.OutlineColor;
         var shadow = image.ShadowColor;
         var bottom = image.GradientBottom;
-        float start = image.Color.A;
-        Tweens.To(() => image.Color.A, a =>
+        Fade(image, duration, k =>
+        {
+            image.OutlineColor = outline.WithAlpha(outline.A * k);
+            image.ShadowColor = shadow.WithAlpha(shadow.A * k);
+            // A clear gradient means none; it must stay clear.
+            if (bottom.A > 0f) image.GradientBottom = bottom.WithAlpha(MathF.Max(bottom.A * k, 1e-4f));
+        });
+    }
+
+    /// <summary>Fades <paramref name="graphic"/>'s alpha to 0, handing <paramref name="rims"/> the share of its starting alpha left.</summary>
+    private static void Fade(Graphic graphic, float duration, Action<float> rims)
+    {
+        float start = graphic.Color.A;
+        Tweens.To(() => graphic.Color.A, a =>
             {
-                image.Color = image.Color.WithAlpha(a);
-                float k = start > 0f ? a / start : 0f;
-                image.OutlineColor = outline.WithAlpha(outline.A * k);
-                image.ShadowColor = shadow.WithAlpha(shadow.A * k);
-                // A clear gradient means none; it must stay clear.
-                if (bottom.A > 0f) image.GradientBottom = bottom.WithAlpha(MathF.Max(bottom.A * k, 1e-4f));
+                graphic.Color = graphic.Color.WithAlpha(a);
+                rims(start > 0f ? a / start : 0f);
             }, 0f, duration)
             .SetEase(Ease.InCirc)
-            .SetTarget(image);
+            .SetTarget(graphic);
     }
 
     // The lifetime counts the distance, not the move duration, as the texts always have.

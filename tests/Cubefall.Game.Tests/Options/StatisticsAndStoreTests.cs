@@ -69,6 +69,49 @@ public sealed class StatisticsAndStoreTests : IDisposable
         Assert.Equal(1.25f, again.MouseSensitivity);
     }
 
+    private static object[] Snapshot(GameOptions o) =>
+    [
+        o.MasterVolume, o.EffectsVolume, o.MuteInBackground, o.MouseSensitivity, o.ScopeMultiplier, o.InvertY, o.ToggleZoom,
+        o.PadDeadZone, o.Fullscreen, o.VSync, o.FrameCap, o.HudScale, o.FieldOfView, o.ShakeStrength, o.ReducedFlashes,
+        o.ColorFilter, o.MonsterContrast, o.Subtitles, o.LargeText,
+    ];
+
+    [Fact]
+    public void Every_option_moved_off_its_default_is_kept_across_a_restart_and_reset_brings_the_defaults_back()
+    {
+        var defaults = Snapshot(GameOptions.Of(new World(1)));
+        object[] changed = [];
+        var again = GameOptions.Of(_store.Restart(world =>
+        {
+            var o = GameOptions.Of(world);
+            o.SetMasterVolume(0.3f);
+            o.SetEffectsVolume(0.6f);
+            o.SetMuteInBackground(false);
+            o.SetMouseSensitivity(1.25f);
+            o.SetScopeMultiplier(1.5f);
+            o.SetInvertY(true);
+            o.SetToggleZoom(true);
+            o.SetPadDeadZone(0.3f);
+            o.SetFullscreen(true);
+            o.SetVSync(false);
+            o.SetFrameCap(144);
+            o.SetHudScale(1.25f);
+            o.SetFieldOfView(60f);
+            o.SetShakeStrength(0.5f);
+            o.SetReducedFlashes(true);
+            o.SetColorFilter(ColorVisionFilter.Tritanopia);
+            o.SetMonsterContrast(true);
+            o.SetSubtitles(true);
+            o.SetLargeText(true);
+            changed = Snapshot(o);
+        }));
+        for (int i = 0; i < defaults.Length; i++) Assert.NotEqual(defaults[i], changed[i]);
+        Assert.Equal(changed, Snapshot(again));
+
+        again.ResetToDefaults();
+        Assert.Equal(defaults, Snapshot(again));
+    }
+
     [Fact]
     public void A_corrupted_settings_file_starts_on_defaults_and_is_kept_aside()
     {
