@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cubefall.Engine.Compute;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Rendering;
