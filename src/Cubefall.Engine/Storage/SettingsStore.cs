@@ -36,6 +36,9 @@ public sealed class SettingsStore : IDisposable
     private string? _folder;
     private ArrayBufferWriter<byte>? _text;
     private Utf8JsonWriter? _writer;
+    private byte[] _bytes = Array.Empty<byte>();
+    private byte[]? _tempC;
+    private byte[]? _fileC;
     private readonly List<KeyValuePair<string, Entry>> _sorted = new();
 
     private readonly record struct Entry(bool IsFloat, int IntValue, float FloatValue)
@@ -276,12 +279,15 @@ public sealed class SettingsStore : IDisposable
             else _writer.Reset(_text);
             Write(_writer);
             _writer.Flush();
-            using (var file = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (!TryWriteNative(temp))
             {
-                RandomAccess.Write(file, _text.WrittenSpan, 0);
-                RandomAccess.FlushToDisk(file);
+                using (var file = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    RandomAccess.Write(file, _text.WrittenSpan, 0);
+                    RandomAccess.FlushToDisk(file);
+                }
+                File.Move(temp, _filePath, overwrite: true);
             }
-            File.Move(temp, _filePath, overwrite: true);
             // The rename lives in the folder's own data: without this a power cut can still lose it.
             FolderSync.TryFlush(folder);
             IsDirty = false;
@@ -298,6 +304,19 @@ public sealed class SettingsStore : IDisposable
                 Log.Warning($"settings: cannot write {_filePath} ({ex.Message}); will retry on each change and say when it works.");
             _failureReported = true;
         }
+    }
+
+    // Linux writes and renames through the C library, allocating nothing; elsewhere, or when that fails, the caller's
+    // portable path runs (and reports what is wrong).
+    private bool TryWriteNative(string temp)
+    {
+        if (!UnixFiles.Supported) return false;
+        var text = _text!.WrittenSpan;
+        if (_bytes.Length < text.Length) _bytes = new byte[Math.Max(text.Length, _bytes.Length * 2)];
+        text.CopyTo(_bytes);
+        _tempC ??= UnixFiles.Path(temp);
+        _fileC ??= UnixFiles.Path(_filePath!);
+        return UnixFiles.TryWriteAndReplace(_tempC, _fileC, _bytes, text.Length);
     }
 
     private void Set(string key, Entry value)
@@ -327,11 +346,24 @@ public sealed class SettingsStore : IDisposable
         for (int i = 0; i < floats.Count; i++)
         {
             float f = floats[i].Value.FloatValue;
-            if (float.IsFinite(f)) w.WriteNumber(floats[i].Key, f);
+            if (float.IsFinite(f)) WriteFloat(w, floats[i].Key, f);
             else w.WriteString(floats[i].Key, float.IsNaN(f) ? "NaN" : f > 0f ? "Infinity" : "-Infinity");
         }
         w.WriteEndObject();
         w.WriteEndObject();
+    }
+
+    // The shortest text that reads back as the same float, formatted without the writer's own float path, which allocates.
+    private static void WriteFloat(Utf8JsonWriter w, string key, float f)
+    {
+        Span<byte> digits = stackalloc byte[32];
+        if (!f.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture))
+        {
+            w.WriteNumber(key, f);
+            return;
+        }
+        w.WritePropertyName(key);
+        w.WriteRawValue(digits[..n], skipInputValidation: true);
     }
 
     /// <summary>The entries of one kind in key order, in a list reused by the next call.</summary>

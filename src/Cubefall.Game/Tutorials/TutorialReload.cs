@@ -28,6 +28,8 @@ public sealed class TutorialReload : TutorialPanel
 
     private WeaponType? _weapon;
     private Tween? _pending;
+    // The one delayed call behind the highlight, restarted for every wait (a replay's retries come ten a second).
+    private Tween? _call;
     private Action? _doTutorial;
     private Action? _trigger;
     private Action? _highlight;
@@ -58,7 +60,7 @@ public sealed class TutorialReload : TutorialPanel
     {
         _highlight ??= Highlight;
         _pending?.Kill();
-        _pending = Tweens.DelayedCall(HighlightDelay, _highlight, unscaled: true);
+        _pending = Tweens.DelayedCall(ref _call, HighlightDelay, _highlight, unscaled: true);
     }
 
     private void Highlight()
@@ -69,7 +71,7 @@ public sealed class TutorialReload : TutorialPanel
         // it, or they would run the replayed moment on and be undone at its end.
         if (World.Time.TimeScale == 0f)
         {
-            _pending = Tweens.DelayedCall(FrozenRetryDelay, _highlight!, unscaled: true);
+            _pending = Tweens.DelayedCall(ref _call, FrozenRetryDelay, _highlight!, unscaled: true);
             return;
         }
         World.Time.TimeScale = TutorialMovement.SlowTimeScale;

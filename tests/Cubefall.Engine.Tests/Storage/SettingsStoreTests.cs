@@ -46,6 +46,33 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Saves_during_play_allocate_nothing_after_the_first_and_each_one_reaches_the_disk()
+    {
+        var store = SettingsStore.Open(_dir.Path);
+        store.SetInt("level", 1);
+        void Save(int i)
+        {
+            store.SetFloat("totalMoney", i * 1.5f);
+            store.SetFloat("stat.playSeconds", i % 2 == 0 ? float.NaN : i);
+            store.FlushIfDirty();
+        }
+        // One save of each kind of value first: their first writes build the writer's caches.
+        Save(1);
+        Save(2);
+
+        AllocationAssert.None(() =>
+        {
+            for (int i = 3; i <= 8; i++) Save(i);
+        }, "six saves of changed values");
+
+        var reread = SettingsStore.Open(_dir.Path);
+        Assert.Equal(12f, reread.GetFloat("totalMoney"));
+        Assert.True(float.IsNaN(reread.GetFloat("stat.playSeconds")));
+        Assert.Equal(1, reread.GetInt("level"));
+        Assert.False(File.Exists(SettingsFile + ".tmp"));
+    }
+
+    [Fact]
     public void Setting_the_other_type_replaces_the_key_and_persists_as_that_type()
     {
         var store = SettingsStore.Open(_dir.Path);
