@@ -117,6 +117,9 @@ public sealed class AllocationSites
         return list;
     }
 
+    /// <summary>Bytes booked so far to the site <paramref name="what"/> of <paramref name="owner"/> (0 when it never allocated).</summary>
+    public long BytesOf(Type owner, string what) => _sites.TryGetValue((owner, what), out var site) ? site.Bytes : 0;
+
     /// <summary>Sites that allocated, most bytes first.</summary>
     public List<Site> Sites()
     {

@@ -232,7 +232,11 @@ public sealed class PhysicsSystem : IWorldSystem, IDisposable
         Flush();
         for (int i = 0; i < _bodies.Count; i++)
             PushIn(_bodies[i], fixedDeltaTime);
+        // The library's own step books apart: what it allocates is not this system's.
+        var sites = World.AllocationSites;
+        sites?.Enter(typeof(JWorld), nameof(JWorld.Step));
         _jitter.Step(fixedDeltaTime, false);
+        sites?.Exit();
         for (int i = 0; i < _bodies.Count; i++)
             PullOut(_bodies[i]);
         _triggers.Update(_bodies, _jitter.DynamicTree);

@@ -20,7 +20,7 @@ public sealed class SpawnPool
     private readonly World _world;
     private readonly Dictionary<Template, Stack<SceneObject>> _free = new();
     private readonly Dictionary<SceneObject, Entry> _entries = new();
-    private readonly List<(SceneObject Obj, int Generation, double At)> _timed = new();
+    private readonly List<(SceneObject Obj, int Generation, double At)> _timed = new(256);
     private readonly List<SceneObject> _dropScratch = new();
 
     internal SpawnPool(World world) => _world = world;
@@ -88,7 +88,8 @@ public sealed class SpawnPool
         obj.SetActive(false);
         if (!_free.TryGetValue(entry.Template, out var stack))
         {
-            stack = new Stack<SceneObject>();
+            // Room for the copies a burst of hits keeps out at once, so releasing them later grows nothing.
+            stack = new Stack<SceneObject>(64);
             _free.Add(entry.Template, stack);
         }
         stack.Push(obj);

@@ -214,16 +214,22 @@ public sealed class Transform
     /// <summary>Finds a direct child by name, or a descendant by a "a/b/c" path.</summary>
     public Transform? Find(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
+        // Walked segment by segment over the path's own characters: lookups during play build no strings.
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in t._children)
-                if (c.SceneObject.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.SceneObject.Name)) { next = c; break; }
             if (next is null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     /// <summary>Depth-first search of the whole subtree by name.</summary>

@@ -568,6 +568,8 @@ public sealed class World
 
     private void EndOfFrame()
     {
+        var sites = AllocationSites;
+        sites?.Enter(typeof(World), nameof(EndOfFrame));
         Spawns.Tick();
         for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
         {
@@ -591,6 +593,7 @@ public sealed class World
             LoadSceneNow(next);
 
         Settings.FlushIfDirty();
+        sites?.Exit();
     }
 
     private void CompactLive()

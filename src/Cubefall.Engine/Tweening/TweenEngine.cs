@@ -50,7 +50,7 @@ public sealed class TweenEngine : IWorldSystem
                 var tween = _tweens[i];
                 if (!IsRunningRoot(tween)) continue;
                 var sites = _world.AllocationSites;
-                sites?.Enter(tween.GetType(), "tween");
+                sites?.Enter(tween.CallbackOwner ?? tween.GetType(), "tween");
                 try
                 {
                     tween.Step(tween.IsUnscaled ? unscaledDeltaTime : deltaTime);

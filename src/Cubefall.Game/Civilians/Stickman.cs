@@ -11,4 +11,7 @@ public sealed class Stickman : Character
     public ReactionBallon? reactionBallon;
 
     protected override void Awake() => animator = GetComponent<AnimatorStateMachine>();
+
+    // The balloon stays hidden until the first call for help; its pulse is made now, with the level.
+    protected override void Start() => reactionBallon?.Warm();
 }

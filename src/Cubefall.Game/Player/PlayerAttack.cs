@@ -66,6 +66,7 @@ public sealed class PlayerAttack : Component, IAimScope
             int index = WeaponManager.Instance?.WeaponIndex ?? 0;
             CurrentWeapon = weaponHolder.SelectWeapon(Math.Clamp(index, 0, weaponHolder.weapons.Count - 1));
         }
+        CameraManager.Instance?.Prepare(FovDuration);
         var reload = ReloadManager.Instance;
         if (reload is not null) reload.OnFailure += Reload;
         // The gesture stops outside play, so a release after the level ended would never lower the scope.

@@ -101,7 +101,13 @@ public sealed class ReloadManager : Singleton<ReloadManager>
 
     protected override void Start()
     {
-        if (acceptZone is not null) acceptZoneSizeDelta = acceptZone.SizeDelta;
+        if (acceptZone is not null)
+        {
+            acceptZoneSizeDelta = acceptZone.SizeDelta;
+            // The resize after a verdict is made with the level and only restarted in play.
+            ResizeZone(acceptZoneSizeDelta);
+            _zoneTween!.Kill();
+        }
         OnSuccess += Success;
         OnFailure += Fail;
         // The shot that empties the magazine may be the one that wins: no gauge over the end screens.
@@ -269,15 +275,16 @@ public sealed class ReloadManager : Singleton<ReloadManager>
 
     public void Success()
     {
-        Flash(Palette.Success, () =>
+        _afterSuccess ??= () =>
         {
             if (acceptZone is not null)
             {
                 float cv = AccuracyValue();
-                acceptZone.SizeTo(new Vector2(cv * acceptZoneSizeDelta.X / (bonus + 1), acceptZoneSizeDelta.Y), ZoneResize);
+                ResizeZone(new Vector2(cv * acceptZoneSizeDelta.X / (bonus + 1), acceptZoneSizeDelta.Y));
             }
             Hide();
-        });
+        };
+        Flash(Palette.Success, _afterSuccess);
         isActive = false;
         timerIsActive = false;
         ShowReaction(SuccessText, Green);
@@ -286,15 +293,12 @@ public sealed class ReloadManager : Singleton<ReloadManager>
 
     public void Fail()
     {
-        Flash(Palette.Failure, () =>
+        _afterFailure ??= () =>
         {
-            if (acceptZone is not null)
-            {
-                float cv = AccuracyValue();
-                acceptZone.SizeTo(acceptZoneSizeDelta * cv, ZoneResize);
-            }
+            if (acceptZone is not null) ResizeZone(acceptZoneSizeDelta * AccuracyValue());
             Hide();
-        });
+        };
+        Flash(Palette.Failure, _afterFailure);
         isActive = false;
         timerIsActive = false;
         ShowReaction(FailureText, Red);
@@ -311,9 +315,42 @@ public sealed class ReloadManager : Singleton<ReloadManager>
         }
         // Reduced flashes: one slow fade there and back instead of a blink.
         bool calm = GameOptions.Of(World).ReducedFlashes;
-        fill.ColorTo(color, calm ? FlashLeg * FlashLoops * 0.5f : FlashLeg)
-            .SetLoops(calm ? 2 : FlashLoops, LoopType.Yoyo).OnComplete(then);
+        float leg = calm ? FlashLeg * FlashLoops * 0.5f : FlashLeg;
+        int loops = calm ? 2 : FlashLoops;
+        // Every verdict flashes: the tween for each colour and pace is made once and restarted.
+        for (int i = 0; i < _flashes.Count; i++)
+        {
+            var kept = _flashes[i];
+            if (kept.Color != color || kept.Leg != leg || !ReferenceEquals(kept.Flash.Target, fill)) continue;
+            kept.Flash.SetLoops(loops, LoopType.Yoyo).OnComplete(then).Restart();
+            return;
+        }
+        if (_flashes.Count == 8) _flashes.RemoveAt(0);
+        _flashes.Add((color, leg, fill.ColorTo(color, leg).SetLoops(loops, LoopType.Yoyo).OnComplete(then)));
     }
+
+    private readonly List<(Color Color, float Leg, Tween Flash)> _flashes = new();
+    private Action? _afterSuccess;
+    private Action? _afterFailure;
+    private Tween? _zoneTween;
+    private Vector2 _zoneFrom;
+    private Vector2 _zoneTo;
+
+    // The zone eases from its size as the tween begins to the new one; one tween, restarted by every verdict.
+    private void ResizeZone(Vector2 size)
+    {
+        var zone = acceptZone!;
+        _zoneTo = size;
+        if (_zoneTween is null || !ReferenceEquals(_zoneTween.Target, zone)) _zoneTween = MakeZoneTween(zone);
+        else _zoneTween.Restart();
+    }
+
+    private Tween MakeZoneTween(RectTransform zone) =>
+        Tweens.To(() =>
+            {
+                _zoneFrom = zone.SizeDelta;
+                return 0f;
+            }, k => zone.SizeDelta = k >= 1f ? _zoneTo : Vector2.Lerp(_zoneFrom, _zoneTo, k), 1f, ZoneResize).SetTarget(zone);
 
     /// <summary>Factor the bought accuracy upgrade applies to the zone's base width, read each time; 1 without one.</summary>
     private float AccuracyValue() => accuracyUpgrade?.CurrentValue ?? 1f;

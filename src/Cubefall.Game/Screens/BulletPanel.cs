@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
@@ -39,6 +40,13 @@ public class BulletPanel : Panel
             else image.Material = copy;
             bullets.Add(icon);
             _materials.Add(copy);
+        }
+        // The pulses are made with the icons, at the level's start, and only restarted in play.
+        for (int i = 0; i < bullets.Count; i++)
+        {
+            Pulse(i);
+            _pulses[i]?.Kill();
+            bullets[i].Transform.LocalScale = Vector3.One;
         }
     }
 

@@ -124,6 +124,19 @@ public sealed class CameraManager : Singleton<CameraManager>
     private static Tween MakeNoiseFade(VirtualCameraNoise noise, float duration) =>
         Tweens.To(() => noise.AmplitudeGain, v => noise.AmplitudeGain = v, 0f, duration).SetTarget(noise);
 
+    /// <summary>Makes the settle after a shake and the zoom of <paramref name="fovDuration"/> seconds now (at the level's start), so play only restarts them.</summary>
+    public void Prepare(float fovDuration)
+    {
+        if (player is { IsDestroyed: false } p && (_settle is null || !ReferenceEquals(_settle.Target, p.Transform)))
+        {
+            _settle = MakeSettle(p.Transform);
+            _settle.Kill();
+        }
+        if (tween is not null && _fovDuration == fovDuration) return;
+        ChangeFov(CurrentCam?.camera?.Lens.FieldOfView ?? 45f, fovDuration);
+        tween!.Kill();
+    }
+
     /// <summary>Completes the previous field-of-view tween, then tweens the current lens to <paramref name="fov"/> degrees.</summary>
     public void ChangeFov(float fov, float duration)
     {

@@ -15,6 +15,13 @@ public class ReactionBallon : Panel
 
     protected override void Start() => cameraTransform = Camera.GetMain(World)?.Transform;
 
+    /// <summary>Makes the pulse now, stopped (the balloon may be hidden), so a call for help in play only restarts it.</summary>
+    public void Warm()
+    {
+        _pulse ??= Transform.ScaleTo(0f, 1.25f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InCubic);
+        if (_pulse.IsActive) _pulse.Kill();
+    }
+
     protected override void LateUpdate()
     {
         // A balloon drawn on a screen layer already faces the viewer.

@@ -55,6 +55,21 @@ public class ReactionController : Panel
             reaction.SetTextMove(text, color);
     }
 
+    // One copy of each text made with the level, its tweens too: the first verdict or booster in play only restarts them.
+    protected override void Start()
+    {
+        Warm(reactionTextPref);
+        Warm(boosterReactionText);
+    }
+
+    private void Warm(Template? template)
+    {
+        if (template is null) return;
+        var obj = World.Spawns.Spawn(template, Transform);
+        obj.GetComponent<ReactionText>()?.Warm();
+        World.Spawns.Release(obj);
+    }
+
     private ReactionText? Spawn(Template? template, Transform parent)
     {
         if (template is null)

@@ -73,6 +73,22 @@ public sealed class ReactionText : FloatingText
         ScheduleRelease();
     }
 
+    /// <summary>Makes every tween of the three styles now, stopped, so showing the text later in play only restarts them.</summary>
+    public void Warm()
+    {
+        Prepare();
+        _slide ??= MoveLocal(Transform, new Vector2(moveAmount, _rest.Y), moveDuration).SetEase(Ease.OutBack).OnComplete(_fadeAll!);
+        _pop ??= Transform.ScaleTo(scaleAmount, scaleDuration).SetEase(Ease.OutBack).OnComplete(_fadeAll!);
+        if (textMesh is not null) _rise ??= MoveLocal(textMesh.Transform, _labelRest + new Vector2(0f, moveAmount), moveDuration);
+        if (textMesh is not null) _labelFade ??= MakeFade(textMesh, LabelRims);
+        if (frame is not null) _frameFade ??= MakeFade(frame, FrameRims);
+        _slide.Kill();
+        _pop.Kill();
+        _rise?.Kill();
+        _labelFade?.Kill();
+        _frameFade?.Kill();
+    }
+
     // The first showing notes the place and colours as built; every showing goes back to them.
     private void Prepare()
     {

@@ -78,8 +78,9 @@ public abstract class TutorialPanel : Panel
         instruction.SetActive(true);
         var t = instruction.Transform;
         t.LocalScale = Vector3.Zero;
-        t.ScaleTo(1f, PopInDuration).SetEase(Ease.OutBack).SetUnscaled(unscaled).OnComplete(() =>
-            t.ScaleTo(PulseScale, PulseDuration).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo).SetUnscaled(unscaled));
+        t.ScaleTo(1f, PopInDuration).SetEase(Ease.OutBack).SetUnscaled(unscaled);
+        // Made with the pop-in and started where it ends, so nothing is built while the instruction is up.
+        t.ScaleTo(PulseScale, PulseDuration).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo).SetUnscaled(unscaled).SetDelay(PopInDuration);
     }
 
     /// <summary>
