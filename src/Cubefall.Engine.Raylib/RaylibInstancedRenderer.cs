@@ -21,16 +21,22 @@ namespace Cubefall.Engine.Raylib;
 public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
 {
     public const int VoxelStride = 112;
-    /// <summary>A packed draw record: position, rotation, scale, colour.</summary>
-    public const int DrawStride = 48;
+    /// <summary>A packed draw record: position, rotation, scale, colour, open faces (bit 1 &lt;&lt; k for the faces −X, +X, −Y, +Y, −Z, +Z).</summary>
+    public const int DrawStride = 52;
+    /// <summary>A box record: position, rotation, scale, colour (every face open).</summary>
+    public const int BoxStride = 48;
     private const uint VertexPosition = 0;
     private const uint InstancePosition = 1;
+    private const uint InstanceFaces = 5;
+    private const float AllFaces = 63f;
 
     private readonly GL _gl;
     private readonly uint _program;
     private readonly Locations _loc;
     private readonly uint _pointProgram;
     private readonly Locations _pointLoc;
+    private readonly uint _dotProgram;
+    private readonly Locations _dotLoc;
     private uint _pointVao;
     private uint _pointIndex;
     private uint _pointArgs;
@@ -50,12 +56,15 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         _program = Build(_gl, dir, "voxel_draw");
         if (_program != 0) _loc = new Locations(_gl, _program);
         _pointProgram = Build(_gl, dir, "voxel_point");
-        if (_pointProgram != 0)
-        {
-            _pointLoc = new Locations(_gl, _pointProgram);
-            CreatePointBuffers();
-        }
+        if (_pointProgram != 0) _pointLoc = new Locations(_gl, _pointProgram);
+        _dotProgram = Build(_gl, dir, "voxel_dot");
+        if (_dotProgram != 0) _dotLoc = new Locations(_gl, _dotProgram);
+        if (_pointProgram != 0 || _dotProgram != 0) CreatePointBuffers();
+        DotBelowPixels = RenderQuality.IsSoftwareRenderer(_gl.GetStringS(StringName.Renderer)) ? SoftwareDotBelowPixels : 0f;
     }
+
+    /// <summary>The <see cref="DotBelowPixels"/> a software rasteriser starts with.</summary>
+    public const float SoftwareDotBelowPixels = 2.5f;
 
     /// <summary>False when the draw shaders did not build (nothing is drawn; the error was logged).</summary>
     public bool IsReady => _program != 0;
@@ -73,6 +82,17 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
 
     /// <summary>False when the point-sprite shaders did not build (packed cubes are drawn as faces).</summary>
     public bool PointSpritesReady => _pointProgram != 0;
+
+    /// <summary>
+    /// Packed cubes covering fewer pixels than this on screen are drawn as one flat point each, coloured by the
+    /// faces the camera sees (0 = never). A software rasteriser pays per primitive, and a distant monster's cubes
+    /// are a pixel or two across, where six triangles show nothing a point does not. Starts at
+    /// <see cref="SoftwareDotBelowPixels"/> on a software rasteriser and at 0 on a GPU, whose look stays as it was.
+    /// </summary>
+    public float DotBelowPixels { get; set; }
+
+    /// <summary>False when the dot shaders did not build (every packed cube is drawn as faces).</summary>
+    public bool DotsReady => _dotProgram != 0;
 
     /// <summary>How much the rim of each cube face is darkened (0 = flat faces).</summary>
     public float RimStrength { get; set; } = 0.18f;
@@ -154,16 +174,17 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                 if (instances == 0 || args == 0 || mesh is null) continue;
                 int stride = d.Instances.Stride;
                 // Full records keep initPosition first; packed draw records start at the position.
-                int first = stride == DrawStride ? 0 : 12;
-                if (stride != VoxelStride && stride != DrawStride)
+                int first = stride == DrawStride || stride == BoxStride ? 0 : 12;
+                if (stride != VoxelStride && stride != DrawStride && stride != BoxStride)
                 {
-                    Warn("stride", $"instanced draw: instance buffer stride {stride}, expected {VoxelStride} or {DrawStride}; drawn as voxel records anyway");
+                    Warn("stride", $"instanced draw: instance buffer stride {stride}, expected {VoxelStride}, {DrawStride} or {BoxStride}; drawn as voxel records anyway");
                     stride = VoxelStride;
                 }
                 bool corner = d.Mesh.Name == MeshFactory.VoxelCornerName;
                 bool points = corner && PointSprites && _pointProgram != 0;
                 var loc = points ? _pointLoc : _loc;
                 uint program = points ? _pointProgram : _program;
+                bool dots = corner && !points && DotBelowPixels > 0f && _dotProgram != 0;
                 if (program != current)
                 {
                     gl.UseProgram(program);
@@ -173,6 +194,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                 var tint = d.Material.Color;
                 gl.Uniform4(loc.Tint, tint.R, tint.G, tint.B, tint.A);
                 gl.Uniform1(loc.Mirror, corner ? 1 : 0);
+                gl.Uniform1(loc.DotBelow, dots ? DotBelowPixels : 0f);
                 // A mirrored corner flips its winding with the camera's side; its faces all look at the camera anyway.
                 if (corner != cullOff)
                 {
@@ -181,32 +203,31 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                     cullOff = corner;
                 }
                 gl.BindVertexArray(points ? _pointVao : mesh.Vao);
-                // The record's position, rotation, scale and colour, read per instance from the buffer itself.
-                // Pointed again every draw: GL reuses buffer names, so a cached name could be a stale buffer.
-                gl.BindBuffer(BufferTargetARB.ArrayBuffer, instances);
-                for (uint a = 0; a < 4; a++)
-                    gl.VertexAttribPointer(InstancePosition + a, 3, VertexAttribPointerType.Float, false, (uint)stride, (void*)(nint)(first + 12 * a));
-                gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
+                PointInstances(instances, stride, first);
                 if (points)
                 {
-                    // Our own arguments (one index per instance), the instance count copied on the GPU from the kernel's.
-                    gl.BindBuffer(BufferTargetARB.CopyReadBuffer, args);
-                    gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, _pointArgs);
-                    gl.CopyBufferSubData(CopyBufferSubDataTarget.CopyReadBuffer, CopyBufferSubDataTarget.CopyWriteBuffer, d.ArgumentsOffset + 4, 4, 4);
-                    gl.BindBuffer(BufferTargetARB.CopyReadBuffer, 0);
-                    gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
-                    gl.Enable(EnableCap.ProgramPointSize);
-                    gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, _pointArgs);
-                    gl.DrawElementsIndirect(PrimitiveType.Points, DrawElementsType.UnsignedInt, (void*)0);
-                    gl.Disable(EnableCap.ProgramPointSize);
+                    DrawPoints(args, d.ArgumentsOffset);
                 }
                 else
                 {
                     gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, args);
                     gl.DrawElementsIndirect(PrimitiveType.Triangles, DrawElementsType.UnsignedInt, (void*)(nint)d.ArgumentsOffset);
                 }
-                LastDrawCount++;
                 var profiler = world.Profiler;
+                if (dots)
+                {
+                    // The same records again, one point each; each shader keeps only its own cubes.
+                    gl.UseProgram(_dotProgram);
+                    SetFrameUniforms(_dotLoc, in frame);
+                    current = _dotProgram;
+                    gl.Uniform4(_dotLoc.Tint, tint.R, tint.G, tint.B, tint.A);
+                    gl.Uniform1(_dotLoc.DotBelow, DotBelowPixels);
+                    gl.BindVertexArray(_pointVao);
+                    PointInstances(instances, stride, first);
+                    DrawPoints(args, d.ArgumentsOffset);
+                    profiler.Count(Diagnostics.FrameCounter.DrawCalls, 1);
+                }
+                LastDrawCount++;
                 profiler.Count(Diagnostics.FrameCounter.DrawCalls, 1);
                 long count = InstanceCount(d.Arguments, d.ArgumentsOffset, args);
                 profiler.Count(Diagnostics.FrameCounter.VoxelsDrawn, count);
@@ -219,6 +240,45 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
             gl.UseProgram(0);
         }
         if ((_frame & 63) == 0) DropReleasedMirrors();
+    }
+
+    /// <summary>
+    /// Points the bound vertex array's instanced attributes at the record's position, rotation, scale and colour
+    /// (and a packed record's open faces; a full record has all six) in the buffer itself. Pointed again every
+    /// draw: GL reuses buffer names, so a cached name could be a stale buffer.
+    /// </summary>
+    private unsafe void PointInstances(uint instances, int stride, int first)
+    {
+        var gl = _gl;
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, instances);
+        for (uint a = 0; a < 4; a++)
+            gl.VertexAttribPointer(InstancePosition + a, 3, VertexAttribPointerType.Float, false, (uint)stride, (void*)(nint)(first + 12 * a));
+        if (stride == DrawStride)
+        {
+            gl.EnableVertexAttribArray(InstanceFaces);
+            gl.VertexAttribPointer(InstanceFaces, 1, VertexAttribPointerType.Float, false, (uint)stride, (void*)(nint)(first + 48));
+        }
+        else
+        {
+            gl.DisableVertexAttribArray(InstanceFaces);
+            gl.VertexAttrib1(InstanceFaces, AllFaces);
+        }
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
+    }
+
+    /// <summary>One point per instance: our own arguments (one index), the instance count copied on the GPU from the kernel's.</summary>
+    private unsafe void DrawPoints(uint args, int argumentsOffset)
+    {
+        var gl = _gl;
+        gl.BindBuffer(BufferTargetARB.CopyReadBuffer, args);
+        gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, _pointArgs);
+        gl.CopyBufferSubData(CopyBufferSubDataTarget.CopyReadBuffer, CopyBufferSubDataTarget.CopyWriteBuffer, argumentsOffset + 4, 4, 4);
+        gl.BindBuffer(BufferTargetARB.CopyReadBuffer, 0);
+        gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
+        gl.Enable(EnableCap.ProgramPointSize);
+        gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, _pointArgs);
+        gl.DrawElementsIndirect(PrimitiveType.Points, DrawElementsType.UnsignedInt, (void*)0);
+        gl.Disable(EnableCap.ProgramPointSize);
     }
 
     private struct FrameUniforms
@@ -259,7 +319,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         var gl = _gl;
         _pointVao = gl.GenVertexArray();
         gl.BindVertexArray(_pointVao);
-        for (uint a = 0; a < 4; a++)
+        for (uint a = 0; a < 5; a++)
         {
             gl.EnableVertexAttribArray(InstancePosition + a);
             gl.VertexAttribDivisor(InstancePosition + a, 1);
@@ -364,7 +424,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
             gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(interleaved.Length * sizeof(float)), p, BufferUsageARB.StaticDraw);
         gl.EnableVertexAttribArray(VertexPosition);
         gl.VertexAttribPointer(VertexPosition, 3, VertexAttribPointerType.Float, false, 3 * sizeof(float), (void*)0);
-        for (uint a = 0; a < 4; a++)
+        for (uint a = 0; a < 5; a++)
         {
             gl.EnableVertexAttribArray(InstancePosition + a);
             gl.VertexAttribDivisor(InstancePosition + a, 1);
@@ -416,6 +476,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         _mirrors.Clear();
         if (_program != 0) _gl.DeleteProgram(_program);
         if (_pointProgram != 0) _gl.DeleteProgram(_pointProgram);
+        if (_dotProgram != 0) _gl.DeleteProgram(_dotProgram);
         if (_pointVao != 0) _gl.DeleteVertexArray(_pointVao);
         if (_pointIndex != 0) _gl.DeleteBuffer(_pointIndex);
         if (_pointArgs != 0) _gl.DeleteBuffer(_pointArgs);
@@ -451,6 +512,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         gl.BindAttribLocation(program, InstancePosition + 1, "instanceRotation");
         gl.BindAttribLocation(program, InstancePosition + 2, "instanceScale");
         gl.BindAttribLocation(program, InstancePosition + 3, "instanceColor");
+        gl.BindAttribLocation(program, InstanceFaces, "instanceFaces");
         gl.LinkProgram(program);
         gl.DetachShader(program, vs);
         gl.DetachShader(program, fs);
@@ -519,7 +581,10 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
             InverseViewProjection = gl.GetUniformLocation(program, "inverseViewProjection");
             Viewport = gl.GetUniformLocation(program, "viewport");
             PixelsPerUnit = gl.GetUniformLocation(program, "pixelsPerUnit");
+            DotBelow = gl.GetUniformLocation(program, "dotBelow");
         }
+
+        public int DotBelow { get; }
 
         public int InverseViewProjection { get; }
         public int Viewport { get; }

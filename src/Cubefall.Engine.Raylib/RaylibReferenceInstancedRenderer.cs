@@ -15,6 +15,7 @@ namespace Cubefall.Engine.Raylib;
 public sealed unsafe class RaylibReferenceInstancedRenderer : IRaylibScenePass, IDisposable
 {
     private const int Floats = 28;
+    private const int PackedFloats = RaylibInstancedRenderer.DrawStride / 4;
 
     private const string Vertex = """
         #version 330
@@ -76,7 +77,7 @@ public sealed unsafe class RaylibReferenceInstancedRenderer : IRaylibScenePass, 
             var draw = draws[d];
             var buffer = draw.Instances;
             int floats = buffer.Stride / 4;
-            if (buffer.IsReleased || draw.Arguments.IsReleased || (floats != Floats && floats != 12)) continue;
+            if (buffer.IsReleased || draw.Arguments.IsReleased || (floats != Floats && floats != PackedFloats && floats != 12)) continue;
             // Position, rotation and scale start after initPosition in full records, at once in packed ones.
             int first = floats == Floats ? 3 : 0;
             draw.Arguments.GetData<uint>(_args);

@@ -52,7 +52,7 @@ public sealed class VoxelDrawer : Component
     public const string KernelName = "CSMain";
     public const int VoxelStride = 112;
     public const int ArgsStride = 20;
-    public const int DrawStride = 48;
+    public const int DrawStride = 52;
 
     public string modelName = "monster";
     public ComputeProgram? voxelCSPref;

@@ -33,8 +33,9 @@ namespace Cubefall.Game.Voxel;
 /// </para>
 /// <para>
 /// Compaction (constant "compact" 1): every cube worth drawing — a detached one not yet shrunk to nothing, an
-/// attached one with an open face — is appended to voxelDrawBuffer as position, rotation, scale and colour
-/// (12 floats) and counted in word 1 of voxelDrawArgs (the indirect draw's instance count; the caller zeroes it
+/// attached one with an open face — is appended to voxelDrawBuffer as position, rotation, scale, colour and the
+/// open faces (a float holding bits 1 &lt;&lt; k for the open neighbour directions k, all six for a loose cube; 13
+/// floats) and counted in word 1 of voxelDrawArgs (the indirect draw's instance count; the caller zeroes it
 /// before the dispatch). A face is open when voxelNeighbours (six record indices per voxel, -1 for none) has no
 /// neighbour there or the neighbour had come loose by the previous dispatch; voxelDetachedFlags holds two
 /// halves, one read and the other written, swapped every dispatch, so no thread reads what another writes.
@@ -225,25 +226,21 @@ public sealed class VoxelKernel : CpuKernel
             ref readonly var v = ref voxels[i];
             bool loose = v.CanMove != 0f;
             flags[writeHalf + i] = loose ? 1u : 0u;
-            bool draw = false;
+            int open = 0;
             if (loose)
             {
-                draw = v.Scale != Vector3.Zero;
+                if (v.Scale != Vector3.Zero) open = AllFaces;
             }
             else
             {
                 for (int k = 0; k < 6; k++)
                 {
                     int n = neighbours[i * 6 + k];
-                    if (n < 0 || flags[readHalf + n] != 0u)
-                    {
-                        draw = true;
-                        break;
-                    }
+                    if (n < 0 || flags[readHalf + n] != 0u) open |= 1 << k;
                 }
             }
-            _drawn[i] = draw ? (byte)1 : (byte)0;
-            if (draw) local++;
+            _drawn[i] = (byte)open;
+            if (open != 0) local++;
         }
         if (local == 0) return;
         int slot = Interlocked.Add(ref _drawCount, local) - local;
@@ -252,7 +249,7 @@ public sealed class VoxelKernel : CpuKernel
         {
             if (_drawn[i] == 0) continue;
             ref readonly var v = ref voxels[i];
-            records[slot++] = new DrawRecord { Position = v.Position, Rotation = v.Rotation, Scale = v.Scale, Color = v.Color };
+            records[slot++] = new DrawRecord { Position = v.Position, Rotation = v.Rotation, Scale = v.Scale, Color = v.Color, OpenFaces = _drawn[i] };
         }
     }
 
@@ -469,15 +466,18 @@ public sealed class VoxelKernel : CpuKernel
         public float Padding;
     }
 
-    /// <summary>One cube to draw: the record's position, rotation, scale and colour.</summary>
+    private const int AllFaces = 63;
+
+    /// <summary>One cube to draw: the record's position, rotation, scale and colour, and its open faces.</summary>
     [StructLayout(LayoutKind.Sequential, Pack = 4)]
     private struct DrawRecord
     {
-        public const int Size = 48;
+        public const int Size = 52;
         public Vector3 Position;
         public Vector3 Rotation;
         public Vector3 Scale;
         public Vector3 Color;
+        public float OpenFaces;
     }
 
     [StructLayout(LayoutKind.Sequential, Pack = 4)]
