@@ -6,11 +6,13 @@ using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
+using Cubefall.Game.Voxel;
 using Raylib_cs;
 using Camera = Cubefall.Engine.Rendering.Camera;
 using Material = Cubefall.Engine.Rendering.Material;
 using Mesh = Cubefall.Engine.Rendering.Mesh;
 using RL = Raylib_cs.Raylib;
+using Cubefall.Game.Voxel.Records;
 
 namespace Cubefall.Bench;
 
@@ -60,7 +62,7 @@ internal static class DrawBench
         {
             if (Body is null) return;
             if (Dispatch) Body.Step(++_frame);
-            World.RenderQueue.DrawMeshInstancedIndirect(Cube, Material, new Bounds(Vector3.Zero, new Vector3(100f)), Body.Args, 0, Body.Voxels);
+            World.RenderQueue.DrawMeshInstancedIndirect(Cube, Material, new Bounds(Vector3.Zero, new Vector3(100f)), Body.Args, 0, Body.Voxels, VoxelDrawer.VoxelDraw);
         }
     }
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Cubefall.Engine.Compute;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Raylib;
 using Cubefall.Game.Voxel;
 

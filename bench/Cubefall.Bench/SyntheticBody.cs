@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Compute;
+using Cubefall.Game.Voxel;
 
 namespace Cubefall.Bench;
 
@@ -26,7 +27,7 @@ internal sealed class SyntheticBody : IDisposable
         if (Kernel < 0) throw new InvalidOperationException($"program 'voxel' has no kernel CSMain on the {device.Name} device");
         Program.GetKernelThreadGroupSizes(Kernel, out uint gx, out _, out _);
         Groups = (count + (int)gx - 1) / (int)gx;
-        Voxels = device.CreateBuffer(count, 112);
+        Voxels = device.CreateBuffer(count, VoxelDrawer.VoxelStride);
         Voxels.SetData(Records);
         Bullets = device.CreateBuffer(Slots, 40);
         Statuses = device.CreateBuffer(Slots, 16);

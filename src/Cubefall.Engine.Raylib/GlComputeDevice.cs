@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cubefall.Engine.Compute;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Silk.NET.OpenGL;
 
@@ -92,15 +93,9 @@ public sealed class GlComputeDevice : IComputeDevice
     public ComputeProgram LoadProgram(string name)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        string path = Path.Combine(_shaderDirectory, name + ".comp");
-        string source;
-        try
+        if (!TryReadSource(name, out string source, out string problem))
         {
-            source = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"compute program '{name}': cannot read {path}: {ex.Message}");
+            Log.Error($"compute program '{name}': {problem}");
             source = "";
         }
         FlushRaylibBatch();
@@ -117,17 +112,7 @@ public sealed class GlComputeDevice : IComputeDevice
     public bool CanRun(string name, string kernel, out string problem)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        string path = Path.Combine(_shaderDirectory, name + ".comp");
-        string source;
-        try
-        {
-            source = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = $"cannot read {path}: {ex.Message}";
-            return false;
-        }
+        if (!TryReadSource(name, out string source, out problem)) return false;
         string? first = null;
         FlushRaylibBatch();
         var program = new GlComputeProgram(this, name, source, e => first ??= e);
@@ -135,6 +120,24 @@ public sealed class GlComputeDevice : IComputeDevice
         program.Release();
         problem = ok ? "" : first ?? $"compute program '{name}' has no kernel {kernel}";
         return ok;
+    }
+
+    /// <summary>The text of assets/shaders/&lt;name&gt;.comp, or false with "cannot read PATH: why".</summary>
+    private bool TryReadSource(string name, out string source, out string problem)
+    {
+        string path = Path.Combine(_shaderDirectory, name + ".comp");
+        try
+        {
+            source = File.ReadAllText(path);
+            problem = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            source = "";
+            problem = $"cannot read {path}: {ex.Message}";
+            return false;
+        }
     }
 
     /// <summary>Waits until the GPU has finished every queued command (benchmarks).</summary>
@@ -171,8 +174,8 @@ public sealed class GlComputeDevice : IComputeDevice
     private sealed class EmptyProgram(string name) : ComputeProgram
     {
         public override string Name => name;
-        public override int FindKernel(string kernelName) => -1;
-        public override void GetKernelThreadGroupSizes(int kernel, out uint x, out uint y, out uint z) => throw new ArgumentOutOfRangeException(nameof(kernel));
+        public override int KernelCount => 0;
+        protected override IComputeKernel KernelAt(int kernel) => throw new ArgumentOutOfRangeException(nameof(kernel));
         public override void SetBuffer(int kernel, string bufferName, ComputeBuffer buffer) => throw new ArgumentOutOfRangeException(nameof(kernel));
         public override void SetInt(string constant, int value) { }
         public override void SetFloat(string constant, float value) { }

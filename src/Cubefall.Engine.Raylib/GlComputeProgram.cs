@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Cubefall.Engine.Compute;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 using Silk.NET.OpenGL;
 
 namespace Cubefall.Engine.Raylib;
@@ -48,32 +48,17 @@ public sealed partial class GlComputeProgram : ComputeProgram
     }
 
     public override string Name { get; }
-    public int KernelCount => _kernels.Length;
+    public override int KernelCount => _kernels.Length;
 
     /// <summary>The GL program object of a kernel (tests inspect it).</summary>
     public uint GetProgramHandle(int kernel) => _kernels[CheckKernel(kernel)].Program;
 
-    public override int FindKernel(string name)
-    {
-        for (int i = 0; i < _kernels.Length; i++)
-            if (string.Equals(_kernels[i].Name, name, StringComparison.Ordinal)) return i;
-        return -1;
-    }
-
-    public override void GetKernelThreadGroupSizes(int kernel, out uint x, out uint y, out uint z)
-    {
-        var k = _kernels[CheckKernel(kernel)];
-        x = k.GroupX;
-        y = k.GroupY;
-        z = k.GroupZ;
-    }
+    protected override IComputeKernel KernelAt(int kernel) => _kernels[kernel];
 
     public override void SetBuffer(int kernel, string name, ComputeBuffer buffer)
     {
-        ArgumentNullException.ThrowIfNull(buffer);
-        if (buffer is not GlComputeBuffer gl)
-            throw new ArgumentException($"buffer '{name}' belongs to another compute device", nameof(buffer));
-        _kernels[CheckKernel(kernel)].Bound[name] = gl;
+        var own = DeviceBuffer<GlComputeBuffer>(name, buffer);
+        _kernels[CheckKernel(kernel)].Bound[name] = own;
     }
 
     public override void SetInt(string name, int value)
@@ -157,13 +142,6 @@ public sealed partial class GlComputeProgram : ComputeProgram
         values.CopyTo(kept);
     }
 
-    private int CheckKernel(int kernel)
-    {
-        if ((uint)kernel >= (uint)_kernels.Length)
-            throw new ArgumentOutOfRangeException(nameof(kernel), $"program '{Name}' has no kernel {kernel}");
-        return kernel;
-    }
-
     private static string[] ParseKernelNames(string source)
     {
         var names = new List<string>();
@@ -175,7 +153,7 @@ public sealed partial class GlComputeProgram : ComputeProgram
     private static partial Regex KernelLine();
 
     /// <summary>One linked GL program with its storage blocks and uniform locations.</summary>
-    private sealed class Kernel
+    private sealed class Kernel : IComputeKernel
     {
         private readonly Dictionary<string, Block> _blocks = new(StringComparer.Ordinal);
         private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
@@ -190,9 +168,9 @@ public sealed partial class GlComputeProgram : ComputeProgram
 
         public string Name { get; }
         public uint Program { get; }
-        public uint GroupX { get; private set; }
-        public uint GroupY { get; private set; }
-        public uint GroupZ { get; private set; }
+        public uint ThreadGroupSizeX { get; private set; }
+        public uint ThreadGroupSizeY { get; private set; }
+        public uint ThreadGroupSizeZ { get; private set; }
         public int DispatchIndexLocation { get; private set; } = -1;
         public Dictionary<string, GlComputeBuffer> Bound { get; } = new(StringComparer.Ordinal);
 
@@ -224,9 +202,9 @@ public sealed partial class GlComputeProgram : ComputeProgram
             var k = new Kernel(kernelName, program);
             int* size = stackalloc int[3];
             gl.GetProgram(program, (GLEnum)0x8267 /* COMPUTE_WORK_GROUP_SIZE */, size);
-            k.GroupX = (uint)size[0];
-            k.GroupY = (uint)size[1];
-            k.GroupZ = (uint)size[2];
+            k.ThreadGroupSizeX = (uint)size[0];
+            k.ThreadGroupSizeY = (uint)size[1];
+            k.ThreadGroupSizeZ = (uint)size[2];
             k.FindBlocks(gl);
             k.FindUniforms(gl);
             k.DispatchIndexLocation = k.Location("dispatchIndex");

@@ -1,5 +1,5 @@
 using Cubefall.Engine.Compute;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 
 namespace Cubefall.Engine.Raylib;
 

@@ -1,5 +1,5 @@
 using Cubefall.Engine.Audio;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

@@ -15,6 +15,10 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
 
     // raylib sees only the button's state at each poll; this sees every press in between (X11 only).
     private readonly X11ButtonWatcher? _buttons;
+    // Keys raylib queued as pressed during the last poll, by raylib key code. raylib's pressed edge compares the key's
+    // state at two polls, so a press and release between them shows only in its queue, on every platform.
+    private readonly bool[] _queuedPress = new bool[MaxRaylibKey + 1];
+    private const int MaxRaylibKey = 400;
 
     public RaylibInputSource()
     {
@@ -36,14 +40,17 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
         else
             state.SetPointerButton(buttonDown);
 
+        Array.Clear(_queuedPress);
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+            if ((uint)code < (uint)_queuedPress.Length) _queuedPress[code] = true;
         for (int i = 1; i < KeyMap.Length; i++)
         {
             var rk = KeyMap[i];
             if (rk == KeyboardKey.Null) continue;
             var key = (Key)i;
             bool down = RL.IsKeyDown(rk);
-            // A press and release between two polls would otherwise be lost.
-            if (!down && RL.IsKeyPressed(rk) && !state.GetKey(key)) state.TapKey(key);
+            bool pressed = RL.IsKeyPressed(rk) || (uint)rk < (uint)_queuedPress.Length && _queuedPress[(int)rk];
+            if (IsLostKeyTap(down, pressed, state.GetKey(key))) state.TapKey(key);
             else state.SetKey(key, down);
         }
 
@@ -92,6 +99,12 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
     /// </summary>
     public static bool IsLostTap(bool down, bool pressedEdge, bool releasedEdge, bool wasHeld, int pressesSincePoll) =>
         !down && !pressedEdge && !releasedEdge && !wasHeld && pressesSincePoll > 0;
+
+    /// <summary>
+    /// Whether a key was pressed and let go between two polls: it is up now and was up at the last poll, yet a press
+    /// was seen in between.
+    /// </summary>
+    public static bool IsLostKeyTap(bool down, bool pressedSincePoll, bool wasDown) => !down && pressedSincePoll && !wasDown;
 
     public void Dispose() => _buttons?.Dispose();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Compute;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Rendering;
 using Raylib_cs;
@@ -12,32 +13,22 @@ using ShaderType = Silk.NET.OpenGL.ShaderType;
 namespace Cubefall.Engine.Raylib;
 
 /// <summary>
-/// Draws the frame's <see cref="RenderQueue"/> entries: the mesh once per 112-byte voxel record, with one
-/// indirect draw per entry. The records' position, rotation, scale and colour are instanced vertex attributes
-/// sourced straight from the voxel buffer: on the GL device the very buffer the kernel wrote; CPU-device
-/// buffers are mirrored into a persistent GL buffer when their contents changed (at most once per frame). Allocation-free per frame once meshes and buffers are known.
-/// As a scene pass it draws with the scene's camera and lighting; <see cref="Draw(World)"/> draws on its own.
+/// Draws the frame's <see cref="RenderQueue"/> entries: the mesh once per instance record, with one indirect draw
+/// per entry. Each draw's <see cref="InstancedDrawDescription"/> says which program to use and where its
+/// per-instance attributes sit in a record; they are sourced straight from the instance buffer: on the GL device
+/// the very buffer a kernel wrote; CPU-device buffers are mirrored into a persistent GL buffer when their
+/// contents changed (at most once per frame). Programs compile on first use, once per distinct description.
+/// Allocation-free per frame once meshes, programs and buffers are known. As a scene pass it draws with the
+/// scene's camera and lighting; <see cref="Draw(World)"/> draws on its own.
 /// </summary>
 public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
 {
-    public const int VoxelStride = 112;
-    /// <summary>A packed draw record: position, rotation, scale, colour, open faces (bit 1 &lt;&lt; k for the faces −X, +X, −Y, +Y, −Z, +Z).</summary>
-    public const int DrawStride = 52;
-    /// <summary>A box record: position, rotation, scale, colour (every face open).</summary>
-    public const int BoxStride = 48;
-    private const uint VertexPosition = 0;
-    private const uint InstancePosition = 1;
-    private const uint InstanceFaces = 5;
-    private const float AllFaces = 63f;
+    private const uint VertexPosition = InstanceLayout.VertexPositionLocation;
 
     private readonly GL _gl;
-    private readonly uint _program;
-    private readonly Locations _loc;
-    private readonly uint _pointProgram;
-    private readonly Locations _pointLoc;
-    private readonly uint _dotProgram;
-    private readonly Locations _dotLoc;
-    private uint _pointVao;
+    private readonly string _shaderDirectory;
+    private readonly Dictionary<ProgramKey, ProgramEntry> _programs = new();
+    private VaoEntry? _pointVao;
     private uint _pointIndex;
     private uint _pointArgs;
     private readonly Dictionary<Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -47,30 +38,43 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
     private int _frame;
     private bool _disposed;
 
-    /// <summary>Compiles the voxel draw shaders from <paramref name="shaderDirectory"/> (default assets/shaders); the window must be open.</summary>
+    /// <summary>
+    /// Reads shaders named by file from <paramref name="shaderDirectory"/> (default assets/shaders); the window must
+    /// be open.
+    /// </summary>
     public RaylibInstancedRenderer(string? shaderDirectory = null)
     {
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The instanced renderer needs an open window.");
         _gl = GlComputeNative.Api;
-        string dir = shaderDirectory ?? Path.Combine(AssetLocator.Root, "shaders");
-        _program = Build(_gl, dir, "voxel_draw");
-        if (_program != 0) _loc = new Locations(_gl, _program);
-        _pointProgram = Build(_gl, dir, "voxel_point");
-        if (_pointProgram != 0) _pointLoc = new Locations(_gl, _pointProgram);
-        _dotProgram = Build(_gl, dir, "voxel_dot");
-        if (_dotProgram != 0) _dotLoc = new Locations(_gl, _dotProgram);
-        if (_pointProgram != 0 || _dotProgram != 0) CreatePointBuffers();
+        _shaderDirectory = shaderDirectory ?? Path.Combine(AssetLocator.Root, "shaders");
         DotBelowPixels = RenderQuality.IsSoftwareRenderer(_gl.GetStringS(StringName.Renderer)) ? SoftwareDotBelowPixels : 0f;
     }
 
     /// <summary>The <see cref="DotBelowPixels"/> a software rasteriser starts with.</summary>
     public const float SoftwareDotBelowPixels = 2.5f;
 
-    /// <summary>False when the draw shaders did not build (nothing is drawn; the error was logged).</summary>
-    public bool IsReady => _program != 0;
+    /// <summary>False once a program some draw asked for did not build (those draws are skipped; the error was logged).</summary>
+    public bool IsReady { get; private set; } = true;
+
+    /// <summary>
+    /// Builds the programs draws of <paramref name="description"/> will use now rather than at the first such draw
+    /// (the point-sprite one only while <see cref="PointSprites"/> is on); false (logged) when the main program does
+    /// not build. A point-sprite program that does not build leaves faces drawn.
+    /// </summary>
+    public bool Prepare(InstancedDrawDescription description)
+    {
+        ArgumentNullException.ThrowIfNull(description);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (PointSprites && description.PointShader is { } points) ProgramFor(points, description.Layout);
+        if (DotBelowPixels > 0f && description.DotShader is { } dots) ProgramFor(dots, description.Layout);
+        return ProgramFor(description.Shader, description.Layout) is not null;
+    }
 
     /// <summary>Indirect draws issued in the last frame.</summary>
     public int LastDrawCount { get; private set; }
+
+    /// <summary>Of <see cref="LastDrawCount"/>, the draws made as point sprites.</summary>
+    public int LastPointSpriteDrawCount { get; private set; }
 
     /// <summary>
     /// Draw packed cubes as one ray-cast point sprite each instead of three faces: a seventh of the vertex work,
@@ -80,19 +84,17 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
     /// </summary>
     public bool PointSprites { get; set; }
 
-    /// <summary>False when the point-sprite shaders did not build (packed cubes are drawn as faces).</summary>
-    public bool PointSpritesReady => _pointProgram != 0;
-
     /// <summary>
-    /// Packed cubes covering fewer pixels than this on screen are drawn as one flat point each, coloured by the
-    /// faces the camera sees (0 = never). A software rasteriser pays per primitive, and a distant monster's cubes
-    /// are a pixel or two across, where six triangles show nothing a point does not. Starts at
-    /// <see cref="SoftwareDotBelowPixels"/> on a software rasteriser and at 0 on a GPU, whose look stays as it was.
+    /// Corner-mesh cubes covering fewer pixels than this on screen are drawn as one flat point each by the draw
+    /// description's dot program, coloured by the open faces the camera sees (0 = never). A software rasteriser
+    /// pays per primitive, and a distant monster's cubes are a pixel or two across, where six triangles show
+    /// nothing a point does not. Starts at <see cref="SoftwareDotBelowPixels"/> on a software rasteriser and at 0
+    /// on a GPU, whose look stays as it was.
     /// </summary>
     public float DotBelowPixels { get; set; }
 
-    /// <summary>False when the dot shaders did not build (every packed cube is drawn as faces).</summary>
-    public bool DotsReady => _dotProgram != 0;
+    /// <summary>Of <see cref="LastDrawCount"/>, the draws whose small cubes were also drawn as dots (a second draw call each).</summary>
+    public int LastDotDrawCount { get; private set; }
 
     /// <summary>How much the rim of each cube face is darkened (0 = flat faces).</summary>
     public float RimStrength { get; set; } = 0.18f;
@@ -147,7 +149,9 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         _frame++;
         var draws = world.RenderQueue.Draws;
         LastDrawCount = 0;
-        if (draws.Count > 0 && _program != 0)
+        LastPointSpriteDrawCount = 0;
+        LastDotDrawCount = 0;
+        if (draws.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             var gl = _gl;
@@ -168,33 +172,31 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
             for (int i = 0; i < draws.Count; i++)
             {
                 var d = draws[i];
-                uint instances = Resolve(d.Instances, "voxel");
+                uint instances = Resolve(d.Instances, "instance");
                 uint args = Resolve(d.Arguments, "arguments");
                 var mesh = MeshFor(d.Mesh);
                 if (instances == 0 || args == 0 || mesh is null) continue;
-                int stride = d.Instances.Stride;
-                // Full records keep initPosition first; packed draw records start at the position.
-                int first = stride == DrawStride || stride == BoxStride ? 0 : 12;
-                if (stride != VoxelStride && stride != DrawStride && stride != BoxStride)
-                {
-                    Warn("stride", $"instanced draw: instance buffer stride {stride}, expected {VoxelStride}, {DrawStride} or {BoxStride}; drawn as voxel records anyway");
-                    stride = VoxelStride;
-                }
+                var layout = d.Description.Layout;
                 bool corner = d.Mesh.Name == MeshFactory.VoxelCornerName;
-                bool points = corner && PointSprites && _pointProgram != 0;
-                var loc = points ? _pointLoc : _loc;
-                uint program = points ? _pointProgram : _program;
-                bool dots = corner && !points && DotBelowPixels > 0f && _dotProgram != 0;
-                if (program != current)
+                var program = corner && PointSprites && d.Description.PointShader is { } pointShader ? ProgramFor(pointShader, layout) : null;
+                bool points = program is not null;
+                program ??= ProgramFor(d.Description.Shader, layout);
+                if (program is null) continue;
+                var dotProgram = corner && !points && DotBelowPixels > 0f && d.Description.DotShader is { } dotShader ? ProgramFor(dotShader, layout) : null;
+                var dotVao = dotProgram is null ? null : PointVao();
+                var vao = points ? PointVao() : mesh.Vao;
+                if (vao is null) continue;
+                var loc = program.Locations;
+                if (program.Handle != current)
                 {
-                    gl.UseProgram(program);
+                    gl.UseProgram(program.Handle);
                     SetFrameUniforms(loc, in frame);
-                    current = program;
+                    current = program.Handle;
                 }
                 var tint = d.Material.Color;
                 gl.Uniform4(loc.Tint, tint.R, tint.G, tint.B, tint.A);
                 gl.Uniform1(loc.Mirror, corner ? 1 : 0);
-                gl.Uniform1(loc.DotBelow, dots ? DotBelowPixels : 0f);
+                gl.Uniform1(loc.DotBelow, dotProgram is null ? 0f : DotBelowPixels);
                 // A mirrored corner flips its winding with the camera's side; its faces all look at the camera anyway.
                 if (corner != cullOff)
                 {
@@ -202,8 +204,13 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                     else if (cullWasOn) gl.Enable(EnableCap.CullFace);
                     cullOff = corner;
                 }
-                gl.BindVertexArray(points ? _pointVao : mesh.Vao);
-                PointInstances(instances, stride, first);
+                gl.BindVertexArray(vao.Handle);
+                UseLayout(vao, layout);
+                // The record's attributes, read per instance from the buffer itself. Pointed again every draw:
+                // GL reuses buffer names, so a cached name could be a stale buffer.
+                gl.BindBuffer(BufferTargetARB.ArrayBuffer, instances);
+                PointAttributes(layout);
+                gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
                 if (points)
                 {
                     DrawPoints(args, d.ArgumentsOffset);
@@ -213,22 +220,27 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                     gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, args);
                     gl.DrawElementsIndirect(PrimitiveType.Triangles, DrawElementsType.UnsignedInt, (void*)(nint)d.ArgumentsOffset);
                 }
+                LastDrawCount++;
+                if (points) LastPointSpriteDrawCount++;
                 var profiler = world.Profiler;
-                if (dots)
+                profiler.Count(Diagnostics.FrameCounter.DrawCalls, 1);
+                if (dotProgram is not null && dotVao is not null)
                 {
-                    // The same records again, one point each; each shader keeps only its own cubes.
-                    gl.UseProgram(_dotProgram);
-                    SetFrameUniforms(_dotLoc, in frame);
-                    current = _dotProgram;
-                    gl.Uniform4(_dotLoc.Tint, tint.R, tint.G, tint.B, tint.A);
-                    gl.Uniform1(_dotLoc.DotBelow, DotBelowPixels);
-                    gl.BindVertexArray(_pointVao);
-                    PointInstances(instances, stride, first);
+                    // The same records again, one point each; each program keeps only its own cubes.
+                    gl.UseProgram(dotProgram.Handle);
+                    SetFrameUniforms(dotProgram.Locations, in frame);
+                    current = dotProgram.Handle;
+                    gl.Uniform4(dotProgram.Locations.Tint, tint.R, tint.G, tint.B, tint.A);
+                    gl.Uniform1(dotProgram.Locations.DotBelow, DotBelowPixels);
+                    gl.BindVertexArray(dotVao.Handle);
+                    UseLayout(dotVao, layout);
+                    gl.BindBuffer(BufferTargetARB.ArrayBuffer, instances);
+                    PointAttributes(layout);
+                    gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
                     DrawPoints(args, d.ArgumentsOffset);
+                    LastDotDrawCount++;
                     profiler.Count(Diagnostics.FrameCounter.DrawCalls, 1);
                 }
-                LastDrawCount++;
-                profiler.Count(Diagnostics.FrameCounter.DrawCalls, 1);
                 long count = InstanceCount(d.Arguments, d.ArgumentsOffset, args);
                 profiler.Count(Diagnostics.FrameCounter.VoxelsDrawn, count);
                 profiler.Count(Diagnostics.FrameCounter.Triangles, count * (points ? 2 : mesh.IndexCount / 3));
@@ -242,31 +254,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         if ((_frame & 63) == 0) DropReleasedMirrors();
     }
 
-    /// <summary>
-    /// Points the bound vertex array's instanced attributes at the record's position, rotation, scale and colour
-    /// (and a packed record's open faces; a full record has all six) in the buffer itself. Pointed again every
-    /// draw: GL reuses buffer names, so a cached name could be a stale buffer.
-    /// </summary>
-    private unsafe void PointInstances(uint instances, int stride, int first)
-    {
-        var gl = _gl;
-        gl.BindBuffer(BufferTargetARB.ArrayBuffer, instances);
-        for (uint a = 0; a < 4; a++)
-            gl.VertexAttribPointer(InstancePosition + a, 3, VertexAttribPointerType.Float, false, (uint)stride, (void*)(nint)(first + 12 * a));
-        if (stride == DrawStride)
-        {
-            gl.EnableVertexAttribArray(InstanceFaces);
-            gl.VertexAttribPointer(InstanceFaces, 1, VertexAttribPointerType.Float, false, (uint)stride, (void*)(nint)(first + 48));
-        }
-        else
-        {
-            gl.DisableVertexAttribArray(InstanceFaces);
-            gl.VertexAttrib1(InstanceFaces, AllFaces);
-        }
-        gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
-    }
-
-    /// <summary>One point per instance: our own arguments (one index), the instance count copied on the GPU from the kernel's.</summary>
+    /// <summary>One point per instance: our own arguments (one index), the instance count copied on the GPU from the caller's.</summary>
     private unsafe void DrawPoints(uint args, int argumentsOffset)
     {
         var gl = _gl;
@@ -314,16 +302,16 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         gl.Uniform1(loc.RimStrength, RimStrength);
     }
 
-    private unsafe void CreatePointBuffers()
+    /// <summary>
+    /// The vertex array for point sprites: no vertex attributes, one index, one point per instance. Made on first
+    /// use; unbinds whatever vertex array was bound.
+    /// </summary>
+    private unsafe VaoEntry PointVao()
     {
+        if (_pointVao is not null) return _pointVao;
         var gl = _gl;
-        _pointVao = gl.GenVertexArray();
-        gl.BindVertexArray(_pointVao);
-        for (uint a = 0; a < 5; a++)
-        {
-            gl.EnableVertexAttribArray(InstancePosition + a);
-            gl.VertexAttribDivisor(InstancePosition + a, 1);
-        }
+        _pointVao = new VaoEntry { Handle = gl.GenVertexArray() };
+        gl.BindVertexArray(_pointVao.Handle);
         uint zero = 0;
         _pointIndex = gl.GenBuffer();
         gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _pointIndex);
@@ -335,6 +323,70 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, _pointArgs);
         gl.BufferData(BufferTargetARB.CopyWriteBuffer, 20, args, BufferUsageARB.DynamicDraw);
         gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
+        return _pointVao;
+    }
+
+    /// <summary>
+    /// Makes the bound vertex array <paramref name="vao"/> read <paramref name="layout"/>'s locations per instance,
+    /// switching off what an earlier layout enabled that this one does not use.
+    /// </summary>
+    private void UseLayout(VaoEntry vao, InstanceLayout layout)
+    {
+        if (ReferenceEquals(vao.Layout, layout)) return;
+        var gl = _gl;
+        if (vao.Layout is { } previous)
+            foreach (var a in previous.Attributes)
+                if (!Uses(layout, a.Location)) gl.DisableVertexAttribArray((uint)a.Location);
+        foreach (var a in layout.Attributes)
+        {
+            gl.EnableVertexAttribArray((uint)a.Location);
+            gl.VertexAttribDivisor((uint)a.Location, (uint)a.Divisor);
+        }
+        vao.Layout = layout;
+
+        static bool Uses(InstanceLayout l, int location)
+        {
+            foreach (var a in l.Attributes)
+                if (a.Location == location) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Points each of the layout's locations into the buffer bound to GL_ARRAY_BUFFER.</summary>
+    private unsafe void PointAttributes(InstanceLayout layout)
+    {
+        var gl = _gl;
+        uint stride = (uint)layout.Stride;
+        foreach (var a in layout.Attributes)
+        {
+            var offset = (void*)(nint)a.Offset;
+            switch (a.Type)
+            {
+                case InstanceComponentType.SignedInteger:
+                    gl.VertexAttribIPointer((uint)a.Location, a.Components, VertexAttribIType.Int, stride, offset);
+                    break;
+                case InstanceComponentType.UnsignedInteger:
+                    gl.VertexAttribIPointer((uint)a.Location, a.Components, VertexAttribIType.UnsignedInt, stride, offset);
+                    break;
+                default:
+                    gl.VertexAttribPointer((uint)a.Location, a.Components, VertexAttribPointerType.Float, false, stride, offset);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The program for <paramref name="shader"/> with <paramref name="layout"/>'s attribute names bound, or null when it does not build.</summary>
+    private ProgramEntry? ProgramFor(InstancedShader shader, InstanceLayout layout)
+    {
+        var key = new ProgramKey(shader, layout);
+        if (!_programs.TryGetValue(key, out var entry))
+        {
+            uint handle = Build(_gl, _shaderDirectory, shader, layout);
+            entry = new ProgramEntry(handle, handle == 0 ? default : new Locations(_gl, handle));
+            _programs[key] = entry;
+            if (handle == 0) IsReady = false;
+        }
+        return entry.Handle == 0 ? null : entry;
     }
 
     /// <summary>Instances the indirect arguments ask for: read from memory on the CPU device, a 4-byte read-back on GL.</summary>
@@ -380,7 +432,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
 
     private unsafe MeshEntry? MeshFor(Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version) return e.Vao == 0 ? null : e;
+        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version) return e.Vao is null ? null : e;
         if (e is not null) DeleteMesh(e);
         e = new MeshEntry { Version = mesh.Version };
         _meshes[mesh] = e;
@@ -416,19 +468,14 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         var interleaved = welded.ToArray();
         idx = remapped;
         var gl = _gl;
-        e.Vao = gl.GenVertexArray();
-        gl.BindVertexArray(e.Vao);
+        e.Vao = new VaoEntry { Handle = gl.GenVertexArray() };
+        gl.BindVertexArray(e.Vao.Handle);
         e.Vbo = gl.GenBuffer();
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, e.Vbo);
         fixed (float* p = interleaved)
             gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(interleaved.Length * sizeof(float)), p, BufferUsageARB.StaticDraw);
         gl.EnableVertexAttribArray(VertexPosition);
         gl.VertexAttribPointer(VertexPosition, 3, VertexAttribPointerType.Float, false, 3 * sizeof(float), (void*)0);
-        for (uint a = 0; a < 5; a++)
-        {
-            gl.EnableVertexAttribArray(InstancePosition + a);
-            gl.VertexAttribDivisor(InstancePosition + a, 1);
-        }
         e.IndexCount = idx.Length;
         e.Ebo = gl.GenBuffer();
         gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, e.Ebo);
@@ -454,10 +501,11 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
 
     private void DeleteMesh(MeshEntry e)
     {
-        if (e.Vao != 0) _gl.DeleteVertexArray(e.Vao);
+        if (e.Vao is not null) _gl.DeleteVertexArray(e.Vao.Handle);
         if (e.Vbo != 0) _gl.DeleteBuffer(e.Vbo);
         if (e.Ebo != 0) _gl.DeleteBuffer(e.Ebo);
-        e.Vao = e.Vbo = e.Ebo = 0;
+        e.Vao = null;
+        e.Vbo = e.Ebo = 0;
     }
 
     private void Warn(string key, string message)
@@ -474,27 +522,36 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         _meshes.Clear();
         foreach (var m in _mirrors.Values) _gl.DeleteBuffer(m.Handle);
         _mirrors.Clear();
-        if (_program != 0) _gl.DeleteProgram(_program);
-        if (_pointProgram != 0) _gl.DeleteProgram(_pointProgram);
-        if (_dotProgram != 0) _gl.DeleteProgram(_dotProgram);
-        if (_pointVao != 0) _gl.DeleteVertexArray(_pointVao);
+        foreach (var p in _programs.Values)
+            if (p.Handle != 0) _gl.DeleteProgram(p.Handle);
+        _programs.Clear();
+        if (_pointVao is not null) _gl.DeleteVertexArray(_pointVao.Handle);
         if (_pointIndex != 0) _gl.DeleteBuffer(_pointIndex);
         if (_pointArgs != 0) _gl.DeleteBuffer(_pointArgs);
     }
 
-    private static uint Build(GL gl, string dir, string name)
+    private static uint Build(GL gl, string dir, InstancedShader shader, InstanceLayout layout)
     {
-        string vertPath = Path.Combine(dir, name + ".vert"), fragPath = Path.Combine(dir, name + ".frag");
-        string vert, frag;
-        try
+        string vertPath, fragPath, vert, frag;
+        if (shader.IsFromFiles)
         {
-            vert = File.ReadAllText(vertPath);
-            frag = File.ReadAllText(fragPath);
+            vertPath = Path.Combine(dir, shader.Name + ".vert");
+            fragPath = Path.Combine(dir, shader.Name + ".frag");
+            try
+            {
+                vert = File.ReadAllText(vertPath);
+                frag = File.ReadAllText(fragPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"instanced draw shaders '{shader.Name}' cannot be read from {dir}: {ex.Message}; their draws are skipped");
+                return 0;
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        else
         {
-            Log.Error($"voxel draw shaders cannot be read from {dir}: {ex.Message}; voxels are not drawn");
-            return 0;
+            (vertPath, fragPath) = (shader.Name + " (vertex)", shader.Name + " (fragment)");
+            (vert, frag) = (shader.VertexSource!, shader.FragmentSource!);
         }
         uint vs = Compile(gl, ShaderType.VertexShader, vert, vertPath);
         uint fs = Compile(gl, ShaderType.FragmentShader, frag, fragPath);
@@ -507,12 +564,9 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         uint program = gl.CreateProgram();
         gl.AttachShader(program, vs);
         gl.AttachShader(program, fs);
+        // For shaders without location qualifiers; where a shader declares them they must agree with the layout.
         gl.BindAttribLocation(program, VertexPosition, "vertexPosition");
-        gl.BindAttribLocation(program, InstancePosition, "instancePosition");
-        gl.BindAttribLocation(program, InstancePosition + 1, "instanceRotation");
-        gl.BindAttribLocation(program, InstancePosition + 2, "instanceScale");
-        gl.BindAttribLocation(program, InstancePosition + 3, "instanceColor");
-        gl.BindAttribLocation(program, InstanceFaces, "instanceFaces");
+        foreach (var a in layout.Attributes) gl.BindAttribLocation(program, (uint)a.Location, a.Name);
         gl.LinkProgram(program);
         gl.DetachShader(program, vs);
         gl.DetachShader(program, fs);
@@ -521,9 +575,20 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out int ok);
         if (ok == 0)
         {
-            Log.Error($"voxel draw shaders do not link: {FirstLine(gl.GetProgramInfoLog(program))}; voxels are not drawn");
+            Log.Error($"instanced draw shaders '{shader.Name}' do not link: {FirstLine(gl.GetProgramInfoLog(program))}; their draws are skipped");
             gl.DeleteProgram(program);
             return 0;
+        }
+        foreach (var a in layout.Attributes)
+        {
+            int at = gl.GetAttribLocation(program, a.Name);
+            // -1: the shader does not read it (declared but unused inputs are dropped), which binds harmlessly.
+            if (at >= 0 && at != a.Location)
+            {
+                Log.Error($"instanced draw shaders '{shader.Name}' read '{a.Name}' at location {at}, the layout puts it at {a.Location}; their draws are skipped");
+                gl.DeleteProgram(program);
+                return 0;
+            }
         }
         return program;
     }
@@ -535,7 +600,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         gl.CompileShader(s);
         gl.GetShader(s, ShaderParameterName.CompileStatus, out int ok);
         if (ok != 0) return s;
-        Log.Error($"{path} does not compile: {FirstLine(gl.GetShaderInfoLog(s))}; voxels are not drawn");
+        Log.Error($"{path} does not compile: {FirstLine(gl.GetShaderInfoLog(s))}; its draws are skipped");
         gl.DeleteShader(s);
         return 0;
     }
@@ -547,10 +612,21 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         return nl < 0 ? t : t[..nl].Trim();
     }
 
+    private readonly record struct ProgramKey(InstancedShader Shader, InstanceLayout Layout);
+
+    private sealed record ProgramEntry(uint Handle, Locations Locations);
+
+    private sealed class VaoEntry
+    {
+        public uint Handle;
+        /// <summary>The layout whose locations are switched on for instancing in this vertex array.</summary>
+        public InstanceLayout? Layout;
+    }
+
     private sealed class MeshEntry
     {
         public int Version;
-        public uint Vao;
+        public VaoEntry? Vao;
         public uint Vbo;
         public uint Ebo;
         public int IndexCount;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Rlgl = Raylib_cs.Rlgl;

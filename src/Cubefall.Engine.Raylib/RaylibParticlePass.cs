@@ -22,13 +22,10 @@ public sealed class RaylibParticlePass : IRaylibScenePass, IDisposable
     {
         public ParticleEffect Effect;
         public int Index;
-        public float Distance;
     }
 
-    private static readonly Comparison<SpriteItem> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
-
     private readonly Raylib_cs.Texture2D _sprite;
-    private SpriteItem[] _sorted = new SpriteItem[256];
+    private readonly DepthSortedList<SpriteItem> _sprites = new(256);
     private bool _disposed;
 
     /// <summary>Makes the soft sprite texture; the window must be open.</summary>
@@ -81,22 +78,23 @@ public sealed class RaylibParticlePass : IRaylibScenePass, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
 
-        int sprites = CollectSprites(effects, ParticleBlend.Alpha, camPos);
-        if (sprites > 0)
+        CollectSprites(effects, ParticleBlend.Alpha, camPos);
+        if (_sprites.Count > 0)
         {
-            _sorted.AsSpan(0, sprites).Sort(FarthestFirst);
+            _sprites.SortFarthestFirst();
             RL.BeginBlendMode(BlendMode.Alpha);
-            DrawSprites(sprites, lighting, right, up, additive: false);
+            DrawSprites(lighting, right, up, additive: false);
             RL.EndBlendMode();
         }
-        sprites = CollectSprites(effects, ParticleBlend.Additive, camPos);
-        if (sprites > 0)
+        // Added light does not depend on order: drawn as collected.
+        CollectSprites(effects, ParticleBlend.Additive, camPos);
+        if (_sprites.Count > 0)
         {
             RL.BeginBlendMode(BlendMode.Additive);
-            DrawSprites(sprites, lighting, right, up, additive: true);
+            DrawSprites(lighting, right, up, additive: true);
             RL.EndBlendMode();
         }
-        Array.Clear(_sorted, 0, Math.Min(_sorted.Length, total));
+        _sprites.Clear();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -154,9 +152,9 @@ public sealed class RaylibParticlePass : IRaylibScenePass, IDisposable
         Vertex(c - a + b);
     }
 
-    private int CollectSprites(IReadOnlyList<ParticleEffect> effects, ParticleBlend blend, Vector3 camPos)
+    private void CollectSprites(IReadOnlyList<ParticleEffect> effects, ParticleBlend blend, Vector3 camPos)
     {
-        int n = 0;
+        _sprites.Clear();
         for (int i = 0; i < effects.Count; i++)
         {
             var effect = effects[i];
@@ -168,20 +166,19 @@ public sealed class RaylibParticlePass : IRaylibScenePass, IDisposable
                 ref readonly var p = ref particles[j];
                 var e = emitters[p.Emitter];
                 if (e.Shape != ParticleShape.Billboard || e.Blend != blend || p.Size <= 0f || p.Color.A <= 0f) continue;
-                if (n == _sorted.Length) Array.Resize(ref _sorted, _sorted.Length * 2);
-                _sorted[n++] = new SpriteItem { Effect = effect, Index = j, Distance = Vector3.DistanceSquared(p.Position, camPos) };
+                _sprites.Add(new SpriteItem { Effect = effect, Index = j }, Vector3.DistanceSquared(p.Position, camPos));
             }
         }
-        return n;
     }
 
-    private void DrawSprites(int count, in SceneLighting lighting, Vector3 right, Vector3 up, bool additive)
+    private void DrawSprites(in SceneLighting lighting, Vector3 right, Vector3 up, bool additive)
     {
         Rlgl.SetTexture(_sprite.Id);
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < _sprites.Count; i++)
         {
-            ref readonly var p = ref _sorted[i].Effect.Particles[_sorted[i].Index];
-            float distance = MathF.Sqrt(_sorted[i].Distance);
+            ref readonly var item = ref _sprites[i];
+            ref readonly var p = ref item.Effect.Particles[item.Index];
+            float distance = MathF.Sqrt(_sprites.DistanceAt(i));
             var color = p.Color;
             if (additive)
             {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -8,15 +9,13 @@ namespace Cubefall.Engine.Raylib;
 
 /// <summary>
 /// The yardstick for <see cref="RaylibInstancedRenderer"/>: draws the same render-queue entries with raylib's own
-/// <c>DrawMeshInstanced</c>, which needs the records on the CPU (a read-back of the voxel buffer), a matrix per
-/// cube and a fresh upload of every matrix on each call. One tint per draw, since raylib has no per-instance colour.
-/// Only the frame benchmark uses it.
+/// <c>DrawMeshInstanced</c>, which needs the records on the CPU (a read-back of the instance buffer), a matrix per
+/// cube and a fresh upload of every matrix on each call. The matrix comes from the attributes the draw's layout
+/// marks as position, Euler rotation and scale; draws whose layout lacks one are skipped. One tint per draw,
+/// since raylib has no per-instance colour. Only the frame benchmark uses it.
 /// </summary>
 public sealed unsafe class RaylibReferenceInstancedRenderer : IRaylibScenePass, IDisposable
 {
-    private const int Floats = 28;
-    private const int PackedFloats = RaylibInstancedRenderer.DrawStride / 4;
-
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -76,10 +75,16 @@ public sealed unsafe class RaylibReferenceInstancedRenderer : IRaylibScenePass, 
         {
             var draw = draws[d];
             var buffer = draw.Instances;
-            int floats = buffer.Stride / 4;
-            if (buffer.IsReleased || draw.Arguments.IsReleased || (floats != Floats && floats != PackedFloats && floats != 12)) continue;
-            // Position, rotation and scale start after initPosition in full records, at once in packed ones.
-            int first = floats == Floats ? 3 : 0;
+            var layout = draw.Description.Layout;
+            int floats = layout.Stride / 4;
+            if (buffer.IsReleased || draw.Arguments.IsReleased ||
+                !layout.TryFind(InstanceAttributeRole.Position, out var position) ||
+                !layout.TryFind(InstanceAttributeRole.EulerRotation, out var rotation) ||
+                !layout.TryFind(InstanceAttributeRole.Scale, out var scaling) ||
+                position.Components < 3 || rotation.Components < 3 || scaling.Components < 3 ||
+                !AllFloats(position, rotation, scaling))
+                continue;
+            int p = position.Offset / 4, r = rotation.Offset / 4, s = scaling.Offset / 4;
             draw.Arguments.GetData<uint>(_args);
             int count = (int)Math.Min(_args[1], (uint)buffer.Count);
             if (_records.Length < count * floats) _records = new float[count * floats];
@@ -88,16 +93,16 @@ public sealed unsafe class RaylibReferenceInstancedRenderer : IRaylibScenePass, 
             int n = 0;
             for (int i = 0; i < count; i++)
             {
-                int o = i * floats + first;
-                var scale = new Vector3(_records[o + 6], _records[o + 7], _records[o + 8]);
+                int o = i * floats;
+                var scale = new Vector3(_records[o + s], _records[o + s + 1], _records[o + s + 2]);
                 if (scale == Vector3.Zero) continue;
                 var model = Matrix4x4.CreateScale(scale)
-                    * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(_records[o + 3], _records[o + 4], _records[o + 5]))
-                    * Matrix4x4.CreateTranslation(_records[o], _records[o + 1], _records[o + 2]);
+                    * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(_records[o + r], _records[o + r + 1], _records[o + r + 2]))
+                    * Matrix4x4.CreateTranslation(_records[o + p], _records[o + p + 1], _records[o + p + 2]);
                 // raylib's matrices are laid out for column vectors: ours transposed, as the scene renderer sets its camera.
                 _transforms[n++] = Matrix4x4.Transpose(model);
             }
-            // raylib has no per-instance colour: every cube gets the monster's green times the draw's tint.
+            // raylib has no per-instance colour: every cube gets one fixed green times the draw's tint.
             var c = draw.Material.Color;
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(ToByte(c.R * 0.45f), ToByte(c.G * 0.75f), ToByte(c.B * 0.35f), (byte)255);
             RL.DrawMeshInstanced(_cube, _material, _transforms, n);
@@ -106,6 +111,9 @@ public sealed unsafe class RaylibReferenceInstancedRenderer : IRaylibScenePass, 
             context.World.Profiler.Count(FrameCounter.Triangles, n * 12L);
         }
     }
+
+    private static bool AllFloats(in InstanceAttributeBinding a, in InstanceAttributeBinding b, in InstanceAttributeBinding c) =>
+        a.Type == InstanceComponentType.FloatingPoint && b.Type == InstanceComponentType.FloatingPoint && c.Type == InstanceComponentType.FloatingPoint;
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 

@@ -1,4 +1,4 @@
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Rendering;
 using Raylib_cs;
 using Silk.NET.OpenGL;

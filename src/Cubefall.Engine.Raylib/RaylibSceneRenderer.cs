@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
@@ -24,16 +25,12 @@ public sealed class RaylibSceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    private struct TransparentItem
+    private struct DrawItem
     {
         public GpuMesh Mesh;
         public Material Material;
         public Matrix4x4 Model;
-        public float Distance;
     }
-
-    private static readonly Comparison<TransparentItem> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
-    private static readonly Comparison<TransparentItem> NearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     private readonly Shader _lit;
     private readonly Shader _sky;
@@ -43,13 +40,10 @@ public sealed class RaylibSceneRenderer : IDisposable
     private readonly RaylibTextureCache _textures = new();
     private readonly RaylibRenderTarget _target = new();
     private readonly List<IRaylibScenePass> _passes = new();
-    private readonly Vector4[] _planes = new Vector4[6];
     private readonly Material _defaultMaterial = new();
     private readonly HashSet<string> _warnedShaders = new(StringComparer.Ordinal);
-    private TransparentItem[] _transparent = new TransparentItem[32];
-    private TransparentItem[] _opaque = new TransparentItem[256];
-    private int _opaqueCount;
-    private int _transparentCount;
+    private readonly DepthSortedList<DrawItem> _transparent = new(32);
+    private readonly DepthSortedList<DrawItem> _opaque = new(256);
     private int _frame;
     private Scene.SceneContainer? _lastScene;
     private bool _cullEnabled;
@@ -212,7 +206,7 @@ public sealed class RaylibSceneRenderer : IDisposable
         var proj = camera.GetProjectionMatrix(camera.Aspect);
         var viewProj = view * proj;
         var camPos = camera.Transform.Position;
-        ExtractFrustum(viewProj);
+        var frustum = Frustum.FromViewProjection(viewProj);
 
         // raylib keeps column-vector matrices: ours transposed, so its own 3D drawing lines up too.
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -230,7 +224,8 @@ public sealed class RaylibSceneRenderer : IDisposable
 
         BeginLit(lighting, camPos);
         var registry = world.MeshRenderers;
-        _transparentCount = 0;
+        _transparent.Clear();
+        _opaque.Clear();
         int drawn = 0;
         for (int i = 0; i < registry.Count; i++)
         {
@@ -241,37 +236,20 @@ public sealed class RaylibSceneRenderer : IDisposable
             var gpu = _meshes.Get(mesh, scene, _frame);
             if (gpu is null) continue;
             var model = r.Transform.LocalToWorldMatrix;
-            var center = Vector3.Transform(gpu.BoundsCenter, model);
-            if (!SphereVisible(center, gpu.BoundsRadius * MaxScale(model))) continue;
+            if (!frustum.IntersectsSphere(gpu.BoundsCenter, gpu.BoundsRadius, model, out var center)) continue;
             var material = r.Material ?? _defaultMaterial;
             drawn++;
-            var item = new TransparentItem
-            {
-                Mesh = gpu,
-                Material = material,
-                Model = model,
-                Distance = Vector3.DistanceSquared(center, camPos),
-            };
-            if (material.Transparent)
-            {
-                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-                _transparent[_transparentCount++] = item;
-            }
-            else
-            {
-                if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
-                _opaque[_opaqueCount++] = item;
-            }
+            var item = new DrawItem { Mesh = gpu, Material = material, Model = model };
+            (material.Transparent ? _transparent : _opaque).Add(item, Vector3.DistanceSquared(center, camPos));
         }
         // Nearest first: what is hidden behind a drawn building fails the depth test before it is shaded.
-        if (SortOpaque) _opaque.AsSpan(0, _opaqueCount).Sort(NearestFirst);
-        for (int i = 0; i < _opaqueCount; i++)
+        if (SortOpaque) _opaque.SortNearestFirst();
+        for (int i = 0; i < _opaque.Count; i++)
         {
             ref var item = ref _opaque[i];
             DrawMesh(item.Mesh, item.Material, item.Model, viewProj, item.Mesh.Scene, opaque: true);
-            item = default;
         }
-        _opaqueCount = 0;
+        _opaque.Clear();
         LastDrawCount = drawn;
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -311,17 +289,17 @@ public sealed class RaylibSceneRenderer : IDisposable
             _cullEnabled = true;
         }
 
-        if (_transparentCount > 0)
+        if (_transparent.Count > 0)
         {
-            _transparent.AsSpan(0, _transparentCount).Sort(FarthestFirst);
+            _transparent.SortFarthestFirst();
             BeginLit(lighting, camPos);
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < _transparentCount; i++)
+            for (int i = 0; i < _transparent.Count; i++)
             {
                 ref var item = ref _transparent[i];
                 DrawMesh(item.Mesh, item.Material, item.Model, viewProj, item.Mesh.Scene, opaque: false);
-                item = default;
             }
+            _transparent.Clear();
             Rlgl.EnableDepthMask();
             Rlgl.DisableVertexArray();
             Rlgl.DisableShader();
@@ -404,47 +382,6 @@ public sealed class RaylibSceneRenderer : IDisposable
         if (string.Equals(name, "unlit", StringComparison.OrdinalIgnoreCase)) return true;
         if (_warnedShaders.Add(name)) Log.Warning($"material shader '{name}' is unknown to the renderer; drawn lit");
         return false;
-    }
-
-    // ---- culling ------------------------------------------------------------------------------
-
-    private void ExtractFrustum(Matrix4x4 m)
-    {
-        // Row-vector clip = p * m: each clip coordinate is p dotted with a column of m.
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _planes[0] = Normalize(c4 + c1);
-        _planes[1] = Normalize(c4 - c1);
-        _planes[2] = Normalize(c4 + c2);
-        _planes[3] = Normalize(c4 - c2);
-        _planes[4] = Normalize(c4 + c3);
-        _planes[5] = Normalize(c4 - c3);
-
-        static Vector4 Normalize(Vector4 p)
-        {
-            float len = new Vector3(p.X, p.Y, p.Z).Length();
-            return len > 1e-12f ? p / len : p;
-        }
-    }
-
-    private bool SphereVisible(Vector3 c, float radius)
-    {
-        for (int i = 0; i < 6; i++)
-        {
-            var p = _planes[i];
-            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -radius) return false;
-        }
-        return true;
-    }
-
-    private static float MaxScale(in Matrix4x4 m)
-    {
-        float x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
-        float y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
-        float z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
-        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
     // ---- cache upkeep -------------------------------------------------------------------------

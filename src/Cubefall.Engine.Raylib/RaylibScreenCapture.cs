@@ -1,4 +1,4 @@
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using EngineTexture = Cubefall.Engine.Rendering.Texture2D;

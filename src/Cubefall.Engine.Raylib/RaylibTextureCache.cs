@@ -1,4 +1,4 @@
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Scene;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -37,32 +37,42 @@ internal sealed class RaylibTextureCache : GpuCache<EngineTexture, GpuTexture>
     private unsafe void Upload(EngineTexture texture, GpuTexture entry)
     {
         bool sameSize = entry.Texture.Id != 0 && entry.Texture.Width == texture.Width && entry.Texture.Height == texture.Height;
-        fixed (uint* pixels = texture.Pixels)
+        if (sameSize)
         {
-            if (sameSize)
-            {
-                RL.UpdateTexture(entry.Texture, pixels);
-            }
-            else
-            {
-                Release(entry);
-                var image = new Image
-                {
-                    Data = pixels,
-                    Width = texture.Width,
-                    Height = texture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                entry.Texture = RL.LoadTextureFromImage(image);
-                if (entry.Texture.Id == 0)
-                    Log.Warning($"texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded; drawn untextured");
-            }
+            fixed (uint* pixels = texture.Pixels) RL.UpdateTexture(entry.Texture, pixels);
+        }
+        else
+        {
+            Release(entry);
+            entry.Texture = LoadPixels(texture);
+            if (entry.Texture.Id == 0)
+                Log.Warning($"texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded; drawn untextured");
         }
         entry.Version = texture.Version;
         if (entry.Texture.Id == 0) return;
         if (texture.Bilinear) RL.GenTextureMipmaps(ref entry.Texture);
         ApplySampling(texture, entry);
+    }
+
+    /// <summary>A new GPU texture holding <paramref name="texture"/>'s pixels, unfiltered and without mipmaps; id 0 when it fails.</summary>
+    internal static Raylib_cs.Texture2D LoadPixels(EngineTexture texture) => LoadPixels(texture.Pixels, texture.Width, texture.Height);
+
+    /// <summary>A new GPU texture holding <paramref name="pixels"/> (packed as the engine's) at the given size; id 0 when it fails.</summary>
+    internal static unsafe Raylib_cs.Texture2D LoadPixels(ReadOnlySpan<uint> pixels, int width, int height)
+    {
+        fixed (uint* p = pixels)
+        {
+            // Engine pixels are 0xAABBGGRR, i.e. R, G, B, A bytes in memory, rows top-first like raylib's.
+            var image = new Image
+            {
+                Data = p,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            return RL.LoadTextureFromImage(image);
+        }
     }
 
     private static void ApplySampling(EngineTexture texture, GpuTexture entry)

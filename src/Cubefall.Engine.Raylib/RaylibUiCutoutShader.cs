@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.UI;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;

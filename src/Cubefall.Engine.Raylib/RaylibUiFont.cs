@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 

@@ -122,6 +122,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         _items.Clear();
         world.Ui.BuildDrawList(_items, _cutouts);
         _textScale = float.IsFinite(world.Ui.TextScale) && world.Ui.TextScale > 0f ? world.Ui.TextScale : 1f;
+        _textures.Filter = world.Ui.ColorFilter;
         profiler.Exit();
         using var _ = profiler.Measure(FramePhase.UiDraw);
         float h = world.ScreenHeight;

@@ -4,6 +4,7 @@ using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Storage;
+using Cubefall.Game.Autoplay;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;

@@ -128,12 +128,7 @@ public sealed class LevelRecorder
             if (_live[i] is not ExplodeBullet) last = _live[i];
         _live.Clear();
         if (last is null) return null;
-        float baseDamage = weapon switch
-        {
-            Sniper s => s.damage,
-            GranedeLauncher g => g.damage,
-            _ => 0f,
-        };
+        float baseDamage = weapon is ProjectileWeapon p ? p.damage : 0f;
         return baseDamage > 0f && float.IsFinite(last.damage) ? last.damage / baseDamage : null;
     }
 

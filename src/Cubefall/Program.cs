@@ -1,14 +1,17 @@
 using Cubefall.Engine.Compute;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Storage;
+using Cubefall.Game.Autoplay;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
 using Cubefall.Game.Options;
-using Cubefall.Game.Player;
+using Cubefall.Game.Photo;
 using Cubefall.Game.Voxel;
+using Cubefall.Game.Voxel.Records;
 
 namespace Cubefall;
 
@@ -106,7 +109,12 @@ public static class Program
                     ConfigureRenderer = scene =>
                     {
                         world.Compute = GlComputeSelection.Choose(options.Compute, VoxelKernel.Register, (VoxelAssets.ProgramName, VoxelDrawer.KernelName));
-                        scene.AddPass(new RaylibInstancedRenderer());
+                        var cubes = new RaylibInstancedRenderer();
+                        // Built before the first frame: a broken shader is reported at start and play never stalls on a compile.
+                        cubes.Prepare(VoxelDrawer.VoxelDraw);
+                        cubes.Prepare(CubeDraws.Boxes);
+                        cubes.Prepare(CubeDraws.PackedCubes);
+                        scene.AddPass(cubes);
                     },
                     WrapInput = script is null && autoPlayer is null ? null : inner =>
                     {
@@ -161,7 +169,7 @@ public static class Program
             report.Observe();
             if (done || !(world.QuitRequested || report.Frames == options.Frames)) return;
             done = true;
-            if (MonsterExport.Export(world, path) is { } error) fail(error);
+            if (MonsterFileExport.Export(world, path) is { } error) fail(error);
         };
     }
 }

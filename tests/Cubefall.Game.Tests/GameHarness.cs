@@ -27,4 +27,18 @@ public sealed class GameHarness : SceneHarness
         World.LoadSceneNow(SceneNames.Game);
         return this;
     }
+
+    /// <summary>
+    /// Stores <paramref name="level"/>, loads the game scene and starts play from its menu. The default is past the
+    /// tutorial levels, whose steps hold the rifle back.
+    /// </summary>
+    public GameHarness PlayAtLevel(int level = 3)
+    {
+        World.Settings.SetInt("level", level);
+        LoadGame();
+        Step(3);
+        Click("PlayButton");
+        Until(() => Game.gameStatus == GameManager.GameStatus.PLAY);
+        return this;
+    }
 }

@@ -1,3 +1,4 @@
+using Cubefall.Game.City;
 using Cubefall.Game.Core;
 
 namespace Cubefall.Game.Tests;

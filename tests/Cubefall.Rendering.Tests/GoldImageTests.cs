@@ -3,9 +3,9 @@ using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Storage;
+using Cubefall.Game.Autoplay;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
-using Cubefall.Game.Player;
 using Cubefall.Game.Voxel;
 using EngineTexture = Cubefall.Engine.Rendering.Texture2D;
 

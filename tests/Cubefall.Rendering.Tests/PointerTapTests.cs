@@ -17,6 +17,16 @@ public class PointerTapTests
     public void A_press_and_release_between_two_polls_is_a_tap(bool down, bool pressed, bool released, bool wasHeld, int presses, bool tap) =>
         Assert.Equal(tap, RaylibInputSource.IsLostTap(down, pressed, released, wasHeld, presses));
 
+    [Theory]
+    [InlineData(false, true, false, true)]
+    [InlineData(false, false, false, false)]
+    // Still held, or let go after being held at the last poll: an ordinary press or release.
+    [InlineData(true, true, false, false)]
+    [InlineData(false, true, true, false)]
+    [InlineData(false, false, true, false)]
+    public void A_key_pressed_and_let_go_between_two_polls_is_a_tap(bool down, bool pressed, bool wasDown, bool tap) =>
+        Assert.Equal(tap, RaylibInputSource.IsLostKeyTap(down, pressed, wasDown));
+
     [Fact]
     public void A_tap_reports_both_edges_and_leaves_the_button_up()
     {

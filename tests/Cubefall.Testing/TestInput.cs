@@ -24,6 +24,21 @@ public sealed class TestInput : IInputSource
         _pending.Enqueue(s => s.SetPointerButton(false));
     }
 
+    /// <summary>Frames in which nothing happens, so later input comes that much later.</summary>
+    public void Idle(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) _pending.Enqueue(static _ => { });
+    }
+
+    /// <summary>
+    /// Pointer motion of <paramref name="pixels"/> in each of the next <paramref name="frames"/> frames with the
+    /// pointer left where it is, as a captured mouse reports it.
+    /// </summary>
+    public void Look(Vector2 pixels, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) _pending.Enqueue(s => s.SetPointer(s.PointerPosition, pixels));
+    }
+
     public void Press() => _pending.Enqueue(s => s.SetPointerButton(true));
 
     public void Release() => _pending.Enqueue(s => s.SetPointerButton(false));

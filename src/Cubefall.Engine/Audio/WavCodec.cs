@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 
 namespace Cubefall.Engine.Audio;
 

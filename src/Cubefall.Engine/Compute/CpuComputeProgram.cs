@@ -24,31 +24,16 @@ public sealed class CpuComputeProgram : ComputeProgram
 
     public override string Name { get; }
     public CpuConstantTable Constants => _constants;
-    public int KernelCount => _kernels.Length;
+    public override int KernelCount => _kernels.Length;
     /// <summary>The kernel object (tests and tools inspect kernel state through it).</summary>
     public CpuKernel GetKernel(int kernel) => _kernels[CheckKernel(kernel)];
 
-    public override int FindKernel(string name)
-    {
-        for (int i = 0; i < _kernels.Length; i++)
-            if (string.Equals(_kernels[i].Name, name, StringComparison.Ordinal)) return i;
-        return -1;
-    }
-
-    public override void GetKernelThreadGroupSizes(int kernel, out uint x, out uint y, out uint z)
-    {
-        var k = _kernels[CheckKernel(kernel)];
-        x = k.ThreadGroupSizeX;
-        y = k.ThreadGroupSizeY;
-        z = k.ThreadGroupSizeZ;
-    }
+    protected override IComputeKernel KernelAt(int kernel) => _kernels[kernel];
 
     public override void SetBuffer(int kernel, string name, ComputeBuffer buffer)
     {
-        ArgumentNullException.ThrowIfNull(buffer);
-        if (buffer is not CpuComputeBuffer cpu)
-            throw new ArgumentException($"buffer '{name}' belongs to another compute device", nameof(buffer));
-        _bindings[CheckKernel(kernel)][name] = cpu;
+        var own = DeviceBuffer<CpuComputeBuffer>(name, buffer);
+        _bindings[CheckKernel(kernel)][name] = own;
     }
 
     /// <summary>The buffer bound under <paramref name="name"/> on <paramref name="kernel"/>, or null.</summary>
@@ -95,12 +80,5 @@ public sealed class CpuComputeProgram : ComputeProgram
         for (int i = 0; i < _bindings.Length && i < copy._bindings.Length; i++)
             foreach (var kv in _bindings[i]) copy._bindings[i][kv.Key] = kv.Value;
         return copy;
-    }
-
-    private int CheckKernel(int kernel)
-    {
-        if ((uint)kernel >= (uint)_kernels.Length)
-            throw new ArgumentOutOfRangeException(nameof(kernel), $"program '{Name}' has no kernel {kernel}");
-        return kernel;
     }
 }

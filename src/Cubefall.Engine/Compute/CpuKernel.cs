@@ -6,7 +6,7 @@ namespace Cubefall.Engine.Compute;
 /// A dispatch calls <see cref="BeginDispatch"/> once on the calling thread, then <see cref="Execute"/> from
 /// several threads on disjoint ranges, then <see cref="EndDispatch"/> on the calling thread.
 /// </summary>
-public abstract class CpuKernel
+public abstract class CpuKernel : IComputeKernel
 {
     protected CpuKernel(string name, uint threadGroupSizeX, uint threadGroupSizeY = 1, uint threadGroupSizeZ = 1)
     {

@@ -14,7 +14,7 @@ public sealed class ParticleEffect : Component
 {
     private const float StandardGravity = 9.81f;
 
-    private struct EmitterClock
+    internal struct EmitterClock
     {
         public float Time;
         public bool BurstDone;
@@ -82,8 +82,18 @@ public sealed class ParticleEffect : Component
     {
         int capacity = 0;
         for (int i = 0; i < Emitters.Count; i++) capacity += Emitters[i].Capacity;
-        if (_particles.Length < capacity) _particles = new Particle[capacity];
-        if (_clocks.Length != Emitters.Count) _clocks = new EmitterClock[Emitters.Count];
+        // Effects come and go with every shot: their arrays are handed on through the simulation, not dropped.
+        var sim = ParticleSimulation.Of(World);
+        if (_particles.Length < capacity)
+        {
+            sim.Return(_particles);
+            _particles = sim.RentParticles(capacity);
+        }
+        if (_clocks.Length != Emitters.Count)
+        {
+            sim.Return(_clocks);
+            _clocks = sim.RentClocks(Emitters.Count);
+        }
         Array.Clear(_clocks);
         _count = 0;
         _time = 0f;
@@ -124,6 +134,16 @@ public sealed class ParticleEffect : Component
     {
         ParticleSimulation.Of(World).Remove(this);
         Clear();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        var sim = ParticleSimulation.Of(World);
+        sim.Return(_particles);
+        sim.Return(_clocks);
+        _particles = Array.Empty<Particle>();
+        _clocks = Array.Empty<EmitterClock>();
+        _count = 0;
     }
 
     private void Integrate(float dt)

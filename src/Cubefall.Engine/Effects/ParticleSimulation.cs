@@ -44,6 +44,45 @@ public sealed class ParticleSimulation : IWorldSystem
 
     internal void Remove(ParticleEffect effect) => _effects.Remove(effect);
 
+    private readonly List<Particle[]> _freeParticles = new();
+    private readonly List<ParticleEffect.EmitterClock[]> _freeClocks = new();
+
+    /// <summary>A particle array of at least <paramref name="capacity"/> left by a destroyed effect, or a new one.</summary>
+    internal Particle[] RentParticles(int capacity)
+    {
+        int best = -1;
+        for (int i = 0; i < _freeParticles.Count; i++)
+            if (_freeParticles[i].Length >= capacity && (best < 0 || _freeParticles[i].Length < _freeParticles[best].Length)) best = i;
+        if (best < 0) return capacity == 0 ? Array.Empty<Particle>() : new Particle[capacity];
+        var array = _freeParticles[best];
+        _freeParticles[best] = _freeParticles[^1];
+        _freeParticles.RemoveAt(_freeParticles.Count - 1);
+        return array;
+    }
+
+    internal ParticleEffect.EmitterClock[] RentClocks(int count)
+    {
+        for (int i = 0; i < _freeClocks.Count; i++)
+        {
+            if (_freeClocks[i].Length != count) continue;
+            var array = _freeClocks[i];
+            _freeClocks[i] = _freeClocks[^1];
+            _freeClocks.RemoveAt(_freeClocks.Count - 1);
+            return array;
+        }
+        return count == 0 ? Array.Empty<ParticleEffect.EmitterClock>() : new ParticleEffect.EmitterClock[count];
+    }
+
+    internal void Return(Particle[] array)
+    {
+        if (array.Length > 0) _freeParticles.Add(array);
+    }
+
+    internal void Return(ParticleEffect.EmitterClock[] array)
+    {
+        if (array.Length > 0) _freeClocks.Add(array);
+    }
+
     public void Animate(float deltaTime)
     {
         using var _ = _world.Profiler.Measure(Diagnostics.FramePhase.Particles);

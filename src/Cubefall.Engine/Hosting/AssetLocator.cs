@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Cubefall.Engine.Diagnostics;
 
 namespace Cubefall.Engine.Hosting;
 

@@ -1,3 +1,5 @@
+using Cubefall.Engine.Diagnostics;
+
 namespace Cubefall.Engine.Hosting;
 
 /// <summary>Text files of the assets folder, loaded by name.</summary>

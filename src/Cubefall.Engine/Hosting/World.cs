@@ -73,6 +73,8 @@ public sealed class World
     public RenderQuality Quality { get; set; } = RenderQuality.Gpu;
     /// <summary>Per-phase timing of recent frames; hosts and renderers enter their own phases.</summary>
     public FrameProfiler Profiler { get; } = new();
+    /// <summary>When set, every hook, system step, task, tween and input poll books what it allocates here.</summary>
+    public AllocationSites? AllocationSites { get; set; }
     /// <summary>The compute device of this run (set by the host; none in plain unit tests).</summary>
     public Compute.IComputeDevice? Compute { get; set; }
     /// <summary>Active, enabled mesh renderers of every loaded scene (what a renderer walks each frame).</summary>
@@ -86,6 +88,8 @@ public sealed class World
     public int ScreenHeight { get; set; } = 720;
     public bool QuitRequested { get; private set; }
     internal Camera? MainCameraCache { get; set; }
+    /// <summary>Active, enabled lights of every loaded scene, in the order they were enabled (there are few).</summary>
+    internal List<Light> ActiveLights { get; } = new();
     public int ExceptionCount { get; private set; }
     public IReadOnlyList<string> Exceptions => _exceptions;
 
@@ -425,10 +429,22 @@ public sealed class World
         profiler.BeginFrame();
         profiler.Enter(FramePhase.Input);
         Input.BeginFrame(ScreenWidth, ScreenHeight);
-        InputSource?.Poll(Input, time.FrameCount);
+        var sites = AllocationSites;
+        if (sites is not null) sites.Frame = time.FrameCount;
+        if (InputSource is { } source)
+        {
+            sites?.Enter(source.GetType(), "Poll");
+            source.Poll(Input, time.FrameCount);
+            sites?.Exit();
+        }
         // A window close or a scripted quit reaches every host the same way.
         if (Input.QuitRequested) Quit();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].AfterInput();
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            sites?.Enter(_systems[i].GetType(), nameof(IWorldSystem.AfterInput));
+            _systems[i].AfterInput();
+            sites?.Exit();
+        }
         profiler.Exit();
 
         profiler.Enter(FramePhase.FixedSteps);
@@ -441,13 +457,23 @@ public sealed class World
         Tweens.Update(time.DeltaTime, time.UnscaledDeltaTime);
         profiler.Exit();
         profiler.Enter(FramePhase.Animation);
-        for (int i = 0; i < _systems.Count; i++) _systems[i].Animate(time.DeltaTime);
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            sites?.Enter(_systems[i].GetType(), nameof(IWorldSystem.Animate));
+            _systems[i].Animate(time.DeltaTime);
+            sites?.Exit();
+        }
         profiler.Exit();
         profiler.Enter(FramePhase.Updates);
         RunHook(LifecycleHook.LateUpdate);
         profiler.Exit();
 
-        render?.Invoke();
+        if (render is not null)
+        {
+            sites?.Enter(render.Method.DeclaringType ?? typeof(World), "render");
+            render();
+            sites?.Exit();
+        }
         RenderQueue.Clear();
 
         EndOfFrame();
@@ -467,7 +493,13 @@ public sealed class World
             _fixedAccumulator -= step;
             time.FixedTimeAsDouble += step;
             RunHook(LifecycleHook.FixedUpdate);
-            for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(step);
+            var sites = AllocationSites;
+            for (int i = 0; i < _systems.Count; i++)
+            {
+                sites?.Enter(_systems[i].GetType(), nameof(IWorldSystem.FixedStep));
+                _systems[i].FixedStep(step);
+                sites?.Exit();
+            }
         }
         time.InFixedStep = false;
         time.DeltaTime = frameDelta;
@@ -565,7 +597,22 @@ public sealed class World
         Settings.FlushIfDirty();
     }
 
+    private static readonly string[] HookNames = Enum.GetNames<LifecycleHook>();
+
     internal void Invoke(Component c, LifecycleHook hook)
+    {
+        var sites = AllocationSites;
+        if (sites is null)
+        {
+            InvokeHook(c, hook);
+            return;
+        }
+        sites.Enter(c.GetType(), HookNames[(int)hook]);
+        InvokeHook(c, hook);
+        sites.Exit();
+    }
+
+    private void InvokeHook(Component c, LifecycleHook hook)
     {
         try
         {

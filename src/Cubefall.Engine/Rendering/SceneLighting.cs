@@ -28,7 +28,16 @@ public readonly record struct SceneLighting(
         var rs = world.Render;
         var sun = rs.Sun;
         if (!sun.Alive() || !sun!.IsActiveAndEnabled)
-            sun = SceneSearch.FirstActive<Light>(world, null);
+        {
+            // Only with several lights does hierarchy order decide, which takes a walk; none or one needs none.
+            var lights = world.ActiveLights;
+            sun = lights.Count switch
+            {
+                0 => null,
+                1 when lights[0].IsActiveAndEnabled => lights[0],
+                _ => SceneSearch.FirstActive<Light>(world, null),
+            };
+        }
 
         bool has = sun is not null;
         var dir = has ? sun!.Transform.Forward : -Vector3.UnitY;

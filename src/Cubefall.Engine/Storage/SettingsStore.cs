@@ -1,7 +1,8 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 
 namespace Cubefall.Engine.Storage;
 
@@ -31,6 +32,11 @@ public sealed class SettingsStore : IDisposable
     private bool _saveFailed;
     private bool _failureReported;
     private FileStream? _lock;
+    private string? _tempPath;
+    private string? _folder;
+    private ArrayBufferWriter<byte>? _text;
+    private Utf8JsonWriter? _writer;
+    private readonly List<KeyValuePair<string, Entry>> _sorted = new();
 
     private readonly record struct Entry(bool IsFloat, int IntValue, float FloatValue)
     {
@@ -256,21 +262,28 @@ public sealed class SettingsStore : IDisposable
             IsDirty = false;
             return;
         }
-        var temp = _filePath + TempSuffix;
+        // Saves come with play (every hit changes money): the paths, the text buffer and its writer are kept.
+        var temp = _tempPath ??= _filePath + TempSuffix;
+        var folder = _folder ??= Path.GetDirectoryName(_filePath)!;
         try
         {
             // A folder in the way of either name would fail every save: move it aside (or drop it when empty).
             if (!ClearBlockedName(temp) || !ClearBlockedName(_filePath))
                 throw new IOException("a folder with that name is in the way and cannot be moved aside");
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            _text ??= new ArrayBufferWriter<byte>(4096);
+            _text.ResetWrittenCount();
+            if (_writer is null) _writer = new Utf8JsonWriter(_text, new JsonWriterOptions { Indented = true });
+            else _writer.Reset(_text);
+            Write(_writer);
+            _writer.Flush();
+            using (var file = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    Write(writer);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(file, _text.WrittenSpan, 0);
+                RandomAccess.FlushToDisk(file);
             }
             File.Move(temp, _filePath, overwrite: true);
             // The rename lives in the folder's own data: without this a power cut can still lose it.
-            FolderSync.TryFlush(Path.GetDirectoryName(_filePath)!);
+            FolderSync.TryFlush(folder);
             IsDirty = false;
             _saveFailed = false;
             if (_failureReported) Log.Info($"settings: {_filePath} is written again.");
@@ -306,22 +319,26 @@ public sealed class SettingsStore : IDisposable
         w.WriteStartObject();
         w.WriteNumber("version", FormatVersion);
         w.WriteStartObject("ints");
-        foreach (var (key, v) in SortedEntries(isFloat: false)) w.WriteNumber(key, v.IntValue);
+        var ints = SortedEntries(isFloat: false);
+        for (int i = 0; i < ints.Count; i++) w.WriteNumber(ints[i].Key, ints[i].Value.IntValue);
         w.WriteEndObject();
         w.WriteStartObject("floats");
-        foreach (var (key, v) in SortedEntries(isFloat: true))
+        var floats = SortedEntries(isFloat: true);
+        for (int i = 0; i < floats.Count; i++)
         {
-            float f = v.FloatValue;
-            if (float.IsFinite(f)) w.WriteNumber(key, f);
-            else w.WriteString(key, f.ToString(CultureInfo.InvariantCulture));
+            float f = floats[i].Value.FloatValue;
+            if (float.IsFinite(f)) w.WriteNumber(floats[i].Key, f);
+            else w.WriteString(floats[i].Key, float.IsNaN(f) ? "NaN" : f > 0f ? "Infinity" : "-Infinity");
         }
         w.WriteEndObject();
         w.WriteEndObject();
     }
 
+    /// <summary>The entries of one kind in key order, in a list reused by the next call.</summary>
     private List<KeyValuePair<string, Entry>> SortedEntries(bool isFloat)
     {
-        var list = new List<KeyValuePair<string, Entry>>(_values.Count);
+        var list = _sorted;
+        list.Clear();
         foreach (var kv in _values)
             if (kv.Value.IsFloat == isFloat) list.Add(kv);
         list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));

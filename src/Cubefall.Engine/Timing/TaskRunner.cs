@@ -1,4 +1,5 @@
 using System.Collections;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Scene;
 
@@ -117,6 +118,8 @@ public sealed class TaskRunner
     private void Advance(Entry e)
     {
         bool more;
+        var sites = _world.AllocationSites;
+        sites?.Enter(e.Routine.GetType(), "task");
         try
         {
             more = e.Routine.MoveNext();
@@ -126,6 +129,7 @@ public sealed class TaskRunner
             _world.ReportException(ex, e.Owner);
             more = false;
         }
+        sites?.Exit();
         if (!more)
         {
             e.Dead = true;

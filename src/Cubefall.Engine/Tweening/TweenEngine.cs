@@ -43,6 +43,8 @@ public sealed class TweenEngine
             {
                 var tween = _tweens[i];
                 if (!IsRunningRoot(tween)) continue;
+                var sites = _world.AllocationSites;
+                sites?.Enter(tween.GetType(), "tween");
                 try
                 {
                     tween.Step(tween.IsUnscaled ? unscaledDeltaTime : deltaTime);
@@ -52,6 +54,7 @@ public sealed class TweenEngine
                     _world.ReportException(ex, null);
                     tween.MarkDead();
                 }
+                sites?.Exit();
             }
         }
         finally

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Scene;
-using Cubefall.Engine.UI;
 
 namespace Cubefall.Engine.Tweening;
 
@@ -47,24 +45,6 @@ public static class TweenExtensions
     public static Tween ShakePosition(this Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
         new ShakeTween(EngineOf(t), t, duration, strength, vibrato, randomness, fadeOut);
 
-    public static Tween AnchorTo(this RectTransform rt, Vector2 end, float duration) =>
-        new ValueTween<Vector2, Vector2Ops>(EngineOf(rt), () => rt.AnchoredPosition, v => rt.AnchoredPosition = v, end, duration, rt);
-
-    public static Tween SizeTo(this RectTransform rt, Vector2 end, float duration) =>
-        new ValueTween<Vector2, Vector2Ops>(EngineOf(rt), () => rt.SizeDelta, v => rt.SizeDelta = v, end, duration, rt);
-
-    public static Tween ColorTo(this Graphic g, Color end, float duration) =>
-        new ValueTween<Color, ColorOps>(EngineOf(g), () => g.Color, c => g.Color = c, end, duration, g);
-
-    public static Tween FadeTo(this Graphic g, float alpha, float duration) =>
-        FloatTween(EngineOf(g), g, () => g.Color.A, a => g.Color = g.Color.WithAlpha(a), alpha, duration);
-
-    public static Tween FadeTo(this CanvasGroup g, float alpha, float duration) =>
-        FloatTween(EngineOf(g), g, () => g.Alpha, a => g.Alpha = a, alpha, duration);
-
-    public static Tween FillTo(this Image image, float amount, float duration) =>
-        FloatTween(EngineOf(image), image, () => image.FillAmount, a => image.FillAmount = a, amount, duration);
-
     private static ValueTween<Vector3, Vector3Ops> Vector3Tween(Transform t, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
         new ValueTween<Vector3, Vector3Ops>(EngineOf(t), getter, setter, end, duration, t);
 
@@ -76,11 +56,5 @@ public static class TweenExtensions
     {
         ArgumentNullException.ThrowIfNull(t);
         return t.SceneObject.World.Tweens;
-    }
-
-    private static TweenEngine EngineOf(Component c)
-    {
-        ArgumentNullException.ThrowIfNull(c);
-        return c.World.Tweens;
     }
 }

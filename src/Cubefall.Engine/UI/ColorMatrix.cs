@@ -3,7 +3,7 @@ using Cubefall.Engine.Mathematics;
 namespace Cubefall.Engine.UI;
 
 /// <summary>A 3×3 transform of linear-ish RGB applied to UI colours (colour-vision filters); alpha passes through.</summary>
-public readonly struct ColorMatrix
+public readonly struct ColorMatrix : IEquatable<ColorMatrix>
 {
     private readonly float _m00, _m01, _m02, _m10, _m11, _m12, _m20, _m21, _m22;
 
@@ -29,6 +29,46 @@ public readonly struct ColorMatrix
             Math.Clamp(_m20 * c.R + _m21 * c.G + _m22 * c.B, 0f, 1f),
             c.A);
     }
+
+    /// <summary>
+    /// Filters packed 0xAABBGGRR pixels (a sprite's) from <paramref name="source"/> into <paramref name="target"/>, as
+    /// <see cref="Apply"/> filters a colour; an inactive matrix copies them.
+    /// </summary>
+    public void ApplyPixels(ReadOnlySpan<uint> source, Span<uint> target)
+    {
+        if (target.Length < source.Length) throw new ArgumentException("the target is shorter than the source", nameof(target));
+        if (!IsActive)
+        {
+            source.CopyTo(target);
+            return;
+        }
+        const float toUnit = 1f / 255f;
+        for (int i = 0; i < source.Length; i++)
+        {
+            uint p = source[i];
+            float r = (p & 0xFF) * toUnit, g = ((p >> 8) & 0xFF) * toUnit, b = ((p >> 16) & 0xFF) * toUnit;
+            target[i] = (p & 0xFF000000u)
+                | Byte(_m00 * r + _m01 * g + _m02 * b)
+                | Byte(_m10 * r + _m11 * g + _m12 * b) << 8
+                | Byte(_m20 * r + _m21 * g + _m22 * b) << 16;
+        }
+    }
+
+    private static uint Byte(float v) => (uint)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    public bool Equals(ColorMatrix other) =>
+        IsActive == other.IsActive
+        && _m00 == other._m00 && _m01 == other._m01 && _m02 == other._m02
+        && _m10 == other._m10 && _m11 == other._m11 && _m12 == other._m12
+        && _m20 == other._m20 && _m21 == other._m21 && _m22 == other._m22;
+
+    public override bool Equals(object? obj) => obj is ColorMatrix m && Equals(m);
+
+    public override int GetHashCode() => HashCode.Combine(IsActive, _m00, _m11, _m22, HashCode.Combine(_m01, _m02, _m10, _m12, _m20, _m21));
+
+    public static bool operator ==(ColorMatrix a, ColorMatrix b) => a.Equals(b);
+
+    public static bool operator !=(ColorMatrix a, ColorMatrix b) => !a.Equals(b);
 
     public static ColorMatrix operator *(ColorMatrix a, ColorMatrix b)
     {

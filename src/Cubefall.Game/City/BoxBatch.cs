@@ -4,6 +4,7 @@ using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.Voxel;
+using Cubefall.Game.Voxel.Records;
 
 namespace Cubefall.Game.City;
 
@@ -107,7 +108,7 @@ public sealed class BoxBatch : Component
         if (moved) Rebuild();
         if (device is null || DrawnCount == 0) return;
         if (moved || _buffer is null) Upload(device);
-        World.RenderQueue.DrawMeshInstancedIndirect(VoxelAssets.CornerMesh, material, bounds, _argsBuffer!, 0, _buffer!);
+        World.RenderQueue.DrawMeshInstancedIndirect(VoxelAssets.CornerMesh, material, bounds, _argsBuffer!, 0, _buffer!, CubeDraws.Boxes);
     }
 
     protected override void OnDestroy()

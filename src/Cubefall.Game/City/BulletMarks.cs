@@ -3,7 +3,6 @@ using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Physics;
 using Cubefall.Engine.Scene;
-using Cubefall.Game.Content;
 using Cubefall.Game.Core;
 
 namespace Cubefall.Game.City;
@@ -16,14 +15,17 @@ public static class BulletMarks
     private static readonly Color Scorch = Color.FromBytes(40, 38, 40);
     private static readonly Color Rim = Color.FromBytes(92, 88, 86);
 
-    /// <summary>Marks the surface hit; nothing for a monster's body (its cubes show the hit) or without a level batch.</summary>
-    public static SceneObject? Place(World world, in RaycastHit hit)
+    /// <summary>
+    /// Sparks (<paramref name="impact"/>, when given) and a mark on the surface hit; no mark for a monster's body
+    /// (its cubes show the hit) or without a level batch.
+    /// </summary>
+    public static SceneObject? Place(World world, in RaycastHit hit, Template? impact)
     {
         var surface = hit.Collider;
         if (surface is null || surface.SceneObject.Layer == GameLayers.Enemy) return null;
         var n = hit.Normal.LengthSquared() > 1e-8f ? Vector3.Normalize(hit.Normal) : Vector3.UnitY;
         var up = FromTo(Vector3.UnitY, n);
-        world.Destroy(world.Instantiate(EffectsContent.BulletImpact, hit.Point, up), 2f);
+        if (impact is not null) world.Destroy(world.Instantiate(impact, hit.Point, up), 2f);
 
         var owner = surface.Transform;
         if (owner.SceneObject.GetComponentInParent<BoxBatch>() is null) return null;

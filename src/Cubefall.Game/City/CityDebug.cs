@@ -2,7 +2,7 @@ using System.Numerics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Navigation;
 using Cubefall.Engine.Rendering;
-using Cubefall.Game.Enemy;
+using Cubefall.Engine.Scene;
 
 namespace Cubefall.Game.City;
 
@@ -10,15 +10,14 @@ namespace Cubefall.Game.City;
 public static class CityDebug
 {
     /// <summary>
-    /// Brings down the building the first monster would go for next (else the one nearest the middle of the view),
-    /// struck at street level on the camera's side, and knocks the props around its foot.
+    /// Brings down the building a monster at <paramref name="monster"/> would go for next (else, without one, the one
+    /// nearest the middle of the view), struck at street level on the camera's side, and knocks the props around its foot.
     /// </summary>
-    public static void CollapseNext(World world)
+    public static void CollapseNext(World world, Transform? monster)
     {
         var manager = BuildingManager.Existing;
         if (manager is null) return;
-        var monster = EnemyManager.Existing?.GetFirstEnemy();
-        var target = monster is not null ? manager.GetClosest(monster.Transform) : null;
+        var target = monster is not null ? manager.GetClosest(monster) : null;
         target ??= InView(world, manager);
         if (target is not null) Collapse(world, target);
     }

@@ -212,129 +212,65 @@ public static class StickmanAnimations
     }
 
     // ---- deaths, keyed poses held at the end -------------------------------------------------------------------
+    // One row a pose: hips offset; hips, torso and head angles; left arm, right arm, left leg, right leg.
 
     private static (float Time, StickmanPose Pose)[] FallBackward()
     {
-        var hit = StickmanPose.Standing;
-        hit.HipsOffset = new Vector3(0f, -0.05f, -0.05f);
-        hit.Hips = Euler(-12f, 0f, 0f);
-        hit.Torso = Euler(-16f, 0f, 0f);
-        hit.Head = Euler(-25f, 0f, 0f);
-        hit.UpperArmL = StickmanPose.Arm(30f, -45f);
-        hit.UpperArmR = StickmanPose.Arm(30f, 45f);
-        hit.LowerLegL = StickmanPose.Knee(20f);
-        hit.LowerLegR = StickmanPose.Knee(25f);
-
-        var falling = hit;
-        falling.HipsOffset = new Vector3(0f, -0.42f, -0.35f);
-        falling.Hips = Euler(-58f, 0f, 0f);
-        falling.UpperLegL = StickmanPose.Leg(35f);
-        falling.UpperLegR = StickmanPose.Leg(28f);
-        falling.LowerLegL = StickmanPose.Knee(40f);
-        falling.LowerLegR = StickmanPose.Knee(30f);
-        falling.UpperArmL = StickmanPose.Arm(60f, -70f);
-        falling.UpperArmR = StickmanPose.Arm(60f, 70f);
-
-        var down = Lying(-90f, -0.85f);
-        down.Head = Euler(-10f, 35f, 0f);
-        down.UpperArmL = StickmanPose.Arm(0f, -85f);
-        down.UpperArmR = StickmanPose.Arm(15f, 80f);
-        down.LowerArmR = StickmanPose.Elbow(40f);
-        down.UpperLegL = StickmanPose.Leg(4f, -8f);
-        down.UpperLegR = StickmanPose.Leg(-4f, 12f);
-        down.LowerLegL = StickmanPose.Knee(12f);
-        down.LowerLegR = StickmanPose.Knee(30f);
-
-        var bounce = down;
-        bounce.HipsOffset += new Vector3(0f, 0.05f, 0f);
-        bounce.Hips = Euler(-84f, 0f, 0f);
+        var hit = Held(new(0f, -0.05f, -0.05f), new(-12f, 0f, 0f), new(-16f, 0f, 0f), new(-25f, 0f, 0f),
+            new(30f, -45f, 0f), new(30f, 45f, 0f), new(0f, 0f, 20f), new(0f, 0f, 25f));
+        var falling = Held(new(0f, -0.42f, -0.35f), new(-58f, 0f, 0f), new(-16f, 0f, 0f), new(-25f, 0f, 0f),
+            new(60f, -70f, 0f), new(60f, 70f, 0f), new(35f, 0f, 40f), new(28f, 0f, 30f));
+        var down = Held(new(0f, LyingHips, -0.85f), new(-90f, 0f, 0f), default, new(-10f, 35f, 0f),
+            new(0f, -85f, 0f), new(15f, 80f, 40f), new(4f, -8f, 12f), new(-4f, 12f, 30f));
+        var bounce = down with { HipsOffset = down.HipsOffset + new Vector3(0f, 0.05f, 0f), Hips = Euler(-84f, 0f, 0f) };
         return new[] { (0f, StickmanPose.Standing), (0.22f, hit), (0.62f, falling), (0.9f, down), (1.02f, bounce), (1.2f, down) };
     }
 
     private static (float Time, StickmanPose Pose)[] FallForward()
     {
-        var hunch = StickmanPose.Standing;
-        hunch.HipsOffset = new Vector3(0f, -0.08f, 0f);
-        hunch.Hips = Euler(10f, 0f, 0f);
-        hunch.Torso = Euler(28f, 0f, 0f);
-        hunch.Head = Euler(20f, 0f, 0f);
-        hunch.UpperArmL = StickmanPose.Arm(35f, 10f);
-        hunch.UpperArmR = StickmanPose.Arm(35f, -10f);
-        hunch.LowerArmL = StickmanPose.Elbow(70f);
-        hunch.LowerArmR = StickmanPose.Elbow(70f);
-        hunch.UpperLegL = StickmanPose.Leg(15f);
-        hunch.LowerLegL = StickmanPose.Knee(35f);
-        hunch.LowerLegR = StickmanPose.Knee(20f);
-
-        var knees = hunch;
-        knees.HipsOffset = new Vector3(0f, -0.45f, 0.15f);
-        knees.Hips = Euler(25f, 0f, 0f);
-        knees.UpperLegL = StickmanPose.Leg(25f);
-        knees.UpperLegR = StickmanPose.Leg(20f);
-        knees.LowerLegL = StickmanPose.Knee(100f);
-        knees.LowerLegR = StickmanPose.Knee(95f);
-        knees.UpperArmL = StickmanPose.Arm(70f, -20f);
-        knees.UpperArmR = StickmanPose.Arm(70f, 20f);
-        knees.LowerArmL = StickmanPose.Elbow(20f);
-        knees.LowerArmR = StickmanPose.Elbow(20f);
-
-        var down = Lying(90f, 0.75f);
-        down.Head = Euler(0f, -70f, 0f);
-        down.UpperArmL = StickmanPose.Arm(160f, -25f);
-        down.UpperArmR = StickmanPose.Arm(120f, 30f);
-        down.LowerArmR = StickmanPose.Elbow(35f);
-        down.UpperLegL = StickmanPose.Leg(0f, -6f);
-        down.UpperLegR = StickmanPose.Leg(-6f, 10f);
-        down.LowerLegR = StickmanPose.Knee(25f);
+        var hunch = Held(new(0f, -0.08f, 0f), new(10f, 0f, 0f), new(28f, 0f, 0f), new(20f, 0f, 0f),
+            new(35f, 10f, 70f), new(35f, -10f, 70f), new(15f, 0f, 35f), new(0f, 0f, 20f));
+        var knees = Held(new(0f, -0.45f, 0.15f), new(25f, 0f, 0f), new(28f, 0f, 0f), new(20f, 0f, 0f),
+            new(70f, -20f, 20f), new(70f, 20f, 20f), new(25f, 0f, 100f), new(20f, 0f, 95f));
+        var down = Held(new(0f, LyingHips, 0.75f), new(90f, 0f, 0f), default, new(0f, -70f, 0f),
+            new(160f, -25f, 0f), new(120f, 30f, 35f), new(0f, -6f, 0f), new(-6f, 10f, 25f));
         return new[] { (0f, StickmanPose.Standing), (0.2f, hunch), (0.5f, knees), (0.85f, down), (1.1f, down) };
     }
 
     /// <summary>Clutches the chest, sinks to the knees and rolls onto the side.</summary>
     private static (float Time, StickmanPose Pose)[] Crumple()
     {
-        var clutch = StickmanPose.Standing;
-        clutch.HipsOffset = new Vector3(0f, -0.06f, 0f);
-        clutch.Torso = Euler(18f, 0f, 0f);
-        clutch.Head = Euler(22f, 0f, 0f);
-        clutch.UpperArmL = StickmanPose.Arm(30f, 12f);
-        clutch.UpperArmR = StickmanPose.Arm(30f, -12f);
-        clutch.LowerArmL = StickmanPose.Elbow(110f);
-        clutch.LowerArmR = StickmanPose.Elbow(110f);
-        clutch.LowerLegL = StickmanPose.Knee(25f);
-        clutch.LowerLegR = StickmanPose.Knee(25f);
-
-        var kneel = clutch;
-        kneel.HipsOffset = new Vector3(0f, -0.42f, 0.0f);
-        kneel.UpperLegL = StickmanPose.Leg(10f);
-        kneel.UpperLegR = StickmanPose.Leg(5f);
-        kneel.LowerLegL = StickmanPose.Knee(100f);
-        kneel.LowerLegR = StickmanPose.Knee(100f);
-        kneel.Torso = Euler(30f, 0f, 0f);
-
-        var side = StickmanPose.Standing;
-        side.HipsOffset = new Vector3(-0.55f, 0.2f - HipsHeight, 0f);
-        side.Hips = Euler(0f, 0f, 86f);
-        side.Torso = Euler(25f, 0f, 0f);
-        side.Head = Euler(30f, 0f, 10f);
-        side.UpperLegL = StickmanPose.Leg(70f);
-        side.UpperLegR = StickmanPose.Leg(55f);
-        side.LowerLegL = StickmanPose.Knee(95f);
-        side.LowerLegR = StickmanPose.Knee(80f);
-        side.UpperArmL = StickmanPose.Arm(60f, 15f);
-        side.UpperArmR = StickmanPose.Arm(45f, -10f);
-        side.LowerArmL = StickmanPose.Elbow(90f);
-        side.LowerArmR = StickmanPose.Elbow(100f);
+        var clutch = Held(new(0f, -0.06f, 0f), default, new(18f, 0f, 0f), new(22f, 0f, 0f),
+            new(30f, 12f, 110f), new(30f, -12f, 110f), new(0f, 0f, 25f), new(0f, 0f, 25f));
+        var kneel = Held(new(0f, -0.42f, 0.0f), default, new(30f, 0f, 0f), new(22f, 0f, 0f),
+            new(30f, 12f, 110f), new(30f, -12f, 110f), new(10f, 0f, 100f), new(5f, 0f, 100f));
+        var side = Held(new(-0.55f, 0.2f - HipsHeight, 0f), new(0f, 0f, 86f), new(25f, 0f, 0f), new(30f, 0f, 10f),
+            new(60f, 15f, 90f), new(45f, -10f, 100f), new(70f, 0f, 95f), new(55f, 0f, 80f));
         return new[] { (0f, StickmanPose.Standing), (0.3f, clutch), (0.75f, kneel), (1.15f, side), (1.4f, side) };
     }
 
-    /// <summary>Flat on the back (pitch −90) or the front (pitch 90): the hips at the body's half-thickness, shifted along the fall.</summary>
-    private static StickmanPose Lying(float pitch, float shift)
+    /// <summary>The hips' height lying flat on the back or the front: the body's half-thickness.</summary>
+    private const float LyingHips = 0.15f - HipsHeight;
+
+    /// <summary>An upper arm's or thigh's swing and roll and its elbow's or knee's bend, in degrees.</summary>
+    private readonly record struct Limb(float Swing, float Roll, float Bend);
+
+    /// <summary>A held pose from its numbers (angles in degrees, as <see cref="StickmanPose"/> reads them).</summary>
+    private static StickmanPose Held(Vector3 hipsOffset, Vector3 hips, Vector3 torso, Vector3 head, Limb armL, Limb armR, Limb legL, Limb legR) => new()
     {
-        var p = StickmanPose.Standing;
-        p.HipsOffset = new Vector3(0f, 0.15f - HipsHeight, shift);
-        p.Hips = Euler(pitch, 0f, 0f);
-        return p;
-    }
+        HipsOffset = hipsOffset,
+        Hips = Euler(hips.X, hips.Y, hips.Z),
+        Torso = Euler(torso.X, torso.Y, torso.Z),
+        Head = Euler(head.X, head.Y, head.Z),
+        UpperArmL = StickmanPose.Arm(armL.Swing, armL.Roll),
+        LowerArmL = StickmanPose.Elbow(armL.Bend),
+        UpperArmR = StickmanPose.Arm(armR.Swing, armR.Roll),
+        LowerArmR = StickmanPose.Elbow(armR.Bend),
+        UpperLegL = StickmanPose.Leg(legL.Swing, legL.Roll),
+        LowerLegL = StickmanPose.Knee(legL.Bend),
+        UpperLegR = StickmanPose.Leg(legR.Swing, legR.Roll),
+        LowerLegR = StickmanPose.Knee(legR.Bend),
+    };
 
     // ---- clip building -----------------------------------------------------------------------------------------
 

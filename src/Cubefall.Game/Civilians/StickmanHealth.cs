@@ -1,5 +1,5 @@
 using Cubefall.Engine.Input;
-using Cubefall.Game.Enemy;
+using Cubefall.Game.Core;
 using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Civilians;

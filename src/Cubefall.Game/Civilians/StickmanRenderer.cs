@@ -3,8 +3,8 @@ using Cubefall.Engine.Compute;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
-using Cubefall.Game.City;
 using Cubefall.Game.Voxel;
+using Cubefall.Game.Voxel.Records;
 
 namespace Cubefall.Game.Civilians;
 
@@ -125,7 +125,7 @@ public sealed class StickmanRenderer : Component
             _arguments!.SetData<uint>(_args);
         }
         // The people stay inside the city block; the box only has to hold them.
-        World.RenderQueue.DrawMeshInstancedIndirect(mesh, material, new Bounds(Vector3.Zero, new Vector3(400f, 100f, 400f)), _arguments!, 0, _instances);
+        World.RenderQueue.DrawMeshInstancedIndirect(mesh, material, new Bounds(Vector3.Zero, new Vector3(400f, 100f, 400f)), _arguments!, 0, _instances, CubeDraws.Boxes);
     }
 
     private void Release()

@@ -36,6 +36,9 @@ public static class CivilianContent
         bar.Value = 1f;
         var text = UiKit.Text("Count Text", pill.Transform, "0/0", 30f, new Vector2(1f, 0.5f), new Vector2(-12f, 2f), new Vector2(90f, 48f), FontFace.Display);
         text.RaycastTarget = false;
+        // It keeps its gap under the badge as the HUD scale grows both.
+        if (gamePanel.Find("LevelBar")?.SceneObject.GetComponent<RectTransform>() is { } badge)
+            pill.SceneObject.AddComponent<Options.HudBelow>().above = badge;
         var counter = pill.SceneObject.AddComponent<StickmanCounter>();
         counter.stickmanSlider = bar;
         counter.countText = text;

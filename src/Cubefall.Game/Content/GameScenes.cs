@@ -6,6 +6,7 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
+using Cubefall.Game.DamageMap;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Options;
 using Cubefall.Game.Player;
@@ -195,7 +196,7 @@ public static class GameScenes
             ("Win", () => GameManager.Instance?.Success()),
             ("Lose", () => GameManager.Instance?.Fail()),
             ("Hit effects", () => EffectsContent.ShowHitFeedback()),
-            ("Collapse a building", () => City.CityDebug.CollapseNext(World.Current)),
+            ("Collapse a building", () => City.CityDebug.CollapseNext(World.Current, EnemyManager.Existing?.GetFirstEnemy()?.Transform)),
             ("Navigation view", () => City.CityDebug.ToggleNavigationView(World.Current)),
             ("Break an arm", () => BreakLimb(arm: true)),
             ("Break a leg", () => BreakLimb(arm: false)),

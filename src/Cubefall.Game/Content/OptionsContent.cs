@@ -5,6 +5,7 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Options;
+using Cubefall.Game.Screens;
 using Cubefall.Game.Replay;
 
 namespace Cubefall.Game.Content;
@@ -135,6 +136,8 @@ public static class OptionsContent
             tabs[i] = UiKit.Button("Tab " + PageNames[i], card.Transform, PageNames[i], new Vector2(0.5f, 1f), new Vector2(x0 + i * (tabW + gap), -104f), new Vector2(tabW, 52f), TabIdle, TabIdleBottom, 22f);
         }
         var pager = screen.AddComponent<SettingsPages>();
+        pager.litTop = UiKit.OrangeTop;
+        pager.litBottom = UiKit.OrangeBottom;
         pager.pages = pages;
         pager.tabs = tabs;
         for (int i = 0; i < tabs.Length; i++)

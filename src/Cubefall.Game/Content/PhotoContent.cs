@@ -41,8 +41,9 @@ public static class PhotoContent
         Button(ExportButtonName, bar.Transform, "EXPORT MONSTER", 440f, 270f, UiKit.GreenTop, UiKit.GreenBottom).OnClick.AddListener(photo.ExportMonster);
         photo.statusLabel = UiKit.Text("Photo Status", screen.Transform, "", 28f, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(1000f, 44f), FontFace.Bold);
         photo.statusLabel.RaycastTarget = false;
-        UiKit.Text("Photo Hint", screen.Transform, "Move: stick or WASD   Look: drag, stick or pad   Up/down: E/Q   P: back", 24f,
-            new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1000f, 40f), FontFace.Bold).RaycastTarget = false;
+        photo.hintLabel = UiKit.Text("Photo Hint", screen.Transform, PhotoMode.Hint(Engine.Input.Key.P), 24f,
+            new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1000f, 40f), FontFace.Bold);
+        photo.hintLabel.RaycastTarget = false;
         photo.moveStick = Stick(MoveStickName, screen.Transform, new Vector2(0f, 0f), new Vector2(170f, 190f));
         photo.lookStick = Stick(LookStickName, screen.Transform, new Vector2(1f, 0f), new Vector2(-170f, 190f));
 

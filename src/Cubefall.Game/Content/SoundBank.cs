@@ -1,4 +1,5 @@
 using Cubefall.Engine.Audio;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 
 namespace Cubefall.Game.Content;

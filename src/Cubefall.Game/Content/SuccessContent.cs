@@ -3,6 +3,7 @@ using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
+using Cubefall.Game.DamageMap;
 using Cubefall.Game.Screens;
 using Cubefall.Game.Voxel;
 

@@ -17,8 +17,6 @@ namespace Cubefall.Game.Content;
 public static class TutorialContent
 {
     public const int SortOrder = 10;
-    public const string CutoutName = "Tutorial Cutout";
-    public const string HandName = "LoopHand";
     public const string MarkerName = "Tutorial Target";
 
     public static readonly Color FadeColor = new(0.02f, 0.03f, 0.09f, 0.64f);
@@ -97,9 +95,9 @@ public static class TutorialContent
         return step;
     }
 
-    private static Template CutoutTemplate() => new(CutoutName, () =>
+    private static Template CutoutTemplate() => new(TutorialNames.CutoutName, () =>
     {
-        var o = new SceneObject(CutoutName);
+        var o = new SceneObject(TutorialNames.CutoutName);
         o.AddComponent<RectTransform>().Stretch();
         var image = o.AddComponent<Image>();
         image.RaycastTarget = false;
@@ -130,7 +128,7 @@ public static class TutorialContent
         track.Color = new Color(1f, 1f, 1f, 0.35f);
         track.CornerRadius = 7f;
         track.RaycastTarget = false;
-        var hand = UiKit.Element(HandName, parent, Centre, new Vector2(-130f, -150f), new Vector2(130f, 130f), new Vector2(0.42f, 0.95f));
+        var hand = UiKit.Element(TutorialNames.HandName, parent, Centre, new Vector2(-130f, -150f), new Vector2(130f, 130f), new Vector2(0.42f, 0.95f));
         var image = hand.AddComponent<Image>();
         image.Sprite = TutorialArt.Hand;
         // The hand takes the press that starts the drag.

@@ -1,13 +1,12 @@
 using System.Numerics;
 using Cubefall.Engine.Animation;
 using Cubefall.Engine.Mathematics;
-using Cubefall.Engine.Physics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
+using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
-using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Content;
 
@@ -31,12 +30,6 @@ public static class WeaponContent
 
     private static readonly Color DarkMetal = WeaponPalette.DarkMetal;
     private static readonly Color Metal = WeaponPalette.Metal;
-
-    /// <summary>
-    /// Everything but the ray-skipping layer and the monsters' bone colliders: a bullet reaching a monster is the
-    /// voxel breaker's to explode, so the physics sweep must not end it at the collider inside the body.
-    /// </summary>
-    public static LayerMask BulletLayers => new(~((1 << Physics.IgnoreRaycastLayer) | (1 << MonsterTemplate.EnemyLayer)));
 
     /// <summary>A rifle bullet: a small bright slug with the blast, the hit sound and damage numbers.</summary>
     public static Template SniperBulletTemplate { get; } = new("SniperBullet", () => BuildBullet<SniperBullet>("SniperBullet", 0.05f));
@@ -65,10 +58,11 @@ public static class WeaponContent
             r.Material = new Material { Color = Color.White, Emission = Color.FromBytes(255, 200, 90), Unlit = true };
         }
         var b = o.AddComponent<T>();
-        b.targetLayers = BulletLayers;
+        b.targetLayers = GameLayers.BulletLayers;
         b.bulletExplosionFX = EffectsContent.Blast;
         b.bulletTextPref = EffectsContent.BulletTextTemplate;
         b.bulletHitClip = SoundBank.Shared.BulletHit;
+        if (b is SniperBullet rifle) rifle.impactFX = EffectsContent.BulletImpact;
         return o;
     }
 
@@ -108,40 +102,23 @@ public static class WeaponContent
         return holder;
     }
 
-    private static WeaponType BuildWeapon(WeaponDefinition spec, Transform parent)
+    private static ProjectileWeapon BuildWeapon(WeaponDefinition spec, Transform parent)
     {
         var root = new SceneObject(spec.ModelName, parent);
         root.SetActive(false);
         var rifle = new SceneObject(RifleBone, root.Transform);
         rifle.Transform.LocalPosition = RestPosition;
         var muzzle = RifleModel(rifle, spec);
-        WeaponType weapon;
-        if (spec.Kind == WeaponKind.Launcher)
-        {
-            var launcher = root.AddComponent<GranedeLauncher>();
-            launcher.nuzzlePos = muzzle;
-            launcher.nuzzleFx = EffectsContent.MuzzleFlash;
-            launcher.bulletTemplate = GrenadeTemplate;
-            launcher.scopeSprite = ScopeArt.Sight();
-            launcher.damage = spec.Damage;
-            launcher.speed = spec.Speed;
-            launcher.expRadius = spec.ExpRadius;
-            launcher.expForce = spec.ExpForce;
-            weapon = launcher;
-        }
-        else
-        {
-            var sniper = root.AddComponent<Sniper>();
-            sniper.nuzzlePos = muzzle;
-            sniper.nuzzleFx = EffectsContent.MuzzleFlash;
-            sniper.bulletTemplate = SniperBulletTemplate;
-            sniper.scopeSprite = ScopeArt.Sight();
-            sniper.damage = spec.Damage;
-            sniper.speed = spec.Speed;
-            sniper.expRadius = spec.ExpRadius;
-            sniper.expForce = spec.ExpForce;
-            weapon = sniper;
-        }
+        bool launcher = spec.Kind == WeaponKind.Launcher;
+        ProjectileWeapon weapon = launcher ? root.AddComponent<GranedeLauncher>() : root.AddComponent<Sniper>();
+        weapon.nuzzlePos = muzzle;
+        weapon.nuzzleFx = EffectsContent.MuzzleFlash;
+        weapon.bulletTemplate = launcher ? GrenadeTemplate : SniperBulletTemplate;
+        weapon.scopeSprite = ScopeArt.Sight();
+        weapon.damage = spec.Damage;
+        weapon.speed = spec.Speed;
+        weapon.expRadius = spec.ExpRadius;
+        weapon.expForce = spec.ExpForce;
         weapon.Type = spec.Type;
         weapon.maxBulletCount = spec.Magazine;
         weapon.bulletCount = spec.Magazine;

@@ -15,4 +15,10 @@ public static class GameLayers
     public const int Fragments = 10;
 
     public static LayerMask EnemyMask => new(1 << Enemy);
+
+    /// <summary>
+    /// Everything but the ray-skipping layer and the monsters' bone colliders: a bullet reaching a monster is the
+    /// voxel breaker's to explode, so the physics sweep must not end it at the collider inside the body.
+    /// </summary>
+    public static LayerMask BulletLayers => new(~((1 << Physics.IgnoreRaycastLayer) | (1 << Enemy)));
 }

@@ -15,20 +15,11 @@ public sealed class LevelManager : Singleton<LevelManager>
     /// <summary>Level templates: template i serves level number i + 1. Must not be empty.</summary>
     public Template[] levels = Array.Empty<Template>();
     public event Action? levelCompleted;
-    private bool _levelChecked;
+    private SavedInt _saved;
 
     public int Level
     {
-        get
-        {
-            level = World.Settings.GetIntOrStore(LevelKey, level);
-            if (!_levelChecked)
-            {
-                _levelChecked = true;
-                level = SavedValues.RepairInt(World.Settings, LevelKey, 1, MaxLevel);
-            }
-            return level;
-        }
+        get => level = _saved.Read(World.Settings, LevelKey, level, 1, MaxLevel);
         set
         {
             level = Math.Clamp(value, 1, MaxLevel);

@@ -1,12 +1,13 @@
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
-using Cubefall.Game.City;
-using Cubefall.Game.Enemy;
 
 namespace Cubefall.Game.Core;
 
-/// <summary>Settings of one level template and the monsters and buildings it holds.</summary>
+/// <summary>
+/// Settings of one level template and the roots its monsters and buildings hang under. The features keep their
+/// own typed lists of what is under those roots through <see cref="MembersUnder{T}"/>, so this record names none.
+/// </summary>
 public sealed class LevelProperties : Component
 {
     public Material? skyboxMaterial;
@@ -17,16 +18,22 @@ public sealed class LevelProperties : Component
     public float stikmanSpawnRadius = 40f;
     public float levelFailTime = 120f;
     public Transform? enemyRoot;
-    public List<Enemy.Enemy> enemies = new();
     public Transform? buildingRoot;
-    public List<Building> buildings = new();
     public float totalEarnMoney = 1000f;
     public SceneObject? groundCollider;
     public SceneObject? navMeshSurface;
 
-    protected override void Awake()
+    private readonly Dictionary<Type, object> _members = new();
+
+    /// <summary>
+    /// The components of type <typeparamref name="T"/> under <paramref name="root"/>, collected on the first ask and
+    /// then kept as one list for the level's life (dead monsters and fallen buildings stay listed); none without a root.
+    /// </summary>
+    public List<T> MembersUnder<T>(Transform? root) where T : class
     {
-        enemies = enemyRoot is null ? new List<Enemy.Enemy>() : enemyRoot.SceneObject.GetComponentsInChildren<Enemy.Enemy>();
-        buildings = buildingRoot is null ? new List<Building>() : buildingRoot.SceneObject.GetComponentsInChildren<Building>();
+        if (_members.TryGetValue(typeof(T), out var found)) return (List<T>)found;
+        var list = root is null ? new List<T>() : root.SceneObject.GetComponentsInChildren<T>();
+        _members[typeof(T)] = list;
+        return list;
     }
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Storage;
 
 namespace Cubefall.Game.Core;
@@ -43,4 +43,42 @@ public static class SavedValues
 
     private static void Warn(string key, string was, string min, string max, string repaired) =>
         Log.Warning($"settings: \"{key}\" was {was}, outside {min} to {max}; repaired to {repaired}.");
+}
+
+/// <summary>
+/// The store side of a persisted integer that a component mirrors in a field: every read goes to the store (the
+/// mirror's value is stored first while the key is missing) and the first checked read of a load repairs a value
+/// out of range.
+/// </summary>
+public struct SavedInt
+{
+    private bool _checked;
+
+    public int Read(SettingsStore settings, string key, int mirror, int min, int max) =>
+        Read(settings, key, mirror, min, max, canCheck: true, out _);
+
+    /// <param name="canCheck">False while the range is not known yet: the check waits for a later read.</param>
+    /// <param name="checkedNow">True on the one read that ran the check.</param>
+    public int Read(SettingsStore settings, string key, int mirror, int min, int max, bool canCheck, out bool checkedNow)
+    {
+        int v = settings.GetIntOrStore(key, mirror);
+        checkedNow = canCheck && !_checked;
+        if (!checkedNow) return v;
+        _checked = true;
+        return SavedValues.RepairInt(settings, key, min, max);
+    }
+}
+
+/// <summary>The float counterpart of <see cref="SavedInt"/>; a non-finite stored value is repaired to the fallback.</summary>
+public struct SavedFloat
+{
+    private bool _checked;
+
+    public float Read(SettingsStore settings, string key, float mirror, float min, float max, float fallback)
+    {
+        float v = settings.GetFloatOrStore(key, mirror);
+        if (_checked) return v;
+        _checked = true;
+        return SavedValues.RepairFloat(settings, key, min, max, fallback);
+    }
 }

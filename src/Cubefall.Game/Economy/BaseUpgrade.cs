@@ -27,20 +27,11 @@ public abstract class BaseUpgrade : Component
     private string? _keyName;
     private string _levelKey = "level";
     private string _valueKey = "currentValue";
-    private bool _levelChecked;
+    private SavedInt _saved;
 
     public int Level
     {
-        get
-        {
-            level = World.Settings.GetIntOrStore(LevelKey, level);
-            if (!_levelChecked)
-            {
-                _levelChecked = true;
-                level = SavedValues.RepairInt(World.Settings, LevelKey, 0, Math.Max(0, maxLevel));
-            }
-            return level;
-        }
+        get => level = _saved.Read(World.Settings, LevelKey, level, 0, Math.Max(0, maxLevel));
         set
         {
             level = Math.Clamp(value, 0, Math.Max(0, maxLevel));

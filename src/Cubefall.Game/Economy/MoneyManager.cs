@@ -14,22 +14,13 @@ public sealed class MoneyManager : Singleton<MoneyManager>
 
     /// <summary>Raised after every write of the balance, also when the value does not change.</summary>
     public event Action? onMoneyChanged;
-    private bool _moneyChecked;
+    // Checked once per load: play itself may write a negative balance and keeps it.
+    private SavedFloat _saved;
 
     /// <summary>The balance: every read goes to the settings store, every write stores and notifies. Not clamped.</summary>
     public float TotalMoney
     {
-        get
-        {
-            totalMoney = World.Settings.GetFloatOrStore(MoneyKey, totalMoney);
-            if (!_moneyChecked)
-            {
-                // Checked once per load: play itself may write a negative balance and keeps it.
-                _moneyChecked = true;
-                totalMoney = SavedValues.RepairFloat(World.Settings, MoneyKey, 0f, float.MaxValue, 0f);
-            }
-            return totalMoney;
-        }
+        get => totalMoney = _saved.Read(World.Settings, MoneyKey, totalMoney, 0f, float.MaxValue, 0f);
         set
         {
             totalMoney = value;

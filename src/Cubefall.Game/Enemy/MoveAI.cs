@@ -1,4 +1,5 @@
 using Cubefall.Engine.Animation;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Navigation;

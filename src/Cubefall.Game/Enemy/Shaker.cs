@@ -1,5 +1,5 @@
 using Cubefall.Engine.Animation;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Enemy;

@@ -1,9 +1,11 @@
+using System.Numerics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Scene;
+using Cubefall.Engine.UI;
 
 namespace Cubefall.Game.Extensions;
 
-/// <summary>Which user-interface elements lie under the pointer.</summary>
+/// <summary>Which user-interface elements lie under the pointer, and placing one at a screen point.</summary>
 public static class UIUtilities
 {
     /// <summary>UI objects under the pointer, front-most first.</summary>
@@ -30,5 +32,23 @@ public static class UIUtilities
         foreach (var o in hits)
             if (o == root || (o.ActiveInHierarchy && o.Transform.IsChildOf(root.Transform))) return true;
         return false;
+    }
+
+    /// <summary>Anchors <paramref name="rect"/> so its pivot lands on <paramref name="screenPoint"/> (pixels, bottom-left origin).</summary>
+    public static void PlaceAtScreenPoint(RectTransform rect, Vector2 screenPoint)
+    {
+        var parent = rect.Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+        var origin = Vector2.Zero;
+        var scale = Vector2.One;
+        if (parent is not null)
+        {
+            var area = parent.GetScreenRect();
+            var size = parent.Size;
+            origin = new Vector2(area.X, area.Y);
+            if (size.X > 0f && size.Y > 0f) scale = new Vector2(area.Width / size.X, area.Height / size.Y);
+        }
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.AnchoredPosition = (screenPoint - origin) / scale;
     }
 }

@@ -29,11 +29,40 @@ public sealed class GameOptions : IWorldSystem
     private readonly Key[] _bindings = new Key[BindingCount];
     private bool _wasFocused = true;
 
+    // Each option once: its key, its default and the rule that brings any value (stored or set) into range.
+    private readonly FloatOption _masterVolume = new("opt.masterVolume", 1f, Clamp01);
+    private readonly FloatOption _effectsVolume = new("opt.effectsVolume", 1f, Clamp01);
+    private readonly BoolOption _muteInBackground = new("opt.muteInBackground", true);
+    private readonly FloatOption _mouseSensitivity = new("opt.mouseSensitivity", DefaultMouseSensitivity, v => ClampOr(v, MinSensitivity, MaxSensitivity, DefaultMouseSensitivity));
+    private readonly FloatOption _scopeMultiplier = new("opt.scopeMultiplier", 1f, v => ClampOr(v, MinScopeMultiplier, MaxScopeMultiplier, 1f));
+    private readonly BoolOption _invertY = new("opt.invertY", false);
+    private readonly BoolOption _toggleZoom = new("opt.toggleZoom", false);
+    private readonly FloatOption _padDeadZone = new("opt.padDeadZone", DefaultDeadZone, v => ClampOr(v, 0f, MaxDeadZone, DefaultDeadZone));
+    private readonly BoolOption _fullscreen = new("opt.fullscreen", false);
+    private readonly BoolOption _vSync = new("opt.vsync", true);
+    private readonly IntOption _frameCap = new("opt.frameCap", 60, v => Array.IndexOf(FrameCaps, v) >= 0 ? v : 60);
+    private readonly FloatOption _hudScale = new("opt.hudScale", 1f, v => ClampOr(v, MinHudScale, MaxHudScale, 1f));
+    private readonly FloatOption _fieldOfView = new("opt.fov", DefaultFov, v => ClampOr(v, MinFov, MaxFov, DefaultFov));
+    private readonly FloatOption _shakeStrength = new("opt.shake", 1f, Clamp01);
+    private readonly BoolOption _reducedFlashes = new("opt.reducedFlashes", false);
+    private readonly IntOption _colorFilter = new("opt.colorFilter", (int)ColorVisionFilter.None,
+        v => Enum.IsDefined((ColorVisionFilter)v) ? v : (int)ColorVisionFilter.None);
+    private readonly BoolOption _monsterContrast = new("opt.monsterContrast", false);
+    private readonly BoolOption _subtitles = new("opt.subtitles", false);
+    private readonly BoolOption _largeText = new("opt.largeText", false);
+    private readonly StoredOption[] _options;
+
     private const int BindingCount = 4;
 
     private GameOptions(World world)
     {
         _world = world;
+        _options = new StoredOption[]
+        {
+            _masterVolume, _effectsVolume, _muteInBackground, _mouseSensitivity, _scopeMultiplier, _invertY, _toggleZoom,
+            _padDeadZone, _fullscreen, _vSync, _frameCap, _hudScale, _fieldOfView, _shakeStrength, _reducedFlashes,
+            _colorFilter, _monsterContrast, _subtitles, _largeText,
+        };
         ResetAll();
         Load(world.Settings);
     }
@@ -63,31 +92,31 @@ public sealed class GameOptions : IWorldSystem
     public event Action? Changed;
 
     // ---- sound ---------------------------------------------------------------------------------
-    public float MasterVolume { get; private set; }
-    public float EffectsVolume { get; private set; }
-    public bool MuteInBackground { get; private set; }
+    public float MasterVolume => _masterVolume.Value;
+    public float EffectsVolume => _effectsVolume.Value;
+    public bool MuteInBackground => _muteInBackground.Value;
     // ---- controls ------------------------------------------------------------------------------
     /// <summary>Multiplies the aim's degrees per pointer pixel; the default is tuned for a mouse.</summary>
-    public float MouseSensitivity { get; private set; }
+    public float MouseSensitivity => _mouseSensitivity.Value;
     /// <summary>Times the zoom-matched factor while scoped: 1 moves the crosshair over the same screen distance as unscoped.</summary>
-    public float ScopeMultiplier { get; private set; }
-    public bool InvertY { get; private set; }
+    public float ScopeMultiplier => _scopeMultiplier.Value;
+    public bool InvertY => _invertY.Value;
     /// <summary>Press once to zoom, press again to fire (instead of hold and release).</summary>
-    public bool ToggleZoom { get; private set; }
-    public float PadDeadZone { get; private set; }
+    public bool ToggleZoom => _toggleZoom.Value;
+    public float PadDeadZone => _padDeadZone.Value;
     // ---- display -------------------------------------------------------------------------------
-    public bool Fullscreen { get; private set; }
-    public bool VSync { get; private set; }
-    public int FrameCap { get; private set; }
-    public float HudScale { get; private set; }
-    public float FieldOfView { get; private set; }
+    public bool Fullscreen => _fullscreen.Value;
+    public bool VSync => _vSync.Value;
+    public int FrameCap => _frameCap.Value;
+    public float HudScale => _hudScale.Value;
+    public float FieldOfView => _fieldOfView.Value;
     // ---- comfort -------------------------------------------------------------------------------
-    public float ShakeStrength { get; private set; }
-    public bool ReducedFlashes { get; private set; }
-    public ColorVisionFilter ColorFilter { get; private set; }
-    public bool MonsterContrast { get; private set; }
-    public bool Subtitles { get; private set; }
-    public bool LargeText { get; private set; }
+    public float ShakeStrength => _shakeStrength.Value;
+    public bool ReducedFlashes => _reducedFlashes.Value;
+    public ColorVisionFilter ColorFilter => (ColorVisionFilter)_colorFilter.Value;
+    public bool MonsterContrast => _monsterContrast.Value;
+    public bool Subtitles => _subtitles.Value;
+    public bool LargeText => _largeText.Value;
 
     /// <summary>The scope's field of view: the game's 30 at the default 45, kept in that ratio.</summary>
     public float ZoomedFieldOfView => FieldOfView * (30f / 45f);
@@ -155,25 +184,25 @@ public sealed class GameOptions : IWorldSystem
     };
 
     // ---- setters (each clamps, stores and applies) ---------------------------------------------
-    public void SetMasterVolume(float v) => Set(() => MasterVolume = Clamp01(v));
-    public void SetEffectsVolume(float v) => Set(() => EffectsVolume = Clamp01(v));
-    public void SetMuteInBackground(bool v) => Set(() => MuteInBackground = v);
-    public void SetMouseSensitivity(float v) => Set(() => MouseSensitivity = ClampOr(v, MinSensitivity, MaxSensitivity, DefaultMouseSensitivity));
-    public void SetScopeMultiplier(float v) => Set(() => ScopeMultiplier = ClampOr(v, MinScopeMultiplier, MaxScopeMultiplier, 1f));
-    public void SetInvertY(bool v) => Set(() => InvertY = v);
-    public void SetToggleZoom(bool v) => Set(() => ToggleZoom = v);
-    public void SetPadDeadZone(float v) => Set(() => PadDeadZone = ClampOr(v, 0f, MaxDeadZone, DefaultDeadZone));
-    public void SetFullscreen(bool v) => Set(() => Fullscreen = v);
-    public void SetVSync(bool v) => Set(() => VSync = v);
-    public void SetFrameCap(int v) => Set(() => FrameCap = Array.IndexOf(FrameCaps, v) >= 0 ? v : 60);
-    public void SetHudScale(float v) => Set(() => HudScale = ClampOr(v, MinHudScale, MaxHudScale, 1f));
-    public void SetFieldOfView(float v) => Set(() => FieldOfView = ClampOr(v, MinFov, MaxFov, DefaultFov));
-    public void SetShakeStrength(float v) => Set(() => ShakeStrength = Clamp01(v));
-    public void SetReducedFlashes(bool v) => Set(() => ReducedFlashes = v);
-    public void SetColorFilter(ColorVisionFilter v) => Set(() => ColorFilter = Enum.IsDefined(v) ? v : ColorVisionFilter.None);
-    public void SetMonsterContrast(bool v) => Set(() => MonsterContrast = v);
-    public void SetSubtitles(bool v) => Set(() => Subtitles = v);
-    public void SetLargeText(bool v) => Set(() => LargeText = v);
+    public void SetMasterVolume(float v) => Set(_masterVolume, v);
+    public void SetEffectsVolume(float v) => Set(_effectsVolume, v);
+    public void SetMuteInBackground(bool v) => Set(_muteInBackground, v);
+    public void SetMouseSensitivity(float v) => Set(_mouseSensitivity, v);
+    public void SetScopeMultiplier(float v) => Set(_scopeMultiplier, v);
+    public void SetInvertY(bool v) => Set(_invertY, v);
+    public void SetToggleZoom(bool v) => Set(_toggleZoom, v);
+    public void SetPadDeadZone(float v) => Set(_padDeadZone, v);
+    public void SetFullscreen(bool v) => Set(_fullscreen, v);
+    public void SetVSync(bool v) => Set(_vSync, v);
+    public void SetFrameCap(int v) => Set(_frameCap, v);
+    public void SetHudScale(float v) => Set(_hudScale, v);
+    public void SetFieldOfView(float v) => Set(_fieldOfView, v);
+    public void SetShakeStrength(float v) => Set(_shakeStrength, v);
+    public void SetReducedFlashes(bool v) => Set(_reducedFlashes, v);
+    public void SetColorFilter(ColorVisionFilter v) => Set(_colorFilter, (int)v);
+    public void SetMonsterContrast(bool v) => Set(_monsterContrast, v);
+    public void SetSubtitles(bool v) => Set(_subtitles, v);
+    public void SetLargeText(bool v) => Set(_largeText, v);
 
     /// <summary>The 3D view's multisampling and render scale (kept by the renderer's own keys).</summary>
     public RenderQuality Quality => _world.Quality;
@@ -189,33 +218,24 @@ public sealed class GameOptions : IWorldSystem
     /// <summary>Every option back to its default (the key bindings included).</summary>
     public void ResetAll()
     {
-        MasterVolume = 1f;
-        EffectsVolume = 1f;
-        MuteInBackground = true;
-        MouseSensitivity = DefaultMouseSensitivity;
-        ScopeMultiplier = 1f;
-        InvertY = false;
-        ToggleZoom = false;
-        PadDeadZone = DefaultDeadZone;
-        Fullscreen = false;
-        VSync = true;
-        FrameCap = 60;
-        HudScale = 1f;
-        FieldOfView = DefaultFov;
-        ShakeStrength = 1f;
-        ReducedFlashes = false;
-        ColorFilter = ColorVisionFilter.None;
-        MonsterContrast = false;
-        Subtitles = false;
-        LargeText = false;
+        foreach (var option in _options) option.Reset();
         DefaultBindings(_bindings);
     }
 
-    public void ResetToDefaults() => Set(ResetAll);
-
-    private void Set(Action change)
+    public void ResetToDefaults()
     {
-        change();
+        ResetAll();
+        StoreApplyAndAnnounce();
+    }
+
+    private void Set<T>(ValueOption<T> option, T value)
+    {
+        option.Set(value);
+        StoreApplyAndAnnounce();
+    }
+
+    private void StoreApplyAndAnnounce()
+    {
         Store();
         Apply();
         Changed?.Invoke();
@@ -225,27 +245,7 @@ public sealed class GameOptions : IWorldSystem
 
     private void Load(SettingsStore s)
     {
-        MasterVolume = Clamp01(s.GetFloat("opt.masterVolume", MasterVolume));
-        EffectsVolume = Clamp01(s.GetFloat("opt.effectsVolume", EffectsVolume));
-        MuteInBackground = s.GetInt("opt.muteInBackground", MuteInBackground ? 1 : 0) != 0;
-        MouseSensitivity = ClampOr(s.GetFloat("opt.mouseSensitivity", MouseSensitivity), MinSensitivity, MaxSensitivity, DefaultMouseSensitivity);
-        ScopeMultiplier = ClampOr(s.GetFloat("opt.scopeMultiplier", ScopeMultiplier), MinScopeMultiplier, MaxScopeMultiplier, 1f);
-        InvertY = s.GetInt("opt.invertY", 0) != 0;
-        ToggleZoom = s.GetInt("opt.toggleZoom", 0) != 0;
-        PadDeadZone = ClampOr(s.GetFloat("opt.padDeadZone", PadDeadZone), 0f, MaxDeadZone, DefaultDeadZone);
-        Fullscreen = s.GetInt("opt.fullscreen", 0) != 0;
-        VSync = s.GetInt("opt.vsync", 1) != 0;
-        int cap = s.GetInt("opt.frameCap", FrameCap);
-        FrameCap = Array.IndexOf(FrameCaps, cap) >= 0 ? cap : 60;
-        HudScale = ClampOr(s.GetFloat("opt.hudScale", HudScale), MinHudScale, MaxHudScale, 1f);
-        FieldOfView = ClampOr(s.GetFloat("opt.fov", FieldOfView), MinFov, MaxFov, DefaultFov);
-        ShakeStrength = Clamp01(s.GetFloat("opt.shake", ShakeStrength));
-        ReducedFlashes = s.GetInt("opt.reducedFlashes", 0) != 0;
-        var filter = (ColorVisionFilter)s.GetInt("opt.colorFilter", 0);
-        ColorFilter = Enum.IsDefined(filter) ? filter : ColorVisionFilter.None;
-        MonsterContrast = s.GetInt("opt.monsterContrast", 0) != 0;
-        Subtitles = s.GetInt("opt.subtitles", 0) != 0;
-        LargeText = s.GetInt("opt.largeText", 0) != 0;
+        foreach (var option in _options) option.Load(s);
         // A stored set of bindings that conflicts (edited by hand) falls back to the defaults as a whole.
         var loaded = new Key[BindingCount];
         for (int i = 0; i < BindingCount; i++)
@@ -280,25 +280,7 @@ public sealed class GameOptions : IWorldSystem
     private void Store()
     {
         var s = _world.Settings;
-        s.SetFloat("opt.masterVolume", MasterVolume);
-        s.SetFloat("opt.effectsVolume", EffectsVolume);
-        s.SetInt("opt.muteInBackground", MuteInBackground ? 1 : 0);
-        s.SetFloat("opt.mouseSensitivity", MouseSensitivity);
-        s.SetFloat("opt.scopeMultiplier", ScopeMultiplier);
-        s.SetInt("opt.invertY", InvertY ? 1 : 0);
-        s.SetInt("opt.toggleZoom", ToggleZoom ? 1 : 0);
-        s.SetFloat("opt.padDeadZone", PadDeadZone);
-        s.SetInt("opt.fullscreen", Fullscreen ? 1 : 0);
-        s.SetInt("opt.vsync", VSync ? 1 : 0);
-        s.SetInt("opt.frameCap", FrameCap);
-        s.SetFloat("opt.hudScale", HudScale);
-        s.SetFloat("opt.fov", FieldOfView);
-        s.SetFloat("opt.shake", ShakeStrength);
-        s.SetInt("opt.reducedFlashes", ReducedFlashes ? 1 : 0);
-        s.SetInt("opt.colorFilter", (int)ColorFilter);
-        s.SetInt("opt.monsterContrast", MonsterContrast ? 1 : 0);
-        s.SetInt("opt.subtitles", Subtitles ? 1 : 0);
-        s.SetInt("opt.largeText", LargeText ? 1 : 0);
+        foreach (var option in _options) option.Store(s);
         for (int i = 0; i < BindingCount; i++) s.SetInt(BindingKey((GameAction)i), (int)_bindings[i]);
         StoreWindow();
     }
@@ -353,4 +335,51 @@ public sealed class GameOptions : IWorldSystem
 
     private static float ClampOr(float v, float min, float max, float fallback) =>
         float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;
+
+    /// <summary>One option kept under its own key of the settings store.</summary>
+    private abstract class StoredOption
+    {
+        public abstract void Reset();
+        /// <summary>The stored value brought into range; the current (default) one while the key is missing.</summary>
+        public abstract void Load(SettingsStore store);
+        public abstract void Store(SettingsStore store);
+    }
+
+    private abstract class ValueOption<T> : StoredOption
+    {
+        private readonly T _fallback;
+        private readonly Func<T, T>? _normalize;
+
+        protected ValueOption(string key, T fallback, Func<T, T>? normalize)
+        {
+            Key = key;
+            _fallback = fallback;
+            _normalize = normalize;
+            Value = fallback;
+        }
+
+        protected string Key { get; }
+        public T Value { get; private set; }
+        public void Set(T value) => Value = _normalize is null ? value : _normalize(value);
+        public override void Reset() => Value = _fallback;
+    }
+
+    private sealed class FloatOption(string key, float fallback, Func<float, float> normalize) : ValueOption<float>(key, fallback, normalize)
+    {
+        public override void Load(SettingsStore store) => Set(store.GetFloat(Key, Value));
+        public override void Store(SettingsStore store) => store.SetFloat(Key, Value);
+    }
+
+    private sealed class IntOption(string key, int fallback, Func<int, int> normalize) : ValueOption<int>(key, fallback, normalize)
+    {
+        public override void Load(SettingsStore store) => Set(store.GetInt(Key, Value));
+        public override void Store(SettingsStore store) => store.SetInt(Key, Value);
+    }
+
+    /// <summary>Kept as 1 or 0; any stored number other than 0 reads as on.</summary>
+    private sealed class BoolOption(string key, bool fallback) : ValueOption<bool>(key, fallback, null)
+    {
+        public override void Load(SettingsStore store) => Set(store.GetInt(Key, Value ? 1 : 0) != 0);
+        public override void Store(SettingsStore store) => store.SetInt(Key, Value ? 1 : 0);
+    }
 }

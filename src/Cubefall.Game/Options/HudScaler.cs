@@ -8,7 +8,8 @@ namespace Cubefall.Game.Options;
 /// Scales the in-game screen's elements by the HUD scale option. Each element grows about its own pivot, which sits
 /// on its anchor, so corner elements grow inwards and stay on screen. Nested canvases are left alone. Containers stretched over the screen are not
 /// scaled themselves (they would grow past its edges); their elements are. An element centred on the top edge
-/// (the monster's health bar) is narrowed to the room the grown corner elements beside it leave.
+/// (the monster's health bar) is narrowed to the room the grown corner elements beside it leave. An element
+/// stacked under another (<see cref="HudBelow"/>) keeps its place under it.
 /// </summary>
 public sealed class HudScaler : Component
 {
@@ -29,6 +30,8 @@ public sealed class HudScaler : Component
         _height = World.ScreenHeight;
         _placed.Clear();
         Scale(Transform, new Vector3(k, k, 1f), _placed);
+        foreach (var e in _placed)
+            e.SceneObject.GetComponent<HudBelow>()?.Place(k);
         FitTopCentre();
     }
 

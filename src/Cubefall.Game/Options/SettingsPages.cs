@@ -1,7 +1,6 @@
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
-using Cubefall.Game.Content;
 
 namespace Cubefall.Game.Options;
 
@@ -10,6 +9,9 @@ public sealed class SettingsPages : Component
 {
     public SceneObject[] pages = Array.Empty<SceneObject>();
     public Button[] tabs = Array.Empty<Button>();
+    /// <summary>The lit tab's gradient, given by the screen's builder with the rest of the kit's colours.</summary>
+    public Color litTop;
+    public Color litBottom;
 
     public int Current { get; private set; }
 
@@ -30,8 +32,8 @@ public sealed class SettingsPages : Component
         for (int i = 0; i < tabs.Length; i++)
         {
             if (tabs[i].TargetGraphic is not Image img) continue;
-            img.Color = i == Current ? UiKit.OrangeTop : Color.FromBytes(70, 84, 120);
-            img.GradientBottom = i == Current ? UiKit.OrangeBottom : Color.FromBytes(50, 60, 92);
+            img.Color = i == Current ? litTop : Color.FromBytes(70, 84, 120);
+            img.GradientBottom = i == Current ? litBottom : Color.FromBytes(50, 60, 92);
         }
     }
 }

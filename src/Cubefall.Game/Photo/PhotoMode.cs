@@ -9,7 +9,6 @@ using Cubefall.Game.Core;
 using Cubefall.Game.Joystick;
 using Cubefall.Game.Replay;
 using Cubefall.Game.Screens;
-using Cubefall.Game.Voxel;
 
 namespace Cubefall.Game.Photo;
 
@@ -31,6 +30,11 @@ public sealed class PhotoMode : Component
     public const float MinHeight = 0.5f;
 
     public SceneObject? ui;
+    /// <summary>The controls line; names the photo key as bound.</summary>
+    public Label? hintLabel;
+
+    public static string Hint(Key back) =>
+        "Move: stick or WASD   Look: drag, stick or pad   Up/down: E/Q   " + Options.GameOptions.KeyName(back) + ": back";
     public SceneObject? drone;
     public MoveJoystick? mover;
     public TurnJoystick? turner;
@@ -42,11 +46,8 @@ public sealed class PhotoMode : Component
     public float climbSpeed = 5f;
 
     private readonly HudHider _hud = new();
+    private readonly CameraTakeover _takeover = new();
     private Camera? _camera;
-    private VirtualCameraBrain? _brain;
-    private Vector3 _cameraLocalPosition;
-    private Quaternion _cameraLocalRotation;
-    private float _cameraFov;
     private float _pitch;
     private float _fov;
     private Action<string, bool>? _onCaptured;
@@ -83,22 +84,18 @@ public sealed class PhotoMode : Component
         World.FindFirstObjectByType<Player.PlayerAttack>()?.LowerScope();
         World.Input.FreeCursor();
         var t = _camera.Transform;
-        _cameraLocalPosition = t.LocalPosition;
-        _cameraLocalRotation = t.LocalRotation;
-        _cameraFov = _camera.FieldOfView;
+        _takeover.Take(_camera);
         _fov = Math.Clamp(MathF.Round(_camera.FieldOfView / FieldOfViewStep) * FieldOfViewStep, MinFieldOfView, MaxFieldOfView);
-        _brain = _camera.GetComponent<VirtualCameraBrain>();
-        if (_brain is { Enabled: true }) _brain.Enabled = false;
-        else _brain = null;
         var forward = Vector3.Transform(Vector3.UnitZ, t.Rotation);
         float yaw = MathF.Atan2(forward.X, forward.Z) / MathUtil.Deg2Rad;
         _pitch = -MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) / MathUtil.Deg2Rad;
         drone.Transform.SetPositionAndRotation(t.Position, MathUtil.Euler(0f, yaw, 0f));
         drone.SetActive(true);
         if (mover is not null) mover.cameraTransform = t;
-        _hud.Hide(World, ui);
+        _hud.Hide(World, ui, World.FindFirstObjectByType<Player.Player>()?.Transform);
         ui?.SetActive(true);
         SetLook(PhotoLook.Plain);
+        if (hintLabel is not null) hintLabel.Text = Hint(Options.GameOptions.Of(World).GetBinding(Options.GameAction.PhotoMode));
         Say("");
         Refresh();
     }
@@ -114,14 +111,7 @@ public sealed class PhotoMode : Component
         drone?.SetActive(false);
         ui?.SetActive(false);
         _hud.Restore();
-        if (_camera is not null && !_camera.IsDestroyed)
-        {
-            _camera.Transform.LocalPosition = _cameraLocalPosition;
-            _camera.Transform.LocalRotation = _cameraLocalRotation;
-            _camera.FieldOfView = _cameraFov;
-        }
-        if (_brain is not null && !_brain.IsDestroyed) _brain.Enabled = true;
-        _brain = null;
+        _takeover.Restore();
         World.Time.Paused = false;
     }
 
@@ -177,7 +167,7 @@ public sealed class PhotoMode : Component
             return;
         }
         var path = Path.Combine(dir, "monster-" + Stamp() + ".vox");
-        if (MonsterExport.Export(World, path) is { } error)
+        if (MonsterFileExport.Export(World, path) is { } error)
         {
             Say("Export failed: " + error);
             return;

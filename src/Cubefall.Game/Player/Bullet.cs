@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Cubefall.Engine.Audio;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Physics;
@@ -9,6 +10,7 @@ using Cubefall.Engine.Scene;
 using Cubefall.Game.Core;
 using Cubefall.Game.Economy;
 using Cubefall.Game.Screens;
+using Cubefall.Game.Voxel;
 
 namespace Cubefall.Game.Player;
 
@@ -17,7 +19,7 @@ namespace Cubefall.Game.Player;
 /// breaker reads its position, <see cref="collisionRadius"/>, <see cref="expRadius"/> and <see cref="expForce"/>.
 /// Every frame it sweeps the stretch flown during the previous frame against <see cref="targetLayers"/>, then moves.
 /// </summary>
-public abstract class Bullet : Component
+public abstract class Bullet : Component, IVoxelShot
 {
     /// <summary>Radius of the physics sweep; the voxel collision uses <see cref="collisionRadius"/> instead.</summary>
     public const float SweepRadius = 0.025f;
@@ -51,6 +53,10 @@ public abstract class Bullet : Component
     /// <summary>Path length flown so far.</summary>
     public float flown;
     public float age;
+
+    float IVoxelShot.CollisionRadius => collisionRadius;
+    float IVoxelShot.ExplosionRadius => expRadius;
+    float IVoxelShot.ExplosionForce => expForce;
 
     /// <summary>
     /// Frames a bullet that struck the city waits at the hit point before it goes. The voxel breaker tests each

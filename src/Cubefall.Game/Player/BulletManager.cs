@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Scene;
+using Cubefall.Game.Voxel;
 
 namespace Cubefall.Game.Player;
 
@@ -7,7 +8,7 @@ namespace Cubefall.Game.Player;
 /// The live bullets of the scene, oldest first, at most <see cref="maxBulletCount"/>. The voxel breakers hold the
 /// <see cref="bullets"/> list itself, so it is created once and never replaced.
 /// </summary>
-public sealed class BulletManager : Component
+public sealed class BulletManager : Component, IVoxelShotSource
 {
     /// <summary>The manager of the loaded scene, set on creation (before the level manager builds the monsters).</summary>
     public static BulletManager? Instance { get; private set; }
@@ -21,11 +22,20 @@ public sealed class BulletManager : Component
     /// <summary>Fired bullets exploded on a monster so far (the final blast not counted).</summary>
     public int strikes;
 
-    protected override void Awake() => Instance = this;
+    int IVoxelShotSource.Capacity => maxBulletCount;
+    IReadOnlyList<IVoxelShot> IVoxelShotSource.Shots => bullets;
+    void IVoxelShotSource.Strike(int index) => RemoveAtBullet(index);
+
+    protected override void Awake()
+    {
+        Instance = this;
+        VoxelBreaker.ShotSource = this;
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (VoxelBreaker.ShotSource == this) VoxelBreaker.ShotSource = null;
     }
 
     /// <summary>Appends <paramref name="bullet"/>; past capacity the oldest is removed and destroyed without any effect.</summary>

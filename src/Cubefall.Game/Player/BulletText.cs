@@ -3,6 +3,8 @@ using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Tweening;
 using Cubefall.Engine.UI;
+using Cubefall.Game.Extensions;
+using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Player;
 
@@ -10,15 +12,8 @@ namespace Cubefall.Game.Player;
 /// One floating damage number on the play screen: it pops, rises and fades, then removes itself.
 /// Created at a screen point (pixels, bottom-left origin) used as its position under the game panel.
 /// </summary>
-public sealed class BulletText : Component
+public sealed class BulletText : FloatingText
 {
-    public Label? textMesh;
-    public float fadeDuration = 3f;
-    public float moveDuration = 3f;
-    public float moveAmount = 200f;
-    public float scaleDuration = 0.25f;
-    public float scaleAmount = 1.25f;
-
     protected override void Awake()
     {
         textMesh ??= GetComponentInChildren<Label>(includeInactive: true);
@@ -26,7 +21,7 @@ public sealed class BulletText : Component
         var p = Transform.LocalPosition;
         if (GetComponent<RectTransform>() is { } rect && (p.X != 0f || p.Y != 0f))
         {
-            PlaceAtScreenPoint(rect, new Vector2(p.X, p.Y));
+            UIUtilities.PlaceAtScreenPoint(rect, new Vector2(p.X, p.Y));
             Transform.LocalPosition = Vector3.Zero;
         }
     }
@@ -63,23 +58,5 @@ public sealed class BulletText : Component
                 label.ShadowColor = shadow.WithAlpha(shadow.A * k);
             }, 0f, fadeDuration)
             .SetTarget(label);
-    }
-
-    /// <summary>Anchors <paramref name="rect"/> so its pivot lands on <paramref name="screenPoint"/> (pixels, bottom-left origin).</summary>
-    public static void PlaceAtScreenPoint(RectTransform rect, Vector2 screenPoint)
-    {
-        var parent = rect.Transform.Parent?.SceneObject.GetComponent<RectTransform>();
-        var origin = Vector2.Zero;
-        var scale = Vector2.One;
-        if (parent is not null)
-        {
-            var area = parent.GetScreenRect();
-            var size = parent.Size;
-            origin = new Vector2(area.X, area.Y);
-            if (size.X > 0f && size.Y > 0f) scale = new Vector2(area.Width / size.X, area.Height / size.Y);
-        }
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.Zero;
-        rect.AnchoredPosition = (screenPoint - origin) / scale;
     }
 }

@@ -15,7 +15,7 @@ namespace Cubefall.Game.Player;
 /// Turns the one-finger gesture into a shot: press zooms into the scope, release zooms out and fires the held
 /// weapon at what lies under the screen centre a moment later. Each zoom direction locks itself out for a second.
 /// </summary>
-public sealed class PlayerAttack : Component
+public sealed class PlayerAttack : Component, IAimScope
 {
     public const float TargetDistance = 50f;
     public const float ZoomedFov = 30f;
@@ -28,6 +28,7 @@ public sealed class PlayerAttack : Component
 
     public WeaponHolder? weaponHolder;
     public bool IsZoomIn;
+    bool IAimScope.IsZoomedIn => IsZoomIn;
     public event Action? OnFired;
     /// <summary>A press that could not zoom in, with a short reason for the player ("COOLING DOWN", "RELOADING").</summary>
     public event Action<string>? OnPressRefused;

@@ -1,7 +1,6 @@
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
-using Cubefall.Game.Enemy;
 
 namespace Cubefall.Game.Player;
 

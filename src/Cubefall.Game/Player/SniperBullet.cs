@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Physics;
+using Cubefall.Engine.Scene;
 
 namespace Cubefall.Game.Player;
 
@@ -8,6 +10,8 @@ namespace Cubefall.Game.Player;
 public sealed class SniperBullet : Bullet
 {
     public Vector3 targetDirection;
+    /// <summary>Sparks where the bullet meets the city.</summary>
+    public Template? impactFX;
 
     protected override void Start()
     {
@@ -25,7 +29,7 @@ public sealed class SniperBullet : Bullet
     protected override void Hit(RaycastHit hit)
     {
         Log.Info("Mermi Çarptı");
-        City.BulletMarks.Place(World, hit);
+        City.BulletMarks.Place(World, hit, impactFX);
         BulletHit();
     }
 }

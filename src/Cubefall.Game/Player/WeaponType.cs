@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Cubefall.Engine.Animation;
 using Cubefall.Engine.Audio;
@@ -62,7 +61,7 @@ public abstract class WeaponType : Component, IAnimationEventReceiver
 
     protected override void Start()
     {
-        StartTask(CoolDown());
+        BeginCoolDown();
         var reload = ReloadManager.Instance;
         if (reload is null) return;
         reload.bulletPanel?.SpawmBulletIcon(maxBulletCount);
@@ -89,16 +88,27 @@ public abstract class WeaponType : Component, IAnimationEventReceiver
         IntilizeAttack(target);
         shotsFired++;
         Options.PlayStatistics.Of(World).Shot();
-        StartTask(CoolDown());
+        BeginCoolDown();
     }
 
     /// <summary>Launches one bullet toward <paramref name="target"/>.</summary>
     public abstract void IntilizeAttack(Vector3 target);
 
-    private IEnumerator CoolDown()
+    // A clock in scaled game time rather than a task: a shot then costs no new task (pauses hold it the same way).
+    private double _coolDownEnd;
+    private bool _coolingDown;
+
+    private void BeginCoolDown()
     {
         canAttackable = false;
-        yield return new WaitForSeconds(timeBetweenAttack);
+        _coolingDown = true;
+        _coolDownEnd = World.Time.TimeAsDouble + timeBetweenAttack;
+    }
+
+    protected override void Update()
+    {
+        if (!_coolingDown || World.Time.TimeAsDouble < _coolDownEnd) return;
+        _coolingDown = false;
         canAttackable = true;
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
-using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
 using Cubefall.Game.Tutorials;
@@ -83,10 +82,7 @@ public sealed class LimbReplay : Component
     private float _timeScale;
     private (uint, uint, uint, uint) _random;
     private Camera? _camera;
-    private VirtualCameraBrain? _brain;
-    private Vector3 _cameraLocalPosition;
-    private Quaternion _cameraLocalRotation;
-    private float _cameraFov;
+    private readonly Screens.CameraTakeover _takeover = new();
     private readonly Screens.HudHider _hud = new();
     // Live bullets stand still in flight meanwhile; the replay draws its own.
     private readonly List<MeshRenderer> _liveShots = new();
@@ -149,7 +145,7 @@ public sealed class LimbReplay : Component
 
     private bool TryAttach()
     {
-        var drawer = MonsterExport.FirstMonster(World);
+        var drawer = LevelEnemies.FirstMonster(World);
         if (drawer is null || drawer.boneMatrices is null || drawer.voxels is null) return false;
         var breaker = drawer.GetComponent<VoxelBreaker>();
         // The breaker sizes its slots on its first frame.
@@ -348,16 +344,8 @@ public sealed class LimbReplay : Component
         time.TimeScale = 0f;
         _random = World.Random.State;
         _camera = Camera.GetMain(World);
-        if (_camera is not null)
-        {
-            _cameraLocalPosition = _camera.Transform.LocalPosition;
-            _cameraLocalRotation = _camera.Transform.LocalRotation;
-            _cameraFov = _camera.FieldOfView;
-            _brain = _camera.GetComponent<VirtualCameraBrain>();
-            if (_brain is { Enabled: true }) _brain.Enabled = false;
-            else _brain = null;
-        }
-        _hud.Hide(World, overlay);
+        if (_camera is not null) _takeover.Take(_camera);
+        _hud.Hide(World, overlay, World.FindFirstObjectByType<Player.Player>()?.Transform);
         _liveEffects.Clear();
         foreach (var effect in Engine.Effects.ParticleSimulation.Of(World).Effects)
             if (!effect.Hidden)
@@ -382,14 +370,7 @@ public sealed class LimbReplay : Component
         _playback?.End();
         World.Time.TimeScale = _timeScale;
         World.Random.State = _random;
-        if (_camera is not null && !_camera.IsDestroyed)
-        {
-            _camera.Transform.LocalPosition = _cameraLocalPosition;
-            _camera.Transform.LocalRotation = _cameraLocalRotation;
-            _camera.FieldOfView = _cameraFov;
-        }
-        if (_brain is not null && !_brain.IsDestroyed) _brain.Enabled = true;
-        _brain = null;
+        _takeover.Restore();
         _hud.Restore();
         foreach (var r in _liveShots)
             if (!r.IsDestroyed) r.Enabled = true;

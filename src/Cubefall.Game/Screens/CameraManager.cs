@@ -1,4 +1,5 @@
 using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Scene;
 using Cubefall.Engine.Tweening;
 using Cubefall.Game.Core;
 using Cubefall.Game.Options;
@@ -23,7 +24,8 @@ public sealed class CameraManager : Singleton<CameraManager>
     public Cameras? currentCam;
     public List<Cameras> cameras = new();
     public VirtualCameraBrain? brain;
-    public Player.Player? player;
+    /// <summary>The player, whose object the position shake moves.</summary>
+    public Component? player;
     public Tween? tween;
 
     public Cameras? CurrentCam

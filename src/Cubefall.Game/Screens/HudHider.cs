@@ -19,8 +19,8 @@ public sealed class HudHider
 
     public bool IsHiding { get; private set; }
 
-    /// <summary>Hides every canvas except the one <paramref name="keep"/> is on, and the player's meshes.</summary>
-    public void Hide(World world, SceneObject? keep)
+    /// <summary>Hides every canvas except the one <paramref name="keep"/> is on, and the meshes under <paramref name="player"/>.</summary>
+    public void Hide(World world, SceneObject? keep, Transform? player)
     {
         if (IsHiding) Restore();
         IsHiding = true;
@@ -35,13 +35,12 @@ public sealed class HudHider
             group.Alpha = 0f;
             group.BlocksRaycasts = false;
         }
-        var player = world.FindFirstObjectByType<Player.Player>();
         if (player is null) return;
         _renderers.Clear();
         world.FindObjectsByType(_renderers);
         foreach (var r in _renderers)
         {
-            if (!r.Enabled || !r.Transform.IsChildOf(player.Transform)) continue;
+            if (!r.Enabled || !r.Transform.IsChildOf(player)) continue;
             r.Enabled = false;
             _hiddenRenderers.Add(r);
         }

@@ -10,16 +10,8 @@ namespace Cubefall.Game.Screens;
 /// A floating text with three animation styles. It destroys itself
 /// (max(<see cref="fadeDuration"/>, <see cref="moveAmount"/>) + 1) seconds after the call.
 /// </summary>
-public sealed class ReactionText : Component
-{
-    public Label? textMesh;
-    public float fadeDuration = 3f;
-    public float moveDuration = 3f;
-    /// <summary>Distance or target of the movement, in UI pixels of the parent.</summary>
-    public float moveAmount = 200f;
-    public float scaleDuration = 0.25f;
-    public float scaleAmount = 1.25f;
-    /// <summary>Backdrop behind the text (verdict and booster styles).</summary>
+public sealed class ReactionText : FloatingText
+{    /// <summary>Backdrop behind the text (verdict and booster styles).</summary>
     public Image? frame;
 
     /// <summary>The verdict: slides in from the right to x = <see cref="moveAmount"/>, then fades.</summary>
@@ -74,16 +66,11 @@ public sealed class ReactionText : Component
     {
         var outline = label.OutlineColor;
         var shadow = label.ShadowColor;
-        float start = label.Color.A;
-        Tweens.To(() => label.Color.A, a =>
-            {
-                label.Color = label.Color.WithAlpha(a);
-                float k = start > 0f ? a / start : 0f;
-                label.OutlineColor = outline.WithAlpha(outline.A * k);
-                label.ShadowColor = shadow.WithAlpha(shadow.A * k);
-            }, 0f, duration)
-            .SetEase(Ease.InCirc)
-            .SetTarget(label);
+        Fade(label, duration, k =>
+        {
+            label.OutlineColor = outline.WithAlpha(outline.A * k);
+            label.ShadowColor = shadow.WithAlpha(shadow.A * k);
+        });
     }
 
     private static void Fade(Image image, float duration)
@@ -91,18 +78,26 @@ public sealed class ReactionText : Component
         var outline = image.OutlineColor;
         var shadow = image.ShadowColor;
         var bottom = image.GradientBottom;
-        float start = image.Color.A;
-        Tweens.To(() => image.Color.A, a =>
+        Fade(image, duration, k =>
+        {
+            image.OutlineColor = outline.WithAlpha(outline.A * k);
+            image.ShadowColor = shadow.WithAlpha(shadow.A * k);
+            // A clear gradient means none; it must stay clear.
+            if (bottom.A > 0f) image.GradientBottom = bottom.WithAlpha(MathF.Max(bottom.A * k, 1e-4f));
+        });
+    }
+
+    /// <summary>Fades <paramref name="graphic"/>'s alpha to 0, handing <paramref name="rims"/> the share of its starting alpha left.</summary>
+    private static void Fade(Graphic graphic, float duration, Action<float> rims)
+    {
+        float start = graphic.Color.A;
+        Tweens.To(() => graphic.Color.A, a =>
             {
-                image.Color = image.Color.WithAlpha(a);
-                float k = start > 0f ? a / start : 0f;
-                image.OutlineColor = outline.WithAlpha(outline.A * k);
-                image.ShadowColor = shadow.WithAlpha(shadow.A * k);
-                // A clear gradient means none; it must stay clear.
-                if (bottom.A > 0f) image.GradientBottom = bottom.WithAlpha(MathF.Max(bottom.A * k, 1e-4f));
+                graphic.Color = graphic.Color.WithAlpha(a);
+                rims(start > 0f ? a / start : 0f);
             }, 0f, duration)
             .SetEase(Ease.InCirc)
-            .SetTarget(image);
+            .SetTarget(graphic);
     }
 
     // The lifetime counts the distance, not the move duration, as the texts always have.

@@ -1,3 +1,4 @@
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Game.Core;
 
@@ -25,9 +26,9 @@ public sealed class WeaponManager : Singleton<WeaponManager>
     public float currentRatio;
     public event Action? OnUnlocked;
     public bool isUnlocked;
-    private bool _indexChecked;
-    private bool _passChecked;
-    private bool _ratioChecked;
+    private SavedInt _savedIndex;
+    private SavedInt _savedPass;
+    private SavedFloat _savedRatio;
 
     public WeaponInfo? CurrentWeaponInfo => currentWeaponInfo;
 
@@ -40,14 +41,10 @@ public sealed class WeaponManager : Singleton<WeaponManager>
     {
         get
         {
-            weaponIndex = World.Settings.GetIntOrStore(WeaponIndexKey, weaponIndex);
             // Checked once the weapon list is known (it is set up after creation).
-            if (!_indexChecked && WeaponCount > 0)
-            {
-                _indexChecked = true;
-                weaponIndex = SavedValues.RepairInt(World.Settings, WeaponIndexKey, 0, WeaponCount - 1);
-                ResolveSavedWeapon();
-            }
+            weaponIndex = _savedIndex.Read(World.Settings, WeaponIndexKey, weaponIndex, 0, WeaponCount - 1,
+                canCheck: WeaponCount > 0, out bool checkedNow);
+            if (checkedNow) ResolveSavedWeapon();
             return weaponIndex;
         }
         set
@@ -98,16 +95,7 @@ public sealed class WeaponManager : Singleton<WeaponManager>
 
     public int PassLevel
     {
-        get
-        {
-            passLevel = World.Settings.GetIntOrStore(PassLevelKey, passLevel);
-            if (!_passChecked)
-            {
-                _passChecked = true;
-                passLevel = SavedValues.RepairInt(World.Settings, PassLevelKey, 0, Required);
-            }
-            return passLevel;
-        }
+        get => passLevel = _savedPass.Read(World.Settings, PassLevelKey, passLevel, 0, Required);
         set
         {
             passLevel = value;
@@ -117,16 +105,7 @@ public sealed class WeaponManager : Singleton<WeaponManager>
 
     public float CurrentRatio
     {
-        get
-        {
-            currentRatio = World.Settings.GetFloatOrStore(CurrentRatioKey, currentRatio);
-            if (!_ratioChecked)
-            {
-                _ratioChecked = true;
-                currentRatio = SavedValues.RepairFloat(World.Settings, CurrentRatioKey, 0f, 1f, 0f);
-            }
-            return currentRatio;
-        }
+        get => currentRatio = _savedRatio.Read(World.Settings, CurrentRatioKey, currentRatio, 0f, 1f, 0f);
         set
         {
             currentRatio = value;

@@ -6,9 +6,9 @@ namespace Cubefall.Game.Tutorials;
 /// Runs the guided steps of the first two levels: keeps the index of the next step in the settings store,
 /// starts that step when level 1 or 2 loads, and moves on when a step reports it is done.
 /// </summary>
-public sealed class TutorialManager : Singleton<TutorialManager>
+public sealed class TutorialManager : Singleton<TutorialManager>, ITutorialReplay
 {
-    public const string IndexKey = "tutorialIndex";
+    public const string IndexKey = ITutorialReplay.IndexKey;
 
     public List<TutorialPanel> tutorials = new();
     public int tutorialIndex;

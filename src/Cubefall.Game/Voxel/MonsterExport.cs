@@ -1,7 +1,5 @@
 using System.Numerics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Storage;
-using Cubefall.Game.Core;
 
 namespace Cubefall.Game.Voxel;
 
@@ -17,39 +15,6 @@ namespace Cubefall.Game.Voxel;
 /// </remarks>
 public static class MonsterExport
 {
-    /// <summary>The voxel body of the current level's first monster, or null when the scene has none that is drawn.</summary>
-    public static VoxelDrawer? FirstMonster(World world)
-    {
-        var level = world.FindFirstObjectByType<LevelManager>()?.currentLevel;
-        if (level is not null)
-            foreach (var enemy in level.enemies)
-                if (enemy is not null && enemy.GetComponentInChildren<VoxelDrawer>() is { IsReady: true } drawer) return drawer;
-        return world.FindFirstObjectByType<VoxelDrawer>() is { IsReady: true } any ? any : null;
-    }
-
-    /// <summary>
-    /// Writes the first monster as it is now to <paramref name="path"/>. Returns null on success, else a one-line
-    /// reason (no monster, or the file could not be written).
-    /// </summary>
-    public static string? Export(World world, string path)
-    {
-        // A replay shows a recorded body: the live one is put back first.
-        world.FindFirstObjectByType<Replay.LimbReplay>()?.Skip();
-        var drawer = FirstMonster(world);
-        if (drawer is null) return "no monster in the scene to export";
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            Build(drawer.GetVoxelData()).Save(path);
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return $"{path}: {ex.Message}";
-        }
-    }
-
     /// <summary>The model for <paramref name="voxels"/>; only records with canMove 0 (attached) are kept.</summary>
     public static VoxFile Build(ReadOnlySpan<VoxelDrawer.Voxel> voxels)
     {

@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Cubefall.Engine.Compute;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Scene;
-using Cubefall.Game.Player;
 
 namespace Cubefall.Game.Voxel;
 
@@ -50,7 +50,7 @@ public sealed class VoxelBreaker : Component
     public ComputeProgram? voxelCS;
     public BulletInfo[] bulletData = Array.Empty<BulletInfo>();
     public BulletStatus[] bulletStatusData = Array.Empty<BulletStatus>();
-    public List<Bullet> bullets = new();
+    public IReadOnlyList<IVoxelShot> bullets = Array.Empty<IVoxelShot>();
     public ComputeBuffer? bulletBuffer;
     public ComputeBuffer? bulletStatusBuffer;
     public VoxelDrawer? voxelDrawer;
@@ -64,7 +64,10 @@ public sealed class VoxelBreaker : Component
     public float[] breakVoxelRatio = Array.Empty<float>();
 
     // The bullet each slot belongs to; none for a free slot.
-    private Bullet?[] _slotOwners = Array.Empty<Bullet?>();
+    private IVoxelShot?[] _slotOwners = Array.Empty<IVoxelShot?>();
+
+    /// <summary>The scene's shot registry, set by the registry itself when it wakes (before the level builds its monsters).</summary>
+    public static IVoxelShotSource? ShotSource { get; set; }
 
     /// <summary>Raised at the end of every <see cref="BreakBone"/>, after the broken-bone flags are uploaded.</summary>
     public event Action? OnChanged;
@@ -73,11 +76,11 @@ public sealed class VoxelBreaker : Component
     {
         voxelDrawer = GetComponent<VoxelDrawer>();
         boneChildFinder = GetComponent<BoneChildFinder>();
-        var registry = BulletManager.Instance;
+        var registry = ShotSource;
         if (registry is not null && registry.World == World && !registry.IsDestroyed)
         {
-            bullets = registry.bullets;
-            maxBulletCount = registry.maxBulletCount;
+            bullets = registry.Shots;
+            maxBulletCount = registry.Capacity;
         }
         else
         {
@@ -111,7 +114,7 @@ public sealed class VoxelBreaker : Component
         var device = World.Compute!;
         var cs = voxelCS!;
         bulletData = new BulletInfo[maxBulletCount];
-        _slotOwners = new Bullet?[maxBulletCount];
+        _slotOwners = new IVoxelShot?[maxBulletCount];
         bulletBuffer = device.CreateBuffer(maxBulletCount, BulletInfoStride);
         bulletBuffer.SetData(bulletData);
 
@@ -146,8 +149,8 @@ public sealed class VoxelBreaker : Component
             if (owner is not null)
             {
                 strikeCount++;
-                int index = bullets.IndexOf(owner);
-                if (index >= 0) BulletManager.Instance?.RemoveAtBullet(index);
+                int index = IndexOf(bullets, owner);
+                if (index >= 0) ShotSource?.Strike(index);
                 FreeSlot(i);
             }
             BreakBone();
@@ -160,7 +163,7 @@ public sealed class VoxelBreaker : Component
         for (int i = 0; i < _slotOwners.Length; i++)
         {
             var owner = _slotOwners[i];
-            if (owner is not null && (owner.IsDestroyed || !bullets.Contains(owner))) FreeSlot(i);
+            if (owner is not null && (owner.IsDestroyed || IndexOf(bullets, owner) < 0)) FreeSlot(i);
         }
         for (int k = 0; k < bullets.Count; k++)
         {
@@ -176,9 +179,9 @@ public sealed class VoxelBreaker : Component
             // A slot's first upload is a zero-length segment at the bullet; later ones span the last three frames.
             slot.prevPosition = slot.enable == 0f ? at : slot.position;
             slot.position = at;
-            slot.collisionRadius = b.collisionRadius;
-            slot.explosionRadius = b.expRadius;
-            slot.explosionForce = b.expForce;
+            slot.collisionRadius = b.CollisionRadius;
+            slot.explosionRadius = b.ExplosionRadius;
+            slot.explosionForce = b.ExplosionForce;
             slot.enable = 1f;
         }
         bulletBuffer.SetData(bulletData);
@@ -190,7 +193,14 @@ public sealed class VoxelBreaker : Component
         bulletData[i] = default;
     }
 
-    private void TakeSlot(Bullet bullet)
+    private static int IndexOf(IReadOnlyList<IVoxelShot> shots, IVoxelShot shot)
+    {
+        for (int i = 0; i < shots.Count; i++)
+            if (ReferenceEquals(shots[i], shot)) return i;
+        return -1;
+    }
+
+    private void TakeSlot(IVoxelShot bullet)
     {
         for (int i = 0; i < _slotOwners.Length; i++)
         {

@@ -2,10 +2,12 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Cubefall.Engine.Animation;
 using Cubefall.Engine.Compute;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
+using Cubefall.Game.Voxel.Records;
 
 namespace Cubefall.Game.Voxel;
 
@@ -18,7 +20,10 @@ namespace Cubefall.Game.Voxel;
 /// </summary>
 public sealed class VoxelDrawer : Component
 {
-    /// <summary>The GPU voxel record: 28 floats, 112 bytes; the kernel and the draw shader declare the same layout.</summary>
+    /// <summary>
+    /// The GPU voxel record, 28 floats: voxel.comp reads it as a float array with the same offsets, the CPU kernel
+    /// as this struct, and the draw binds it as <see cref="VoxelDraw"/>.
+    /// </summary>
     [StructLayout(LayoutKind.Sequential, Pack = 4)]
     public struct Voxel
     {
@@ -50,9 +55,13 @@ public sealed class VoxelDrawer : Component
     }
 
     public const string KernelName = "CSMain";
-    public const int VoxelStride = 112;
+    public static readonly int VoxelStride = Marshal.SizeOf<Voxel>();
     public const int ArgsStride = 20;
-    public const int DrawStride = 52;
+    public static readonly int DrawStride = PackedCube.Stride;
+
+    /// <summary>How the cube draw binds full <see cref="Voxel"/> records, straight from the voxel buffer.</summary>
+    public static readonly InstancedDrawDescription VoxelDraw = CubeDraws.Describe<Voxel>(
+        nameof(Voxel.position), nameof(Voxel.rotation), nameof(Voxel.scale), nameof(Voxel.color));
 
     public string modelName = "monster";
     public ComputeProgram? voxelCSPref;
@@ -272,7 +281,8 @@ public sealed class VoxelDrawer : Component
     public void Draw()
     {
         if (IsReady && _drawMesh is not null && voxelMaterial is not null)
-            World.RenderQueue.DrawMeshInstancedIndirect(_drawMesh, voxelMaterial, bounds, argsBuffer!, 0, Compacting ? drawBuffer! : voxelBuffer!);
+            World.RenderQueue.DrawMeshInstancedIndirect(_drawMesh, voxelMaterial, bounds, argsBuffer!, 0,
+                Compacting ? drawBuffer! : voxelBuffer!, Compacting ? CubeDraws.PackedCubes : VoxelDraw);
     }
 
     /// <summary>Copies the voxel records on the device into <paramref name="into"/> (of <see cref="voxels"/>' length), leaving <see cref="voxels"/> alone.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Cubefall.Engine.Compute;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
+using Cubefall.Game.Voxel.Records;
 
 namespace Cubefall.Game.Voxel;
 
@@ -33,9 +34,8 @@ namespace Cubefall.Game.Voxel;
 /// </para>
 /// <para>
 /// Compaction (constant "compact" 1): every cube worth drawing — a detached one not yet shrunk to nothing, an
-/// attached one with an open face — is appended to voxelDrawBuffer as position, rotation, scale, colour and the
-/// open faces (a float holding bits 1 &lt;&lt; k for the open neighbour directions k, all six for a loose cube; 13
-/// floats) and counted in word 1 of voxelDrawArgs (the indirect draw's instance count; the caller zeroes it
+/// attached one with an open face — is appended to voxelDrawBuffer as a <see cref="PackedCube"/> (position,
+/// rotation, scale, colour and the open faces: 13 floats) and counted in word 1 of voxelDrawArgs (the indirect draw's instance count; the caller zeroes it
 /// before the dispatch). A face is open when voxelNeighbours (six record indices per voxel, -1 for none) has no
 /// neighbour there or the neighbour had come loose by the previous dispatch; voxelDetachedFlags holds two
 /// halves, one read and the other written, swapped every dispatch, so no thread reads what another writes.
@@ -121,12 +121,12 @@ public sealed class VoxelKernel : CpuKernel
         _bodyPosition = new Vector3(bp.X, bp.Y, bp.Z);
         _deltaTime = c.GetFloat("deltaTime");
 
-        if (_voxels is not null && _voxels.Stride != VoxelRecord.Size && !_warnedLayout)
+        if (_voxels is not null && _voxels.Stride != VoxelDrawer.VoxelStride && !_warnedLayout)
         {
             _warnedLayout = true;
-            Log.Warning($"voxel kernel: voxelBuffer stride is {_voxels.Stride}, expected {VoxelRecord.Size}; dispatch skipped");
+            Log.Warning($"voxel kernel: voxelBuffer stride is {_voxels.Stride}, expected {VoxelDrawer.VoxelStride}; dispatch skipped");
         }
-        _voxelCount = _voxels is null || _voxels.Stride != VoxelRecord.Size ? 0 : Math.Min(_voxels.Count, context.ThreadCount);
+        _voxelCount = _voxels is null || _voxels.Stride != VoxelDrawer.VoxelStride ? 0 : Math.Min(_voxels.Count, context.ThreadCount);
 
         _neighbours = context.GetBuffer("voxelNeighbours");
         _flags = context.GetBuffer("voxelDetachedFlags");
@@ -136,7 +136,7 @@ public sealed class VoxelKernel : CpuKernel
             && _neighbours is not null && _neighbours.SizeInBytes >= _voxelCount * 6 * sizeof(int)
             && _flags is not null && _flags.SizeInBytes >= _voxelCount * 2 * sizeof(uint)
             && _drawArgs is not null && _drawArgs.SizeInBytes >= 2 * sizeof(uint)
-            && _drawBuffer is not null && _drawBuffer.SizeInBytes >= _voxelCount * DrawRecord.Size;
+            && _drawBuffer is not null && _drawBuffer.SizeInBytes >= _voxelCount * PackedCube.Stride;
         if (_compact)
         {
             if (_drawn.Length < _voxelCount) _drawn = new byte[_voxelCount];
@@ -197,7 +197,7 @@ public sealed class VoxelKernel : CpuKernel
         if (_voxels is null) return;
         limit = Math.Min(limit, _voxelCount);
         if (start >= limit) return;
-        var voxels = _voxels.AsSpan<VoxelRecord>();
+        var voxels = _voxels.AsSpan<VoxelDrawer.Voxel>();
         var matrices = _boneMatrices.Span;
         var rotations = _boneRotations.Span;
         var broke = _boneBroke is null ? Span<Vector4>.Empty : _boneBroke.AsSpan<Vector4>();
@@ -205,7 +205,7 @@ public sealed class VoxelKernel : CpuKernel
         for (int i = start; i < limit; i++)
         {
             ref var v = ref voxels[i];
-            if (v.CanMove != 0f)
+            if (v.canMove != 0f)
                 MoveDetached(ref v, i);
             else
                 UpdateAttached(ref v, i, matrices, rotations, broke, statuses);
@@ -214,7 +214,7 @@ public sealed class VoxelKernel : CpuKernel
     }
 
     /// <summary>Marks this range's cubes worth drawing, reserves their slots at once, then copies them.</summary>
-    private void Append(Span<VoxelRecord> voxels, int start, int end)
+    private void Append(Span<VoxelDrawer.Voxel> voxels, int start, int end)
     {
         var neighbours = _neighbours!.AsSpan<int>();
         var flags = _flags!.AsSpan<uint>();
@@ -224,12 +224,12 @@ public sealed class VoxelKernel : CpuKernel
         for (int i = start; i < end; i++)
         {
             ref readonly var v = ref voxels[i];
-            bool loose = v.CanMove != 0f;
+            bool loose = v.canMove != 0f;
             flags[writeHalf + i] = loose ? 1u : 0u;
             int open = 0;
             if (loose)
             {
-                if (v.Scale != Vector3.Zero) open = AllFaces;
+                if (v.scale != Vector3.Zero) open = PackedCube.AllFaces;
             }
             else
             {
@@ -244,12 +244,12 @@ public sealed class VoxelKernel : CpuKernel
         }
         if (local == 0) return;
         int slot = Interlocked.Add(ref _drawCount, local) - local;
-        var records = _drawBuffer!.AsSpan<DrawRecord>();
+        var records = _drawBuffer!.AsSpan<PackedCube>();
         for (int i = start; i < end; i++)
         {
             if (_drawn[i] == 0) continue;
             ref readonly var v = ref voxels[i];
-            records[slot++] = new DrawRecord { Position = v.Position, Rotation = v.Rotation, Scale = v.Scale, Color = v.Color, OpenFaces = _drawn[i] };
+            records[slot++] = new PackedCube { position = v.position, rotation = v.rotation, scale = v.scale, color = v.color, openFaces = _drawn[i] };
         }
     }
 
@@ -262,26 +262,26 @@ public sealed class VoxelKernel : CpuKernel
         _boneRotations = default;
     }
 
-    private void UpdateAttached(ref VoxelRecord v, int index, ReadOnlySpan<Matrix4x4> matrices, ReadOnlySpan<Vector4> rotations,
+    private void UpdateAttached(ref VoxelDrawer.Voxel v, int index, ReadOnlySpan<Matrix4x4> matrices, ReadOnlySpan<Vector4> rotations,
         ReadOnlySpan<Vector4> broke, Span<StatusRecord> statuses)
     {
-        int primary = (int)v.BoneIndexs.X;
-        var p = new Vector4(v.InitPosition, 1f);
+        int primary = (int)v.boneIndexs.X;
+        var p = new Vector4(v.initPosition, 1f);
         var sum = Vector3.Zero;
         float weight = 0f;
-        Accumulate(matrices, v.BoneIndexs.X, v.Weights.X, p, ref sum, ref weight);
-        Accumulate(matrices, v.BoneIndexs.Y, v.Weights.Y, p, ref sum, ref weight);
-        Accumulate(matrices, v.BoneIndexs.Z, v.Weights.Z, p, ref sum, ref weight);
-        Accumulate(matrices, v.BoneIndexs.W, v.Weights.W, p, ref sum, ref weight);
-        if (weight != 0f) v.Position = _bodyPosition + sum;
+        Accumulate(matrices, v.boneIndexs.X, v.weights.X, p, ref sum, ref weight);
+        Accumulate(matrices, v.boneIndexs.Y, v.weights.Y, p, ref sum, ref weight);
+        Accumulate(matrices, v.boneIndexs.Z, v.weights.Z, p, ref sum, ref weight);
+        Accumulate(matrices, v.boneIndexs.W, v.weights.W, p, ref sum, ref weight);
+        if (weight != 0f) v.position = _bodyPosition + sum;
         if ((uint)primary < (uint)rotations.Length)
         {
             var r = rotations[primary];
-            v.Rotation = new Vector3(r.X, r.Y, r.Z);
+            v.rotation = new Vector3(r.X, r.Y, r.Z);
         }
-        var scale = EffectiveScale(v.Scale);
-        v.Scale = scale;
-        var pos = v.Position;
+        var scale = EffectiveScale(v.scale);
+        v.scale = scale;
+        var pos = v.position;
 
         if ((uint)primary < (uint)broke.Length && broke[primary].X == 1f)
         {
@@ -349,26 +349,26 @@ public sealed class VoxelKernel : CpuKernel
         return false;
     }
 
-    private void MoveDetached(ref VoxelRecord v, int index)
+    private void MoveDetached(ref VoxelDrawer.Voxel v, int index)
     {
         float dt = _deltaTime;
-        float age = v.Padding;
+        float age = v.padding;
         if (age >= Lifetime + ShrinkTime)
         {
-            v.Scale = Vector3.Zero;
-            v.Velocity = Vector3.Zero;
+            v.scale = Vector3.Zero;
+            v.velocity = Vector3.Zero;
             return;
         }
         age += dt;
-        v.Padding = age;
-        v.CanMove = 1f;
-        var vel = v.Velocity;
+        v.padding = age;
+        v.canMove = 1f;
+        var vel = v.velocity;
         vel.Y += Gravity * dt;
         vel *= MathF.Max(0f, 1f - AirDamping * dt);
-        var pos = v.Position + vel * dt;
+        var pos = v.position + vel * dt;
 
         float shrink = Math.Clamp(1f - (age - Lifetime) / ShrinkTime, 0f, 1f);
-        var scale = EffectiveScale(v.Scale) * shrink;
+        var scale = EffectiveScale(v.scale) * shrink;
         float halfHeight = 0.5f * scale.Y;
         if (pos.Y < halfHeight)
         {
@@ -386,11 +386,11 @@ public sealed class VoxelKernel : CpuKernel
         }
         float speed = vel.Length();
         var spin = Jitter(index, 1u) * (360f * MathF.Min(1f, speed * 0.25f));
-        var rot = v.Rotation + spin * dt;
-        v.Rotation = new Vector3(Wrap360(rot.X), Wrap360(rot.Y), Wrap360(rot.Z));
-        v.Position = pos;
-        v.Velocity = vel;
-        v.Scale = scale;
+        var rot = v.rotation + spin * dt;
+        v.rotation = new Vector3(Wrap360(rot.X), Wrap360(rot.Y), Wrap360(rot.Z));
+        v.position = pos;
+        v.velocity = vel;
+        v.scale = scale;
     }
 
     /// <summary>A zero voxelScale keeps the record's size; a shrinking voxel keeps its own smaller size.</summary>
@@ -406,11 +406,11 @@ public sealed class VoxelKernel : CpuKernel
         weight += w;
     }
 
-    private static void Detach(ref VoxelRecord v, Vector3 velocity)
+    private static void Detach(ref VoxelDrawer.Voxel v, Vector3 velocity)
     {
-        v.CanMove = 1f;
-        v.Padding = 0f;
-        v.Velocity = velocity;
+        v.canMove = 1f;
+        v.padding = 0f;
+        v.velocity = velocity;
     }
 
     private static int RingIndex(int dispatch) => dispatch & (RingDepth - 1);
@@ -448,36 +448,6 @@ public sealed class VoxelKernel : CpuKernel
         uint state = x * 747796405u + 2891336453u;
         uint word = ((state >> (int)((state >> 28) + 4u)) ^ state) * 277803737u;
         return (word >> 22) ^ word;
-    }
-
-    [StructLayout(LayoutKind.Sequential, Pack = 4)]
-    private struct VoxelRecord
-    {
-        public const int Size = 112;
-        public Vector3 InitPosition;
-        public Vector3 Position;
-        public Vector3 Rotation;
-        public Vector3 Scale;
-        public Vector3 Color;
-        public Vector3 Velocity;
-        public Vector4 BoneIndexs;
-        public Vector4 Weights;
-        public float CanMove;
-        public float Padding;
-    }
-
-    private const int AllFaces = 63;
-
-    /// <summary>One cube to draw: the record's position, rotation, scale and colour, and its open faces.</summary>
-    [StructLayout(LayoutKind.Sequential, Pack = 4)]
-    private struct DrawRecord
-    {
-        public const int Size = 52;
-        public Vector3 Position;
-        public Vector3 Rotation;
-        public Vector3 Scale;
-        public Vector3 Color;
-        public float OpenFaces;
     }
 
     [StructLayout(LayoutKind.Sequential, Pack = 4)]

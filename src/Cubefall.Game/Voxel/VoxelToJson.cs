@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Animation;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;

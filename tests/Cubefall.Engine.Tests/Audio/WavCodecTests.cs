@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Cubefall.Engine.Audio;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Tests.Hosting;
 
 namespace Cubefall.Engine.Tests.Audio;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Compute;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 
 namespace Cubefall.Engine.Tests.Compute;
 

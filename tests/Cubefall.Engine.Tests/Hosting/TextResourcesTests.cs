@@ -1,3 +1,4 @@
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 
 namespace Cubefall.Engine.Tests.Hosting;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Tests.Hosting;
@@ -7,16 +8,18 @@ namespace Cubefall.Engine.Tests.Input;
 
 public sealed class ScriptedInputSourceTests : IDisposable
 {
-    private const float Dt = 1f / 60f;
     private readonly LogCapture _log = new();
-    private readonly World _world = new();
+    private readonly SceneHarness _harness = new(new World());
+    private readonly World _world;
+
+    public ScriptedInputSourceTests() => _world = _harness.World;
 
     public void Dispose() => _log.Dispose();
 
     private InputState Run(ScriptedInputSource source, int frames = 1)
     {
         _world.InputSource = source;
-        for (int i = 0; i < frames; i++) _world.Frame(Dt);
+        _harness.Step(frames);
         return _world.Input;
     }
 

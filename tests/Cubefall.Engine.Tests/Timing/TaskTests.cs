@@ -1,5 +1,5 @@
 using System.Collections;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Tests.Scene;
 using Cubefall.Engine.Timing;
 

@@ -31,7 +31,7 @@ public sealed class TimeTests : IDisposable
         var counter = new StepCounter();
         _t.World.AddSystem(counter);
         _t.World.Time.TimeScale = scale;
-        for (int i = 0; i < frames; i++) _t.World.Frame(delta);
+        new SceneHarness(_t.World, delta).Step(frames);
         Assert.Equal(expectedSteps, counter.Steps);
         Assert.Equal(expectedSteps * 0.02, _t.World.Time.FixedTimeAsDouble, 4);
     }

@@ -11,7 +11,8 @@ public sealed class AudioManagerTests : IDisposable
 {
     private static readonly AudioClip Shot = new("shot", new float[] { 0.1f, -0.1f }, 8000);
 
-    private readonly World _world = new();
+    private readonly SceneHarness _harness = new(new World());
+    private readonly World _world;
     private readonly RecordingDevice _device;
     private readonly SceneObject _source;
 
@@ -19,6 +20,7 @@ public sealed class AudioManagerTests : IDisposable
 
     public AudioManagerTests()
     {
+        _world = _harness.World;
         _world.RegisterScene("s", () => { });
         _world.LoadSceneNow("s");
         _device = new RecordingDevice(() => _world.Time.FrameCount);
@@ -28,22 +30,17 @@ public sealed class AudioManagerTests : IDisposable
         _source = new SceneObject(_world, "Gun", null);
     }
 
-    private void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) _world.Frame(1f / 60f);
-    }
-
     [Fact]
     public void A_delayed_sound_plays_where_the_object_is_when_it_fires()
     {
         _source.Transform.Position = new Vector3(10f, 0f, 0f);
         AudioManager.Instance!.Play(Shot, _source.Transform, 1.2f, 0.8f);
 
-        Step(70);
+        _harness.Step(70);
         Assert.Empty(_device.Played);
         // Moved to the far left before the delay ends.
         _source.Transform.Position = new Vector3(-40f, 0f, 0f);
-        Step(3);
+        _harness.Step(3);
 
         var (clip, volume, pan, _) = Assert.Single(_device.Played);
         Assert.Same(Shot, clip);
@@ -57,7 +54,7 @@ public sealed class AudioManagerTests : IDisposable
         AudioManager.Instance!.Play(Shot, _source.Transform, 0f, 1f);
         Assert.Empty(_device.Played);
 
-        Step(1);
+        _harness.Step(1);
 
         Assert.Equal(1, Assert.Single(_device.Played).Frame);
     }
@@ -68,9 +65,9 @@ public sealed class AudioManagerTests : IDisposable
         _world.Time.TimeScale = 0.2f;
         AudioManager.Instance!.Play(Shot, _source.Transform, 1f, 1f);
 
-        Step(290);
+        _harness.Step(290);
         Assert.Empty(_device.Played);
-        Step(12);
+        _harness.Step(12);
 
         Assert.InRange(Assert.Single(_device.Played).Frame, 299, 302);
     }
@@ -85,7 +82,7 @@ public sealed class AudioManagerTests : IDisposable
         AudioManager.Instance!.Play(Shot, _source.Transform, 0.5f, 1f);
         _world.Destroy(doomed);
 
-        Step(40);
+        _harness.Step(40);
 
         Assert.Equal(1f, Assert.Single(_device.Played).Pan);
     }
@@ -94,10 +91,10 @@ public sealed class AudioManagerTests : IDisposable
     public void Clearing_the_tweens_at_a_level_change_cancels_sounds_not_yet_started()
     {
         AudioManager.Instance!.Play(Shot, _source.Transform, 0.5f, 1f);
-        Step(10);
+        _harness.Step(10);
 
         Tweens.Clear();
-        Step(60);
+        _harness.Step(60);
 
         Assert.Empty(_device.Played);
     }

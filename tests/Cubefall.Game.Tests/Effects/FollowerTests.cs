@@ -9,17 +9,14 @@ namespace Cubefall.Game.Tests.Effects;
 
 public sealed class FollowerTests
 {
-    private readonly World _world = new();
+    private readonly SceneHarness _harness = new(new World());
+    private readonly World _world;
 
     public FollowerTests()
     {
+        _world = _harness.World;
         _world.RegisterScene("s", () => { });
         _world.LoadSceneNow("s");
-    }
-
-    private void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) _world.Frame(1f / 60f);
     }
 
     [Fact]
@@ -31,11 +28,11 @@ public sealed class FollowerTests
         marker.Transform.Position = new Vector3(5f, 12f, 3f);
         var follow = marker.AddComponent<FollowOffset>();
         follow.target = target.Transform;
-        Step();
+        _harness.Step();
 
         target.Transform.Position = new Vector3(-20f, 4f, 40f);
         target.Transform.Rotation = MathUtil.Euler(0f, 120f, 0f);
-        Step(3);
+        _harness.Step(3);
 
         Assert.Equal(new Vector3(0f, 12f, -2f), follow.offset);
         Assert.Equal(new Vector3(-20f, 16f, 38f), marker.Transform.Position);
@@ -52,7 +49,7 @@ public sealed class FollowerTests
         sign.Transform.Position = new Vector3(30f, 2f, 50f);
         sign.AddComponent<LookAtCamera>();
 
-        Step(2);
+        _harness.Step(2);
 
         Assert.True(Vector3.Distance(cam.Transform.Forward, sign.Transform.Forward) < 1e-4f);
         Assert.True(Vector3.Distance(cam.Transform.Up, sign.Transform.Up) < 1e-4f);

@@ -16,8 +16,7 @@ public class JoystickTests
 {
     private sealed class Rig
     {
-        public readonly World World = new(1);
-        public readonly TestInput Input = new();
+        private readonly SceneHarness _harness = new(new World(1));
         public readonly GameManager Game;
         public readonly OnScreenJoystick Stick;
         public readonly MoveJoystick Mover;
@@ -52,10 +51,10 @@ public class JoystickTests
             Step();
         }
 
-        public void Step(int frames = 1)
-        {
-            for (int i = 0; i < frames; i++) World.Frame(HeadlessHost.FrameDelta);
-        }
+        public World World => _harness.World;
+        public TestInput Input => _harness.Input;
+
+        public void Step(int frames = 1) => _harness.Step(frames);
     }
 
     [Theory]

@@ -44,12 +44,13 @@ public class MonsterDefinitionTests
     }
 
     [Fact]
-    public void The_levels_name_catalogued_monsters_and_one_level_sends_two()
+    public void The_levels_name_catalogued_monsters_and_a_level_sends_two_from_different_spawns()
     {
         var levels = GameHarness.Catalog.Levels;
         Assert.All(levels, l => Assert.All(l.Monsters, m => Assert.NotNull(MonsterCatalog.Find(m.Monster))));
-        var two = Assert.Single(levels, l => l.Monsters.Count == 2);
-        Assert.NotEqual(two.Monsters[0].Spawn, two.Monsters[1].Spawn);
+        Assert.Contains(levels, l => l.Monsters.Count == 2);
+        foreach (var level in levels.Where(l => l.Monsters.Count > 1))
+            Assert.Equal(level.Monsters.Count, level.Monsters.Select(m => m.Spawn).Distinct().Count());
         Assert.Contains(MonsterCatalog.Definitions, d => d.Name == "horned");
     }
 

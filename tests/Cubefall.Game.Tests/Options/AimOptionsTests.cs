@@ -23,7 +23,7 @@ public class AimOptionsTests
         rig.Attack.IsZoomIn = zoomed;
         var centre = new Vector2(rig.World.ScreenWidth * 0.5f, rig.World.ScreenHeight * 0.5f);
         var target = camera.ScreenPointToRay(centre).GetPoint(100f);
-        rig.Input.Drag(new Vector2(pixels, 0f));
+        rig.Input.Look(new Vector2(pixels, 0f));
         rig.Step(1);
         var moved = camera.WorldToScreenPoint(target);
         return Vector2.Distance(new Vector2(moved.X, moved.Y), centre);
@@ -55,7 +55,7 @@ public class AimOptionsTests
         {
             var rig = new ShootingRig();
             GameOptions.Of(rig.World).SetInvertY(invert);
-            rig.Input.Drag(new Vector2(0f, 10f));
+            rig.Input.Look(new Vector2(0f, 10f));
             rig.Step(1);
             return rig.Aim.rotationSum.Y;
         }
@@ -179,20 +179,21 @@ public class KeyBindingTests
     [Fact]
     public void A_free_key_binds_persists_and_reset_brings_the_defaults_back()
     {
-        var world = new Cubefall.Engine.Hosting.World(1);
-        var options = GameOptions.Of(world);
-        Assert.True(options.TryBind(GameAction.Restart, Key.R, out _));
-        Assert.Equal((int)Key.R, world.Settings.GetInt("opt.key.restart"));
-        // Swapping through a free key: the old key is free once it moved.
-        Assert.True(options.TryBind(GameAction.Pause, Key.F, out _));
+        using var store = new StoredSettings();
+        var reopened = GameOptions.Of(store.Restart(world =>
+        {
+            var options = GameOptions.Of(world);
+            Assert.True(options.TryBind(GameAction.Restart, Key.R, out _));
+            Assert.Equal((int)Key.R, world.Settings.GetInt("opt.key.restart"));
+            // Swapping through a free key: the old key is free once it moved.
+            Assert.True(options.TryBind(GameAction.Pause, Key.F, out _));
+        }));
+        Assert.Equal(Key.R, reopened.GetBinding(GameAction.Restart));
+        Assert.Equal(Key.F, reopened.GetBinding(GameAction.Pause));
 
-        var reopened = new Cubefall.Engine.Hosting.World(2) { Settings = world.Settings };
-        Assert.Equal(Key.R, GameOptions.Of(reopened).GetBinding(GameAction.Restart));
-        Assert.Equal(Key.F, GameOptions.Of(reopened).GetBinding(GameAction.Pause));
-
-        options.ResetBindings();
-        Assert.Equal(Key.F, options.GetBinding(GameAction.Restart));
-        Assert.Equal(Key.Escape, options.GetBinding(GameAction.Pause));
+        reopened.ResetBindings();
+        Assert.Equal(Key.F, reopened.GetBinding(GameAction.Restart));
+        Assert.Equal(Key.Escape, reopened.GetBinding(GameAction.Pause));
     }
 
     [Fact]
@@ -229,12 +230,7 @@ public class PhotoKeyTests
     [Fact]
     public void A_rebound_photo_key_opens_photo_mode_and_the_old_one_does_not()
     {
-        var h = new GameHarness();
-        h.World.Settings.SetInt("level", 3);
-        h.LoadGame();
-        h.Step(3);
-        h.Click("PlayButton");
-        h.Until(() => h.Game.gameStatus == Cubefall.Game.Core.GameManager.GameStatus.PLAY);
+        var h = new GameHarness().PlayAtLevel();
         Assert.True(GameOptions.Of(h.World).TryBind(GameAction.PhotoMode, Key.O, out _));
         var photo = h.World.FindFirstObjectByType<Cubefall.Game.Photo.PhotoMode>()!;
         h.Input.Tap(Key.P);
@@ -243,6 +239,7 @@ public class PhotoKeyTests
         h.Input.Tap(Key.O);
         h.Step(2);
         Assert.True(photo.IsActive);
+        Assert.EndsWith("O: back", photo.hintLabel!.Text);
         h.Input.Tap(Key.O);
         h.Step(2);
         Assert.False(photo.IsActive);

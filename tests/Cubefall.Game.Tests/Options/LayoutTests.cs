@@ -57,7 +57,10 @@ public class LayoutTests
         Assert.True(elements.Count >= 6, $"only {elements.Count} HUD elements found");
     }
 
-    /// <summary>The level pill, the monster's health bar and the money bar with its coin stay apart at every size and HUD scale.</summary>
+    /// <summary>
+    /// The level pill with the civilian counter under it, the monster's health bar and the money bar with its coin
+    /// stay apart at every size and HUD scale.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Screens))]
     public void The_top_row_of_the_hud_never_overlaps(int width, int height, float hud)
@@ -66,7 +69,7 @@ public class LayoutTests
         var panel = h.World.FindFirstObjectByType<UIManager>()!.gamePanel!;
         panel.Show();
         h.Step(2);
-        var row = new[] { "LevelBar", "Monster Health", "MoneyBar", "Coin Icon" }
+        var row = new[] { "LevelBar", "StickmanCounter", "Monster Health", "MoneyBar", "Coin Icon" }
             .Select(n => (Name: n, Rect: RectOf(panel.Transform.FindDeep(n)!.SceneObject))).ToArray();
         foreach (var a in row)
             foreach (var b in row)

@@ -9,12 +9,7 @@ public class OptionsAllocationTests
     [Fact]
     public void Frames_of_play_and_of_the_pause_menu_allocate_nothing_in_the_options_layer()
     {
-        var h = new GameHarness();
-        h.World.Settings.SetInt("level", 3);
-        h.LoadGame();
-        h.Step(3);
-        h.Click("PlayButton");
-        h.Until(() => h.Game.gameStatus == GameManager.GameStatus.PLAY);
+        var h = new GameHarness().PlayAtLevel();
         var options = GameOptions.Of(h.World);
         options.SetSubtitles(true);
         options.SetMonsterContrast(true);

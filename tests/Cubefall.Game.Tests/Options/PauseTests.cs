@@ -9,6 +9,7 @@ using Cubefall.Game.Core;
 using Cubefall.Game.Options;
 using Cubefall.Game.Player;
 using Cubefall.Game.Reload;
+using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Tests.Options;
 
@@ -17,13 +18,7 @@ internal sealed class PausedGame
 {
     public PausedGame()
     {
-        H = new GameHarness();
-        // Past the tutorial levels, whose steps hold the rifle back.
-        H.World.Settings.SetInt("level", 3);
-        H.LoadGame();
-        H.Step(3);
-        H.Click("PlayButton");
-        H.Until(() => H.Game.gameStatus == GameManager.GameStatus.PLAY);
+        H = new GameHarness().PlayAtLevel();
         var body = new SceneObject(H.World, "Falling Crate");
         body.Transform.Position = new Vector3(0f, 200f, 0f);
         body.AddComponent<BoxCollider>();
@@ -131,12 +126,7 @@ public class PauseTests
     [Fact]
     public void Pausing_while_scoped_lowers_the_scope_without_firing()
     {
-        var h = new GameHarness();
-        h.World.Settings.SetInt("level", 3);
-        h.LoadGame();
-        h.Step(3);
-        h.Click("PlayButton");
-        h.Until(() => h.Game.gameStatus == GameManager.GameStatus.PLAY);
+        var h = new GameHarness().PlayAtLevel();
         var attack = h.World.FindFirstObjectByType<PlayerAttack>()!;
         h.Until(() => attack.CurrentWeapon is { IsActive: true, canAttackable: true });
         h.Input.Do(s =>

@@ -1,19 +1,16 @@
-using System.Numerics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Storage;
 using Cubefall.Game.Options;
 using Cubefall.Game.Player;
+using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Tests.Options;
 
 public sealed class StatisticsAndStoreTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cubefall-options-" + Guid.NewGuid().ToString("N"));
+    private readonly StoredSettings _store = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _store.Dispose();
 
     private sealed class TestBullet : Bullet
     {
@@ -41,16 +38,15 @@ public sealed class StatisticsAndStoreTests : IDisposable
     [Fact]
     public void Counters_survive_a_restart_and_accuracy_is_hits_per_shot()
     {
-        var world = new World(1) { Settings = SettingsStore.Open(_dir) };
-        var stats = PlayStatistics.Of(world);
-        stats.Shot(4);
-        stats.Hit(critical: true);
-        stats.PerfectReload(3);
-        stats.PerfectReload(1);
-        stats.Played(2.5f);
-        world.Shutdown();
-
-        var again = PlayStatistics.Of(new World(2) { Settings = SettingsStore.Open(_dir) });
+        var again = PlayStatistics.Of(_store.Restart(world =>
+        {
+            var stats = PlayStatistics.Of(world);
+            stats.Shot(4);
+            stats.Hit(critical: true);
+            stats.PerfectReload(3);
+            stats.PerfectReload(1);
+            stats.Played(2.5f);
+        }));
         Assert.Equal(4, again.Shots);
         Assert.Equal(1, again.Hits);
         Assert.Equal(1, again.CriticalHits);
@@ -63,26 +59,68 @@ public sealed class StatisticsAndStoreTests : IDisposable
     [Fact]
     public void Volume_and_sensitivity_are_kept_across_a_restart()
     {
-        var world = new World(1) { Settings = SettingsStore.Open(_dir) };
-        var options = GameOptions.Of(world);
-        options.SetMasterVolume(0.3f);
-        options.SetMouseSensitivity(1.25f);
-        world.Shutdown();
-
-        var again = GameOptions.Of(new World(2) { Settings = SettingsStore.Open(_dir) });
+        var again = GameOptions.Of(_store.Restart(world =>
+        {
+            var options = GameOptions.Of(world);
+            options.SetMasterVolume(0.3f);
+            options.SetMouseSensitivity(1.25f);
+        }));
         Assert.Equal(0.3f, again.MasterVolume);
         Assert.Equal(1.25f, again.MouseSensitivity);
+    }
+
+    private static object[] Snapshot(GameOptions o) =>
+    [
+        o.MasterVolume, o.EffectsVolume, o.MuteInBackground, o.MouseSensitivity, o.ScopeMultiplier, o.InvertY, o.ToggleZoom,
+        o.PadDeadZone, o.Fullscreen, o.VSync, o.FrameCap, o.HudScale, o.FieldOfView, o.ShakeStrength, o.ReducedFlashes,
+        o.ColorFilter, o.MonsterContrast, o.Subtitles, o.LargeText,
+    ];
+
+    [Fact]
+    public void Every_option_moved_off_its_default_is_kept_across_a_restart_and_reset_brings_the_defaults_back()
+    {
+        var defaults = Snapshot(GameOptions.Of(new World(1)));
+        object[] changed = [];
+        var again = GameOptions.Of(_store.Restart(world =>
+        {
+            var o = GameOptions.Of(world);
+            o.SetMasterVolume(0.3f);
+            o.SetEffectsVolume(0.6f);
+            o.SetMuteInBackground(false);
+            o.SetMouseSensitivity(1.25f);
+            o.SetScopeMultiplier(1.5f);
+            o.SetInvertY(true);
+            o.SetToggleZoom(true);
+            o.SetPadDeadZone(0.3f);
+            o.SetFullscreen(true);
+            o.SetVSync(false);
+            o.SetFrameCap(144);
+            o.SetHudScale(1.25f);
+            o.SetFieldOfView(60f);
+            o.SetShakeStrength(0.5f);
+            o.SetReducedFlashes(true);
+            o.SetColorFilter(ColorVisionFilter.Tritanopia);
+            o.SetMonsterContrast(true);
+            o.SetSubtitles(true);
+            o.SetLargeText(true);
+            changed = Snapshot(o);
+        }));
+        for (int i = 0; i < defaults.Length; i++) Assert.NotEqual(defaults[i], changed[i]);
+        Assert.Equal(changed, Snapshot(again));
+
+        again.ResetToDefaults();
+        Assert.Equal(defaults, Snapshot(again));
     }
 
     [Fact]
     public void A_corrupted_settings_file_starts_on_defaults_and_is_kept_aside()
     {
-        Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), "{\"version\":1,\"floats\":{\"opt.masterVolume\":0.2");
-        var options = GameOptions.Of(new World(1) { Settings = SettingsStore.Open(_dir) });
+        Directory.CreateDirectory(_store.Folder);
+        File.WriteAllText(Path.Combine(_store.Folder, SettingsStore.FileName), "{\"version\":1,\"floats\":{\"opt.masterVolume\":0.2");
+        var options = GameOptions.Of(_store.Open());
         Assert.Equal(1f, options.MasterVolume);
         Assert.Equal(GameOptions.DefaultMouseSensitivity, options.MouseSensitivity);
-        Assert.Contains(Directory.GetFiles(_dir), f => Path.GetFileName(f).Contains(".corrupt", StringComparison.Ordinal));
+        Assert.Contains(Directory.GetFiles(_store.Folder), f => Path.GetFileName(f).Contains(".corrupt", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -127,12 +165,7 @@ public class StatisticsInPlayTests
     [Fact]
     public void A_level_won_and_one_lost_count_once_each_and_a_perfect_reload_sets_the_streak()
     {
-        var h = new GameHarness();
-        h.World.Settings.SetInt("level", 3);
-        h.LoadGame();
-        h.Step(3);
-        h.Click("PlayButton");
-        h.Until(() => h.Game.gameStatus == Cubefall.Game.Core.GameManager.GameStatus.PLAY);
+        var h = new GameHarness().PlayAtLevel();
         var stats = PlayStatistics.Of(h.World);
 
         var reload = Cubefall.Game.Reload.ReloadManager.Instance!;

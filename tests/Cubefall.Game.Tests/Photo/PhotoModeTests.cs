@@ -4,10 +4,10 @@ using Cubefall.Engine.Input;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Storage;
 using Cubefall.Engine.UI;
+using Cubefall.Game.Autoplay;
 using Cubefall.Game.Content;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Photo;
-using Cubefall.Game.Player;
 using Cubefall.Game.Replay;
 using Cubefall.Game.Voxel;
 
@@ -55,7 +55,7 @@ public sealed class PhotoModeTests : IDisposable
         Assert.True(h.World.Time.Paused);
         Assert.Equal(0f, h.World.FindByName("Canvas")!.GetComponent<CanvasGroup>()!.Alpha);
         h.Step(2);
-        var body = MonsterExport.FirstMonster(h.World)!;
+        var body = LevelEnemies.FirstMonster(h.World)!;
         var bodyBefore = body.Transform.Position;
 
         var start = camera.Transform.Position;

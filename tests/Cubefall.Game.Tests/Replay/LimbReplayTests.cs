@@ -1,9 +1,10 @@
 using Cubefall.Engine.Compute;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.UI;
+using Cubefall.Game.Autoplay;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
-using Cubefall.Game.Player;
+using Cubefall.Game.Enemy;
 using Cubefall.Game.Replay;
 using Cubefall.Game.Voxel;
 
@@ -50,7 +51,7 @@ public class LimbReplayTests
         Assert.True(camera.GetComponent<VirtualCameraBrain>()!.Enabled);
         Assert.Equal(1f, h.World.FindByName("Canvas")!.GetComponent<CanvasGroup>()!.Alpha);
         Assert.False(h.IsShown("Replay Pill"));
-        Assert.False(MonsterExport.FirstMonster(h.World)!.Held);
+        Assert.False(LevelEnemies.FirstMonster(h.World)!.Held);
         Assert.Equal(1, replay.ReplaysShown);
 
         h.Until(() => h.Game.gameStatus == GameManager.GameStatus.SUCCESS, 6000);
@@ -82,7 +83,7 @@ public class LimbReplayTests
         // Long enough for the recorder to hold the stretch before the loss.
         h.Step(200);
         Assert.Equal(tutorialIndex == 1, LimbReplay.InTutorialStep(h.World));
-        var body = MonsterExport.FirstMonster(h.World)!.GetComponentInParent<Enemy.BodyStatus>()!;
+        var body = LevelEnemies.FirstMonster(h.World)!.GetComponentInParent<Enemy.BodyStatus>()!;
         var replay = h.World.FindFirstObjectByType<LimbReplay>()!;
 
         body.Status |= Enemy.BodyStatus.BodyStatusEnum.LeftArm;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Game.Core;
+using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
-using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Tests.Screens;
 

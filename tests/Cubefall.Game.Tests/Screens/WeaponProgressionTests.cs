@@ -1,4 +1,5 @@
 using Cubefall.Engine.Scene;
+using Cubefall.Game.Content;
 using Cubefall.Game.Core;
 using Cubefall.Game.Screens;
 
@@ -107,9 +108,16 @@ public class WeaponProgressionTests
         Assert.Equal("%0", panel.percentText!.Text);
     }
 
+    private static int LastWeapon => WeaponCatalog.All.Count - 1;
+
+    public static TheoryData<int, int, int> Unlocks => new()
+    {
+        { 0, 4, 1 },
+        { LastWeapon, 4, LastWeapon }, // the last weapon stays the last
+    };
+
     [Theory]
-    [InlineData(0, 4, 1)]
-    [InlineData(2, 4, 2)]   // the last of three weapons stays the last
+    [MemberData(nameof(Unlocks))]
     public void An_unlock_moves_to_the_next_weapon_at_most_the_last_and_restarts_the_count(int weaponIndex, int passLevel, int expectedIndex)
     {
         var h = Fresh();

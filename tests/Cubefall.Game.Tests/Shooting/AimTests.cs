@@ -20,15 +20,15 @@ public class AimTests
     {
         var rig = new ShootingRig();
         // 10 px × 0.1 axis scale × 2.5 sensitivity = 2.5° per frame; 26 frames = 65°, 20° past the limit.
-        for (int i = 0; i < 26; i++) rig.Input.Drag(new Vector2(10f, 0f));
+        rig.Input.Look(new Vector2(10f, 0f), 26);
         rig.Step(26);
         Assert.Equal(65f, rig.Aim.rotationSum.X, 2);
         Assert.Equal(45f, rig.Aim.average.X, 2);
 
-        for (int i = 0; i < 8; i++) rig.Input.Drag(new Vector2(-10f, 0f));
+        rig.Input.Look(new Vector2(-10f, 0f), 8);
         rig.Step(8);
         Assert.Equal(45f, rig.Aim.average.X, 2);
-        rig.Input.Drag(new Vector2(-10f, 0f));
+        rig.Input.Look(new Vector2(-10f, 0f));
         rig.Step(1);
         Assert.Equal(42.5f, rig.Aim.average.X, 2);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Compute;
+using Cubefall.Game.Autoplay;
 using Cubefall.Game.Core;
 using Cubefall.Game.Player;
 using Cubefall.Game.Reload;

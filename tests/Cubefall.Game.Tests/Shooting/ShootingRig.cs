@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cubefall.Engine.Hosting;
-using Cubefall.Engine.Input;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.Core;
@@ -26,26 +25,6 @@ internal sealed class FixedUpgrade : BaseUpgrade
 
     public override void DoUpgrade()
     {
-    }
-}
-
-/// <summary>Pointer input for the coming frames, one action per frame (nothing when the queue is empty).</summary>
-internal sealed class FrameInput : IInputSource
-{
-    private readonly Queue<Action<InputState>?> _frames = new();
-
-    public void Poll(InputState state, int frame)
-    {
-        if (_frames.Count > 0) _frames.Dequeue()?.Invoke(state);
-    }
-
-    public void Press() => _frames.Enqueue(s => s.SetPointerButton(true));
-    public void Release() => _frames.Enqueue(s => s.SetPointerButton(false));
-    public void Drag(Vector2 pixels) => _frames.Enqueue(s => s.SetPointer(s.PointerPosition, pixels));
-    public void Do(Action<InputState> action) => _frames.Enqueue(action);
-    public void Idle(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) _frames.Enqueue(null);
     }
 }
 
@@ -78,7 +57,7 @@ internal sealed class ShootingRig
     }
 
     public World World => _harness.World;
-    public FrameInput Input { get; } = new();
+    public TestInput Input => _harness.Input;
     public CountingWeapon Weapon { get; }
     public PlayerAttack Attack { get; }
     public FPSCamera Aim { get; }

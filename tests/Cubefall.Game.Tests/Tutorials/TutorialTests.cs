@@ -48,7 +48,7 @@ public class TutorialTests
     /// <summary>Presses on the hand and drags, ending the movement step; the pointer is still held after.</summary>
     private static void DragHand(GameHarness h)
     {
-        var hand = Centre(h, TutorialContent.HandName);
+        var hand = Centre(h, TutorialNames.HandName);
         h.Input.Do(s =>
         {
             s.MovePointerTo(hand);
@@ -145,7 +145,7 @@ public class TutorialTests
         Assert.False(h.World.Input.CursorLocked);
         Assert.True(h.World.Input.CursorVisible);
         Assert.False(h.IsShown("BulletPanel"));
-        Assert.True(h.IsShown(TutorialContent.HandName));
+        Assert.True(h.IsShown(TutorialNames.HandName));
     }
 
     [Fact]
@@ -189,7 +189,7 @@ public class TutorialTests
         Assert.Equal(0, fired);
         Assert.Equal(1f, h.World.Time.TimeScale);
         Assert.True(aim.Enabled);
-        Assert.False(h.IsShown(TutorialContent.HandName));
+        Assert.False(h.IsShown(TutorialNames.HandName));
         Assert.Equal(0, Cutouts(Step<TutorialMovement>(h)));
     }
 
@@ -357,7 +357,7 @@ public class TutorialTests
         h.StepSeconds(1f);
 
         Assert.Equal(1f, h.World.Time.TimeScale);
-        Assert.False(h.IsShown(TutorialContent.HandName));
+        Assert.False(h.IsShown(TutorialNames.HandName));
         Assert.False(h.IsShown(TutorialContent.MarkerName));
         Assert.DoesNotContain(panel.GetComponentsInChildren<Label>(), l => l.Text is "Drag to aim" or "Press to zoom, release to fire");
         Assert.Equal(0, Cutouts(panel));

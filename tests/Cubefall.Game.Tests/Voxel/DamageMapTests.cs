@@ -2,7 +2,8 @@ using System.Numerics;
 using Cubefall.Engine.Compute;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
-using Cubefall.Game.Screens;
+using Cubefall.Game.DamageMap;
+using Cubefall.Game.Enemy;
 using Cubefall.Game.Voxel;
 
 namespace Cubefall.Game.Tests.Voxel;
@@ -104,7 +105,7 @@ public sealed class DamageMapTests
         h.Game.Success();
         h.Until(() => h.World.FindFirstObjectByType<DamageMapPanel>() is { Map: not null }, 400);
         var panel = h.World.FindFirstObjectByType<DamageMapPanel>()!;
-        var drawer = MonsterExport.FirstMonster(h.World)!;
+        var drawer = LevelEnemies.FirstMonster(h.World)!;
         Assert.Equal(drawer.voxels!.Length, panel.Map!.Untouched + panel.Map.ScarredCount + panel.Map.Lost);
         Assert.Same(panel.Map.Texture, panel.mapImage!.Sprite);
         Assert.Contains("Shots 0", panel.figuresText!.Text);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Game.Voxel;
+using Cubefall.Game.Voxel.Records;
 
 namespace Cubefall.Game.Tests.Voxel;
 
@@ -40,20 +41,23 @@ public class VoxelDrawerTests
         Assert.Equal(new[] { 4, 7, 10 }, fired);
     }
 
-    [Fact]
-    public void Every_frame_submits_one_instanced_draw_of_the_packed_cubes()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_frame_submits_one_instanced_draw_of_the_packed_cubes_or_all_records(bool compact)
     {
         var rig = new VoxelTestRig();
         rig.AddModel("m", VoxelTestRig.Records((VoxelTestRig.Root, 8)));
-        var monster = rig.AddMonster("m", Vector3.Zero);
+        var monster = rig.AddMonster("m", Vector3.Zero, configure: (root, _) => root.GetComponent<VoxelDrawer>()!.compactDraw = compact);
         var counts = new List<int>();
         rig.Step(3, () =>
         {
             counts.Add(rig.World.RenderQueue.Draws.Count);
             var d = rig.World.RenderQueue.Draws[0];
-            Assert.Same(monster.Drawer.drawBuffer, d.Instances);
-            Assert.Same(VoxelAssets.CornerMesh, d.Mesh);
+            Assert.Same(compact ? monster.Drawer.drawBuffer : monster.Drawer.voxelBuffer, d.Instances);
+            Assert.Same(compact ? VoxelAssets.CornerMesh : VoxelAssets.CubeMesh, d.Mesh);
             Assert.Same(monster.Drawer.argsBuffer, d.Arguments);
+            Assert.Same(compact ? CubeDraws.PackedCubes : VoxelDrawer.VoxelDraw, d.Description);
             Assert.Equal(new Bounds(Vector3.Zero, new Vector3(100f)), d.Bounds);
         });
         Assert.Equal(new[] { 1, 1, 1 }, counts);

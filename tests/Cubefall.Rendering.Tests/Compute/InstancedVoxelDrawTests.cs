@@ -6,6 +6,7 @@ using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.Voxel;
+using Cubefall.Game.Voxel.Records;
 
 namespace Cubefall.Rendering.Tests.Compute;
 
@@ -29,7 +30,8 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         public ComputeBuffer Voxels = null!;
 
         protected override void LateUpdate() =>
-            World.RenderQueue.DrawMeshInstancedIndirect(Mesh, Material, new Bounds(Vector3.Zero, new Vector3(100f)), Args, 0, Voxels);
+            World.RenderQueue.DrawMeshInstancedIndirect(Mesh, Material, new Bounds(Vector3.Zero, new Vector3(100f)), Args, 0, Voxels,
+                Voxels.Stride == VoxelDrawer.VoxelStride ? VoxelDrawer.VoxelDraw : Voxels.Stride == PackedCube.Stride ? CubeDraws.PackedCubes : CubeDraws.Boxes);
     }
 
     private IComputeDevice Device(string name)
@@ -69,7 +71,7 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
     }
 
     /// <summary>
-    /// Full records drawn as whole cubes ("cube"), or packed 48-byte records as the kernel writes them, drawn as
+    /// Full records drawn as whole cubes ("cube"), or packed records as the kernel writes them, drawn as
     /// three camera-facing faces ("faces") or as ray-cast point sprites ("points"). Packed records get
     /// <paramref name="openFaces"/> (the kernel's bits for open faces), all six by default.
     /// </summary>
@@ -79,7 +81,7 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         int count = records.Length / VoxelRig.VoxelFloats;
         if (mode == "cube")
         {
-            voxels = device.CreateBuffer(count, 112);
+            voxels = device.CreateBuffer(count, VoxelDrawer.VoxelStride);
             voxels.SetData(records);
         }
         else
@@ -88,9 +90,9 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
             for (int i = 0; i < count; i++)
             {
                 Array.Copy(records, i * VoxelRig.VoxelFloats + 3, packed, i * VoxelRig.DrawFloats, 12);
-                packed[i * VoxelRig.DrawFloats + 12] = openFaces?[i] ?? 63;
+                packed[i * VoxelRig.DrawFloats + 12] = openFaces?[i] ?? PackedCube.AllFaces;
             }
-            voxels = device.CreateBuffer(count, VoxelRig.DrawFloats * 4);
+            voxels = device.CreateBuffer(count, PackedCube.Stride);
             voxels.SetData(packed);
         }
         args = device.CreateBuffer(1, 20, ComputeBufferType.IndirectArguments);
@@ -161,8 +163,8 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
 
         Assert.NotNull(renderer);
         Assert.True(renderer!.IsReady);
-        if (mode == "points") Assert.True(renderer.PointSpritesReady);
         Assert.Equal(1, renderer.LastDrawCount);
+        Assert.Equal(mode == "points" ? 1 : 0, renderer.LastPointSpriteDrawCount);
         var lighting = SceneLighting.Resolve(world);
         var rotation = MathUtil.Euler(BlockEuler);
         var camPos = camera.Transform.Position;
@@ -243,7 +245,8 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         var background = Picture("background", voxels: false, 0f, out var cam, out _);
         var faces = Picture("faces", voxels: true, 0f, out _, out _);
         var dots = Picture("dots", voxels: true, 3f, out _, out var renderer);
-        Assert.True(renderer!.DotsReady);
+        Assert.True(renderer!.IsReady);
+        Assert.Equal(1, renderer.LastDotDrawCount);
 
         // Around the block's screen position, the pixels the block changed and their mean colour.
         var centre = cam.WorldToScreenPoint(BlockCentre);

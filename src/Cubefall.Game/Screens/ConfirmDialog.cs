@@ -1,7 +1,7 @@
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 
-namespace Cubefall.Game.Options;
+namespace Cubefall.Game.Screens;
 
 /// <summary>A yes / no question; yes runs the action it was opened with.</summary>
 public sealed class ConfirmDialog : Component

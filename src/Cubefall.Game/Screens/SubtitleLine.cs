@@ -2,8 +2,9 @@ using Cubefall.Engine.Audio;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
+using Cubefall.Game.Options;
 
-namespace Cubefall.Game.Options;
+namespace Cubefall.Game.Screens;
 
 /// <summary>
 /// Subtitles for the sounds that tell the player something (a shot, a reload, a hit, an explosion, coins), shown

@@ -4,8 +4,9 @@ using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
+using Cubefall.Game.Options;
 
-namespace Cubefall.Game.Options;
+namespace Cubefall.Game.Screens;
 
 /// <summary>
 /// Drives the menus with a game pad: the d-pad or left stick moves a highlight to the nearest button in that

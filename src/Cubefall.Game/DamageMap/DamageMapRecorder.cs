@@ -1,10 +1,10 @@
 using Cubefall.Engine.Scene;
-using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
 using Cubefall.Game.Reload;
+using Cubefall.Game.Voxel;
 
-namespace Cubefall.Game.Voxel;
+namespace Cubefall.Game.DamageMap;
 
 /// <summary>
 /// Keeps, for the level's first monster, when each of its cubes was lost, plus the level's shooting figures
@@ -47,7 +47,7 @@ public sealed class DamageMapRecorder : Component
     {
         if (_drawer is null || _drawer.IsDestroyed)
         {
-            _drawer = MonsterExport.FirstMonster(World);
+            _drawer = LevelEnemies.FirstMonster(World);
             if (_drawer is null) return;
             _breaker = _drawer.GetComponent<VoxelBreaker>() ?? _drawer.GetComponentInParent<VoxelBreaker>();
             _lostAt = new float[_drawer.voxels?.Length ?? 0];

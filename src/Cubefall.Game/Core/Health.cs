@@ -1,6 +1,6 @@
 using Cubefall.Engine.Scene;
 
-namespace Cubefall.Game.Enemy;
+namespace Cubefall.Game.Core;
 
 /// <summary>
 /// A health value between a floor and a ceiling. Every assignment is clamped, stored, then raises

@@ -1,4 +1,4 @@
-namespace Cubefall.Game.Enemy;
+namespace Cubefall.Game.Core;
 
 /// <summary>Something that can be hurt and can die.</summary>
 public interface IDamageable

@@ -1,4 +1,4 @@
-namespace Cubefall.Engine.Hosting;
+namespace Cubefall.Engine.Diagnostics;
 
 public enum LogLevel
 {

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Cubefall.Engine.Scene;
-using Cubefall.Game.Enemy;
+using Cubefall.Game.Options;
 using Cubefall.Game.Voxel;
 
-namespace Cubefall.Game.Options;
+namespace Cubefall.Game.Enemy;
 
 /// <summary>
 /// The high-contrast monster: while the option is on, every cube takes its body part's colour from a palette whose

@@ -1,11 +1,9 @@
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.Core;
-using Cubefall.Game.Player;
-using Cubefall.Game.Screens;
-using Cubefall.Game.Tutorials;
+using Cubefall.Game.Options;
 
-namespace Cubefall.Game.Options;
+namespace Cubefall.Game.Screens;
 
 /// <summary>
 /// Pause and the option screens over the game. The pause key (Esc by default) or the pad's Start pauses play, and so
@@ -107,7 +105,7 @@ public sealed class PauseController : Component
         if (World.Time.Paused) return;
         World.Time.Paused = true;
         PlayStatistics.Of(World).Paused();
-        World.FindFirstObjectByType<PlayerAttack>()?.LowerScope();
+        World.FindFirstObjectByType<IAimScope>()?.LowerScope();
         SetCursorLocked(false);
         Open(pauseMenu);
     }
@@ -193,13 +191,13 @@ public sealed class PauseController : Component
         CloseAll();
         World.Time.Paused = false;
         SetCursorLocked(false);
-        var tutorial = World.FindFirstObjectByType<TutorialManager>();
+        var tutorial = World.FindFirstObjectByType<ITutorialReplay>();
         if (tutorial is not null)
         {
             tutorial.ReplayTutorial();
             return;
         }
-        World.Settings.SetInt(TutorialManager.IndexKey, 0);
+        World.Settings.SetInt(ITutorialReplay.IndexKey, 0);
         QuitToMenu();
     }
 
@@ -212,8 +210,8 @@ public sealed class PauseController : Component
     /// <summary>The field of view follows the option at once when not zoomed.</summary>
     private void ApplyView()
     {
-        var attack = World.FindFirstObjectByType<PlayerAttack>();
-        if (attack is not null && attack.IsZoomIn) return;
+        var scope = World.FindFirstObjectByType<IAimScope>();
+        if (scope is not null && scope.IsZoomedIn) return;
         if (CameraManager.Instance?.CurrentCam?.camera is { } cam) cam.Lens.FieldOfView = GameOptions.Of(World).FieldOfView;
     }
 }

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
-using Cubefall.Game.Content;
+using Cubefall.Game.Tutorials;
 
-namespace Cubefall.Game.Player;
+namespace Cubefall.Game.Autoplay;
 
 /// <summary>
 /// The built-in player's eye for the tutorial, looking only at what is on screen: in a menu it prefers the
@@ -21,7 +21,7 @@ public sealed class AutoTutorial
     private int _dragFrame = -1;
 
     /// <summary>Centre of the control a menu highlights through the dimming, or none.</summary>
-    public static Vector2? HighlightedControl(World world) => world.Ui.FindElementCenter(TutorialContent.CutoutName);
+    public static Vector2? HighlightedControl(World world) => world.Ui.FindElementCenter(TutorialNames.CutoutName);
 
     /// <summary>Plays the drag hint when it is shown; true while it has the pointer this frame.</summary>
     public bool Drive(World world, InputState state)
@@ -39,7 +39,7 @@ public sealed class AutoTutorial
             _handSeen = 0;
             return true;
         }
-        var hand = world.Ui.FindElementCenter(TutorialContent.HandName);
+        var hand = world.Ui.FindElementCenter(TutorialNames.HandName);
         if (hand is null)
         {
             _handSeen = 0;

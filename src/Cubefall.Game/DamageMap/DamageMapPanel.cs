@@ -3,7 +3,7 @@ using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Voxel;
 
-namespace Cubefall.Game.Screens;
+namespace Cubefall.Game.DamageMap;
 
 /// <summary>
 /// The end screens' damage map: the first monster at its rest pose on a slow turntable, every cube coloured by

@@ -3,12 +3,15 @@ using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Scene;
-using Cubefall.Game.Content;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
+using Cubefall.Game.Photo;
+using Cubefall.Game.Player;
+using Cubefall.Game.Replay;
+using Cubefall.Game.Tutorials;
 using Cubefall.Game.Voxel;
 
-namespace Cubefall.Game.Player;
+namespace Cubefall.Game.Autoplay;
 
 /// <summary>
 /// A built-in player for unattended runs. It plays through the same input a person gives: it clicks the play and
@@ -98,8 +101,8 @@ public sealed class AutoPlayer : Component, IInputSource
         var game = world.FindFirstObjectByType<GameManager>();
         if (game is null) return;
         // A replay is watched to its end, as a person would (a press would skip it); photo mode is left to its user.
-        if (Replay.LimbReplay.IsPlayingIn(world)) return;
-        if (Photo.PhotoMode.IsActiveIn(world))
+        if (LimbReplay.IsPlayingIn(world)) return;
+        if (PhotoMode.IsActiveIn(world))
         {
             // Photo mode lowered the scope; letting go fires nothing and leaves the pointer to the user.
             if (_holding) Release(state);
@@ -109,7 +112,7 @@ public sealed class AutoPlayer : Component, IInputSource
         {
             case GameManager.GameStatus.MENU:
                 // A tutorial menu shows the control to use through its dimming; that one comes first.
-                ClickWhenShown(state, AutoTutorial.HighlightedControl(world) is null ? "PlayButton" : TutorialContent.CutoutName,
+                ClickWhenShown(state, AutoTutorial.HighlightedControl(world) is null ? "PlayButton" : TutorialNames.CutoutName,
                     ref _buttonSeen, ButtonWaitFrames);
                 break;
             case GameManager.GameStatus.SUCCESS:
@@ -378,7 +381,7 @@ public sealed class AutoPlayer : Component, IInputSource
     private bool InSight(Vector3 eye, Vector3 point, WeaponType? weapon)
     {
         var physics = Engine.Physics.Physics.Get(World);
-        var mask = Content.WeaponContent.BulletLayers;
+        var mask = GameLayers.BulletLayers;
         if (weapon is GranedeLauncher launcher)
         {
             var from = launcher.nuzzlePos?.Position ?? launcher.Transform.Position;

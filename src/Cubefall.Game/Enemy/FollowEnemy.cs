@@ -2,10 +2,9 @@ using System.Numerics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
-using Cubefall.Game.Enemy;
-using Cubefall.Game.Player;
+using Cubefall.Game.Extensions;
 
-namespace Cubefall.Game.Screens;
+namespace Cubefall.Game.Enemy;
 
 /// <summary>
 /// Pins a screen element over the first monster: its screen point plus <see cref="offset"/> (pixels at the
@@ -16,7 +15,7 @@ public sealed class FollowEnemy : Component
     public const float NormalFov = 45f;
 
     public Vector3 offset = new(0f, 60f, 0f);
-    public Enemy.Enemy? enemy;
+    public Enemy? enemy;
     public Camera? cam;
 
     /// <summary>Where the element was put last, in screen pixels from the bottom-left corner.</summary>
@@ -39,7 +38,7 @@ public sealed class FollowEnemy : Component
         if (cam is null) return;
         var p = ScreenPointOf(cam, enemy.Transform.Position, offset);
         ScreenPoint = new Vector2(p.X, p.Y);
-        if (GetComponent<RectTransform>() is { } rect) BulletText.PlaceAtScreenPoint(rect, ScreenPoint);
+        if (GetComponent<RectTransform>() is { } rect) UIUtilities.PlaceAtScreenPoint(rect, ScreenPoint);
         else Transform.Position = p;
     }
 

@@ -1,9 +1,8 @@
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
-using Cubefall.Game.Player;
 
-namespace Cubefall.Game.Options;
+namespace Cubefall.Game.Player;
 
 /// <summary>Why a press did nothing: the crosshair greys and a short label shows under it for a moment (real time).</summary>
 public sealed class PressRefusedHint : Component
