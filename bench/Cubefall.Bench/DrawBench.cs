@@ -12,7 +12,6 @@ using Camera = Cubefall.Engine.Rendering.Camera;
 using Material = Cubefall.Engine.Rendering.Material;
 using Mesh = Cubefall.Engine.Rendering.Mesh;
 using RL = Raylib_cs.Raylib;
-using Cubefall.Game.Voxel.Records;
 
 namespace Cubefall.Bench;
 

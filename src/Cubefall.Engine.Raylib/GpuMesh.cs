@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubefall.Engine.Scene;
 
 namespace Cubefall.Engine.Raylib;
 

@@ -1,5 +1,3 @@
-using Cubefall.Engine.Scene;
-
 namespace Cubefall.Engine.Raylib;
 
 /// <summary>An engine texture on the GPU with the sampling it was set up with.</summary>

@@ -122,8 +122,10 @@ internal sealed unsafe class RaylibUiCutoutShader : IDisposable
         fixed (byte* p = bytes) return Rl.GetShaderLocation(_shader, (sbyte*)p);
     }
 
-    /// <summary>Starts drawing one graphic cut by <paramref name="cutouts"/>[start .. start + count).</summary>
-    /// <param name="grey">how far the shader greys what it draws (0 own colours, 1 grey)</param>
+    /// <summary>
+    /// Starts drawing one graphic cut by <paramref name="cutouts"/>[start .. start + count); <paramref name="grey"/> is
+    /// how far the shader greys what it draws (0 own colours, 1 grey).
+    /// </summary>
     public void Begin(List<UiCutout> cutouts, int start, int count, float screenHeight, RaylibUiTextureCache textures, float grey)
     {
         // Switching shaders flushes what was batched before, so the uniforms below apply to this graphic only.

@@ -3,7 +3,6 @@ using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.UI;
 using Raylib_cs;
-using EColor = Cubefall.Engine.Mathematics.Color;
 using Rl = Raylib_cs.Raylib;
 using UiImage = Cubefall.Engine.UI.Image;
 

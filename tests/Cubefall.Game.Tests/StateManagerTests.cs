@@ -28,9 +28,9 @@ public sealed class RecordingState : BaseState
 
 public sealed class TestMachine : StateManager
 {
-    public readonly RecordingState idle = new();
+    public readonly RecordingState Idle = new();
 
-    protected override void Start() => SwitchState(idle);
+    protected override void Start() => SwitchState(Idle);
 }
 
 public class StateManagerTests
@@ -62,7 +62,7 @@ public class StateManagerTests
         for (int i = 0; i < 60; i++) world.Frame(1f / 60f);
 
         // 60 frames of 1/60 s hold 50 physics steps of 0.02 s.
-        Assert.InRange(machine.idle.Updates, expected - 1, expected);
+        Assert.InRange(machine.Idle.Updates, expected - 1, expected);
     }
 
     [Theory]
@@ -76,7 +76,7 @@ public class StateManagerTests
             var (world, game, machine) = Build(mode);
             game.gameStatus = status;
             for (int i = 0; i < 30; i++) world.Frame(1f / 60f);
-            Assert.Equal(0, machine.idle.Updates);
+            Assert.Equal(0, machine.Idle.Updates);
         }
     }
 
@@ -84,12 +84,12 @@ public class StateManagerTests
     public void Switching_to_the_current_state_exits_then_enters_it_again()
     {
         var (_, _, machine) = Build(UpdateMode.PerFrame);
-        machine.idle.Calls.Clear();
+        machine.Idle.Calls.Clear();
 
-        machine.SwitchState(machine.idle);
+        machine.SwitchState(machine.Idle);
 
-        Assert.Equal(new[] { "exit", "enter" }, machine.idle.Calls);
-        Assert.True(machine.idle.isActive);
+        Assert.Equal(new[] { "exit", "enter" }, machine.Idle.Calls);
+        Assert.True(machine.Idle.isActive);
     }
 
     [Fact]
@@ -97,11 +97,11 @@ public class StateManagerTests
     {
         var (_, _, machine) = Build(UpdateMode.PerFrame);
         var other = new RecordingState();
-        machine.idle.Calls.Clear();
+        machine.Idle.Calls.Clear();
 
         machine.CurrentState = other;
 
-        Assert.Empty(machine.idle.Calls);
+        Assert.Empty(machine.Idle.Calls);
         Assert.Empty(other.Calls);
         Assert.Same(other, machine.CurrentState);
     }

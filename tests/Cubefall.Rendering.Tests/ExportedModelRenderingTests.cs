@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
-using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Storage;
@@ -105,11 +104,11 @@ public sealed class ExportedModelRenderingTests
         cam.Transform.Position = new Vector3(reach * 0.55f, reach * 0.25f, -reach);
         cam.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(-cam.Transform.Position), Vector3.UnitY);
         // File cells are (x, y forward, z up); ours are (x, y up, z forward). Meshes stay under 65 536 vertices.
-        const int PerMesh = 2500;
-        for (int start = 0; start < model.Cubes.Count; start += PerMesh)
+        const int perMesh = 2500;
+        for (int start = 0; start < model.Cubes.Count; start += perMesh)
         {
-            var builder = new MeshBuilder(PerMesh * 24);
-            for (int i = start; i < Math.Min(model.Cubes.Count, start + PerMesh); i++)
+            var builder = new MeshBuilder(perMesh * 24);
+            for (int i = start; i < Math.Min(model.Cubes.Count, start + perMesh); i++)
             {
                 var c = model.Cubes[i];
                 uint p = file.Palette[c.ColorIndex - 1];

@@ -42,14 +42,14 @@ public sealed class UiColorFilterRenderingTests
     /// <summary>Turns the filter on at one frame and, when asked, off again at a later one.</summary>
     private sealed class FilterSwitch : Component
     {
-        public int onAt;
-        public int offAt = int.MaxValue;
+        public int OnAt;
+        public int OffAt = int.MaxValue;
 
         protected override void Update()
         {
             int frame = World.Time.FrameCount;
-            if (frame == onAt) World.Ui.ColorFilter = Swap;
-            if (frame == offAt) World.Ui.ColorFilter = default;
+            if (frame == OnAt) World.Ui.ColorFilter = Swap;
+            if (frame == OffAt) World.Ui.ColorFilter = default;
         }
     }
 
@@ -72,8 +72,8 @@ public sealed class UiColorFilterRenderingTests
             Square(ui.Transform, new Vector2(260, 60), Color.White, sprite);
             // Drawn unfiltered first, so the sprite is already on the GPU when the filter comes.
             var s = ui.AddComponent<FilterSwitch>();
-            s.onAt = 3;
-            if (!staysOn) s.offAt = 6;
+            s.OnAt = 3;
+            if (!staysOn) s.OffAt = 6;
         });
         world.LoadSceneNow("filter");
         var picture = WindowPictures.Run(world, staysOn ? "ui-filter" : "ui-filter-off", new RaylibHostOptions { MaxFrames = 9 }).Picture;

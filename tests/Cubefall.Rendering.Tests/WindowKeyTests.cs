@@ -27,29 +27,29 @@ public sealed class WindowKeyTests
     /// <summary>At one frame, presses and lets go of F on the display, so both reach the window before the next poll.</summary>
     private sealed class KeyTapper : Component
     {
-        public IntPtr display;
-        public int tapAt;
-        public int seenDown, seenUp;
+        public IntPtr Display;
+        public int TapAt;
+        public int SeenDown, SeenUp;
 
         protected override void Update()
         {
             var input = World.Input;
-            if (input.GetKeyDown(Key.F)) seenDown++;
-            if (input.GetKeyUp(Key.F)) seenUp++;
-            if (World.Time.FrameCount != tapAt) return;
+            if (input.GetKeyDown(Key.F)) SeenDown++;
+            if (input.GetKeyUp(Key.F)) SeenUp++;
+            if (World.Time.FrameCount != TapAt) return;
             // Keys go to the window under the pointer.
             var at = Raylib_cs.Raylib.GetWindowPosition();
-            _ = XSetInputFocus(display, PointerRoot, PointerRoot, 0);
-            _ = XTestFakeMotionEvent(display, -1, (int)at.X + 20, (int)at.Y + 20, 0);
-            uint f = XKeysymToKeycode(display, 0x66);
-            _ = XTestFakeKeyEvent(display, f, 1, 0);
-            _ = XTestFakeKeyEvent(display, f, 0, 0);
-            _ = XSync(display, 0);
+            _ = XSetInputFocus(Display, PointerRoot, PointerRoot, 0);
+            _ = XTestFakeMotionEvent(Display, -1, (int)at.X + 20, (int)at.Y + 20, 0);
+            uint f = XKeysymToKeycode(Display, 0x66);
+            _ = XTestFakeKeyEvent(Display, f, 1, 0);
+            _ = XTestFakeKeyEvent(Display, f, 0, 0);
+            _ = XSync(Display, 0);
             // Both events are in the window's queue before raylib polls again; the pointer then leaves the window,
             // so other tests' clicks do not land on it.
             Thread.Sleep(50);
-            _ = XTestFakeMotionEvent(display, -1, 4000, 4000, 0);
-            _ = XSync(display, 0);
+            _ = XTestFakeMotionEvent(Display, -1, 4000, 4000, 0);
+            _ = XSync(Display, 0);
         }
     }
 
@@ -67,12 +67,12 @@ public sealed class WindowKeyTests
             {
                 new SceneObject("Camera").AddComponent<Camera>();
                 tapper = new SceneObject("Tapper").AddComponent<KeyTapper>();
-                tapper.display = display;
-                tapper.tapAt = 4;
+                tapper.Display = display;
+                tapper.TapAt = 4;
             });
             world.LoadSceneNow("keys");
             new RaylibHost().Run(world, new RaylibHostOptions { MaxFrames = 10 });
-            Assert.Equal((1, 1), (tapper!.seenDown, tapper.seenUp));
+            Assert.Equal((1, 1), (tapper!.SeenDown, tapper.SeenUp));
         }
         finally
         {

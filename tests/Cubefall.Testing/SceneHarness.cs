@@ -44,7 +44,7 @@ public class SceneHarness
         }
     }
 
-    /// <param name="render">runs in each frame's render step, as a window's renderer would</param>
+    /// <summary>Steps <paramref name="frames"/> frames; <paramref name="render"/> runs in each frame's render step, as a window's renderer would.</summary>
     public void Step(int frames = 1, Action? render = null)
     {
         for (int i = 0; i < frames; i++)

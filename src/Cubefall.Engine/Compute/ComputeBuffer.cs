@@ -2,7 +2,7 @@ namespace Cubefall.Engine.Compute;
 
 /// <summary>
 /// A GPU (or CPU-device) array of <see cref="Count"/> records of <see cref="Stride"/> bytes.
-/// Uploads take effect at the next dispatch; <see cref="GetData{T}"/> blocks until queued work is done.
+/// Uploads take effect at the next dispatch; <see cref="GetData{T}(Span{T})"/> blocks until queued work is done.
 /// </summary>
 public abstract class ComputeBuffer : IDisposable
 {

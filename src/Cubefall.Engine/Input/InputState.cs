@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Linq;
 
 namespace Cubefall.Engine.Input;
 

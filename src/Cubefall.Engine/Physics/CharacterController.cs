@@ -5,7 +5,7 @@ namespace Cubefall.Engine.Physics;
 
 /// <summary>
 /// Moves its object as an upright capsule that slides along the colliders it meets instead of passing through
-/// them. It has no body in the simulation and applies no gravity: callers pass the whole motion to <see cref="Move"/>.
+/// them. It has no body in the simulation and applies no gravity: callers pass the whole motion to <see cref="Move(Vector3)"/>.
 /// </summary>
 /// <remarks>
 /// The capsule is swept as two balls (its bottom and top caps, plus one in the middle for tall capsules); each

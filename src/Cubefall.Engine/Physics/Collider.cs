@@ -89,13 +89,13 @@ public abstract class Collider : Component
     /// <summary>Clamps a dimension to something the collision shapes accept, saying so once.</summary>
     private protected float Positive(float value, string what)
     {
-        const float Smallest = 1e-4f;
-        if (value >= Smallest) return value;
+        const float smallest = 1e-4f;
+        if (value >= smallest) return value;
         if (!_warnedSize)
         {
             _warnedSize = true;
-            Log.Warning($"{GetType().Name} on '{Name}': {what} {value} is too small; using {Smallest}.");
+            Log.Warning($"{GetType().Name} on '{Name}': {what} {value} is too small; using {smallest}.");
         }
-        return Smallest;
+        return smallest;
     }
 }

@@ -167,9 +167,9 @@ public sealed class SettingsStore : IDisposable
     private void KeepValidValues(string path, List<string> dropped)
     {
         // A file of thousands of bad keys still makes one readable line.
-        const int Named = 5;
-        string what = string.Join(", ", dropped.Take(Named)) +
-                      (dropped.Count > Named ? $" and {dropped.Count - Named} more" : "");
+        const int named = 5;
+        string what = string.Join(", ", dropped.Take(named)) +
+                      (dropped.Count > named ? $" and {dropped.Count - named} more" : "");
         var copy = CopyAside(path);
         if (copy is null)
         {

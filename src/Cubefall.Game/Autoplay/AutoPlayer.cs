@@ -387,13 +387,13 @@ public sealed class AutoPlayer : Component, IInputSource
             var from = launcher.nuzzlePos?.Position ?? launcher.Transform.Position;
             float gravity = physics.Gravity.Length() * GranedeBullet.GravityScale * launcher.speed;
             if (!TrySolveArc(from, point, launcher.speed, gravity, 0f, out var dir, out float flight)) return false;
-            const int Steps = 8;
+            const int steps = 8;
             var a = from;
-            for (int i = 1; i <= Steps; i++)
+            for (int i = 1; i <= steps; i++)
             {
-                float t = flight * i / Steps;
+                float t = flight * i / steps;
                 var b = from + dir * launcher.speed * t - Vector3.UnitY * (0.5f * gravity * t * t);
-                if (Blocked(physics, mask, a, b, i == Steps)) return false;
+                if (Blocked(physics, mask, a, b, i == steps)) return false;
                 a = b;
             }
             return true;

@@ -24,7 +24,7 @@ public class Building : Component, ITriggerHandler
     public LayerMask enemyLayer;
     public MeshRenderer? meshRenderer;
     public float disolveDuration = 10f;
-    /// <summary>Force at the blast centre, fading to nothing at <see cref="explosionRadius"/>; fragments weigh their volume × <see cref="CityContent.FragmentDensity"/>.</summary>
+    /// <summary>Force at the blast centre, fading to nothing at <see cref="explosionRadius"/>; fragments weigh their volume × <see cref="Content.CityContent.FragmentDensity"/>.</summary>
     public float explosionForce = 700000f;
     public float explosionRadius = 20f;
     public List<SceneObject> parts = new();

@@ -2,7 +2,6 @@ using System.Numerics;
 using Cubefall.Engine.Animation;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
-using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Civilians;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubefall.Engine.Mathematics;
 using Cubefall.Game.Core;
 
 namespace Cubefall.Game.Civilians;

@@ -14,7 +14,9 @@ public sealed class LevelManager : Singleton<LevelManager>
     public LevelProperties? currentLevel;
     /// <summary>Level templates: template i serves level number i + 1. Must not be empty.</summary>
     public Template[] levels = Array.Empty<Template>();
+#pragma warning disable IDE1006 // the component's known member names, like its fields
     public event Action? levelCompleted;
+#pragma warning restore IDE1006
     private SavedInt _saved;
 
     public int Level

@@ -57,8 +57,10 @@ public struct SavedInt
     public int Read(SettingsStore settings, string key, int mirror, int min, int max) =>
         Read(settings, key, mirror, min, max, canCheck: true, out _);
 
-    /// <param name="canCheck">False while the range is not known yet: the check waits for a later read.</param>
-    /// <param name="checkedNow">True on the one read that ran the check.</param>
+    /// <summary>
+    /// The read with the check under the caller's control: <paramref name="canCheck"/> is false while the range is not
+    /// known yet, so the check waits for a later read; <paramref name="checkedNow"/> is true on the one read that ran it.
+    /// </summary>
     public int Read(SettingsStore settings, string key, int mirror, int min, int max, bool canCheck, out bool checkedNow)
     {
         int v = settings.GetIntOrStore(key, mirror);

@@ -13,7 +13,9 @@ public sealed class MoneyManager : Singleton<MoneyManager>
     public float totalEarnedMoney;
 
     /// <summary>Raised after every write of the balance, also when the value does not change.</summary>
+#pragma warning disable IDE1006 // the component's known member names, like its fields
     public event Action? onMoneyChanged;
+#pragma warning restore IDE1006
     // Checked once per load: play itself may write a negative balance and keeps it.
     private SavedFloat _saved;
 

@@ -34,7 +34,9 @@ public sealed class BodyStatus : Component
         public Transform? partRoot;
         public List<Transform> parts = new();
 
+#pragma warning disable IDE1006 // the component's known member names, like its fields
         public bool isAcive { get; set; } = true;
+#pragma warning restore IDE1006
 
         /// <summary>Every active bone of the subtree under <see cref="partRoot"/> (itself included), in hierarchy order.</summary>
         public void SetPart()

@@ -431,8 +431,10 @@ public static class MonsterAnimations
         return t * t * (3f - 2f * t);
     }
 
-    /// <summary>Side-to-side sway down the tail, each bone a little later and wider than the one before.</summary>
-    /// <param name="root">pitch of the tail's first bone: a body lying on its belly lowers the tail back to the ground</param>
+    /// <summary>
+    /// Side-to-side sway down the tail, each bone a little later and wider than the one before. <paramref name="root"/>
+    /// pitches the tail's first bone: a body lying on its belly lowers the tail back to the ground.
+    /// </summary>
     private static void Tail(Keys k, float phase, float amplitude, float root = -4f)
     {
         for (int i = 0; i < 5; i++)

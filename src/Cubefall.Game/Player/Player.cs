@@ -1,4 +1,3 @@
-using Cubefall.Engine.Input;
 using Cubefall.Game.Core;
 
 namespace Cubefall.Game.Player;

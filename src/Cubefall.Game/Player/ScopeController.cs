@@ -1,5 +1,4 @@
 using Cubefall.Engine.Rendering;
-using Cubefall.Engine.Tweening;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
 

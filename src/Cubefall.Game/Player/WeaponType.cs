@@ -3,7 +3,6 @@ using Cubefall.Engine.Animation;
 using Cubefall.Engine.Audio;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
-using Cubefall.Engine.Timing;
 using Cubefall.Engine.Tweening;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Reload;

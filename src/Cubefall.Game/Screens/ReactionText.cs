@@ -8,13 +8,14 @@ namespace Cubefall.Game.Screens;
 
 /// <summary>
 /// A floating text with three animation styles. It destroys itself
-/// (max(<see cref="fadeDuration"/>, <see cref="moveAmount"/>) + 1) seconds after the call.
+/// (max(<see cref="FloatingText.fadeDuration"/>, <see cref="FloatingText.moveAmount"/>) + 1) seconds after the call.
 /// </summary>
 public sealed class ReactionText : FloatingText
-{    /// <summary>Backdrop behind the text (verdict and booster styles).</summary>
+{
+    /// <summary>Backdrop behind the text (verdict and booster styles).</summary>
     public Image? frame;
 
-    /// <summary>The verdict: slides in from the right to x = <see cref="moveAmount"/>, then fades.</summary>
+    /// <summary>The verdict: slides in from the right to x = <see cref="FloatingText.moveAmount"/>, then fades.</summary>
     public void SuccesReload(string text, Color textColor, Color frameColor)
     {
         if (textMesh is not null)
@@ -31,7 +32,7 @@ public sealed class ReactionText : FloatingText
         ScheduleDestroy();
     }
 
-    /// <summary>The booster name: pops up to <see cref="scaleAmount"/>, then fades.</summary>
+    /// <summary>The booster name: pops up to <see cref="FloatingText.scaleAmount"/>, then fades.</summary>
     public void BoosterText(string text)
     {
         if (textMesh is not null) textMesh.Text = text;
@@ -39,7 +40,7 @@ public sealed class ReactionText : FloatingText
         ScheduleDestroy();
     }
 
-    /// <summary>The upgrade value: rises by <see cref="moveAmount"/> while it fades.</summary>
+    /// <summary>The upgrade value: rises by <see cref="FloatingText.moveAmount"/> while it fades.</summary>
     public void SetTextMove(string text, Color color)
     {
         if (textMesh is not null)

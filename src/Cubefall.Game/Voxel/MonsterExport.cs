@@ -101,7 +101,7 @@ public static class MonsterExport
     /// </summary>
     public static (List<Vector3> Palette, int[] IndexOf) Quantize(IReadOnlyList<Vector3> colors)
     {
-        const int MaxColors = 255;
+        const int maxColors = 255;
         var counts = new Dictionary<int, int>();
         foreach (var col in colors)
         {
@@ -110,7 +110,7 @@ public static class MonsterExport
         }
         var distinct = counts.Keys.OrderBy(k => k).ToArray();
         var boxes = new List<int[]> { distinct };
-        while (boxes.Count < MaxColors)
+        while (boxes.Count < maxColors)
         {
             int pick = -1, pickChannel = 0, pickRange = 0;
             for (int b = 0; b < boxes.Count; b++)

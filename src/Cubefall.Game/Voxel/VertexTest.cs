@@ -10,10 +10,12 @@ namespace Cubefall.Game.Voxel;
 /// <summary>Bake helper: for every vertex of a skinned mesh, the nearest point on its main bone's skeleton segments.</summary>
 public sealed class VertexTest : Component
 {
+#pragma warning disable IDE1006 // the bake records keep their known member names, like the component's fields
     public readonly record struct VertexPoint(Vector3 position, BoneWeight boneWeight);
 
     /// <summary>A single-bone weight: bone index and weight.</summary>
     public readonly record struct BoneWeight1(int boneIndex, float weight);
+#pragma warning restore IDE1006
 
     public SkinnedMeshRenderer? skinnedMesh;
     public List<Transform> bones = new();

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using Cubefall.Engine.Compute;
 using Cubefall.Engine.Diagnostics;

@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Text;
 using Cubefall.Engine.Audio;
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Tests.Hosting;
 
 namespace Cubefall.Engine.Tests.Audio;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Tests.Scene;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Effects;
 using Cubefall.Engine.Mathematics;
-using Cubefall.Engine.Scene;
 using Cubefall.Engine.Tests.Scene;
 
 namespace Cubefall.Engine.Tests.Effects;

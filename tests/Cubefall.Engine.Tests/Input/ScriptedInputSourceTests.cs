@@ -2,7 +2,6 @@ using System.Numerics;
 using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
-using Cubefall.Engine.Tests.Hosting;
 
 namespace Cubefall.Engine.Tests.Input;
 

@@ -3,7 +3,6 @@ using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Physics;
 using Cubefall.Engine.Scene;
-using Cubefall.Engine.Tests.Hosting;
 using Cubefall.Engine.Tests.Scene;
 using PhysicsApi = Cubefall.Engine.Physics.Physics;
 

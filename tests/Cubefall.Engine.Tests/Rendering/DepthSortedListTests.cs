@@ -1,5 +1,4 @@
 using Cubefall.Engine.Rendering;
-using Cubefall.Testing;
 
 namespace Cubefall.Engine.Tests.Rendering;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
-using Cubefall.Engine.Scene;
 using Cubefall.Engine.Tests.Scene;
 using Cubefall.Engine.Tweening;
 

@@ -1,5 +1,4 @@
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Scene;
 
 namespace Cubefall.Engine.Tests.Scene;
 

@@ -1,6 +1,5 @@
 using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Storage;
-using Cubefall.Engine.Tests.Hosting;
 
 namespace Cubefall.Engine.Tests.Storage;
 

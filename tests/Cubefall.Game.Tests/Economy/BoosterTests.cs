@@ -1,5 +1,4 @@
 using Cubefall.Engine.Scene;
-using Cubefall.Game.Core;
 using Cubefall.Game.Economy;
 using Cubefall.Game.Screens;
 

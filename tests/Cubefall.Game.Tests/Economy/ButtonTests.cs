@@ -1,7 +1,6 @@
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.UI;
-using Cubefall.Game.Economy;
 
 namespace Cubefall.Game.Tests.Economy;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Economy;

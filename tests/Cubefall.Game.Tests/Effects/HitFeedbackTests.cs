@@ -4,7 +4,6 @@ using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Content;
-using Cubefall.Game.Core;
 using Cubefall.Game.Player;
 using Cubefall.Game.Screens;
 

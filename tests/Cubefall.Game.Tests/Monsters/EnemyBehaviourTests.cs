@@ -3,7 +3,6 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.City;
 using Cubefall.Game.Enemy;
-using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Tests.Monsters;
 

@@ -1,5 +1,4 @@
 using Cubefall.Engine.Input;
-using Cubefall.Game.Core;
 using Cubefall.Game.Options;
 
 namespace Cubefall.Game.Tests.Options;

@@ -1,6 +1,4 @@
-using Cubefall.Engine.Scene;
 using Cubefall.Game.Content;
-using Cubefall.Game.Core;
 using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Tests.Screens;

@@ -12,10 +12,10 @@ public class AnimationTests
     /// <summary>Records a bone's pitch in the per-frame and after-frame hooks.</summary>
     private sealed class Probe : Component
     {
-        public Transform? bone;
-        public float inUpdate, inLateUpdate;
-        protected override void Update() => inUpdate = Pitch(bone!);
-        protected override void LateUpdate() => inLateUpdate = Pitch(bone!);
+        public Transform? Bone;
+        public float InUpdate, InLateUpdate;
+        protected override void Update() => InUpdate = Pitch(Bone!);
+        protected override void LateUpdate() => InLateUpdate = Pitch(Bone!);
     }
 
     private static float Pitch(Transform t) => MathUtil.WrapAngle(MathUtil.ToEuler(t.LocalRotation).X);
@@ -71,13 +71,13 @@ public class AnimationTests
         var (world, animator, bone, _) = Rig();
         animator.AddClip(Swing("swing", 0f, 40f));
         var probe = animator.SceneObject.AddComponent<Probe>();
-        probe.bone = bone;
+        probe.Bone = bone;
         animator.Play("swing");
 
         world.Frame(0.25f);
 
-        Assert.Equal(0f, probe.inUpdate, 2);
-        Assert.Equal(20f, probe.inLateUpdate, 2);
+        Assert.Equal(0f, probe.InUpdate, 2);
+        Assert.Equal(20f, probe.InLateUpdate, 2);
     }
 
     [Fact]

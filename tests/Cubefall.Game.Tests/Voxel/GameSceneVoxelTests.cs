@@ -2,7 +2,6 @@ using System.Numerics;
 using Cubefall.Engine.Compute;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Scene;
-using Cubefall.Game.Content;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
 using Cubefall.Game.Voxel;
@@ -54,15 +53,15 @@ public class GameSceneVoxelTests
     public void Reloading_the_game_scene_releases_the_monster_buffers_before_the_new_ones_are_made()
     {
         // The monster's eight, and the records and arguments of the city's box batch and of the civilians' crowd.
-        const int Live = 8 + 2 + 2;
+        const int live = 8 + 2 + 2;
         var (h, device) = GameOnCpu(1);
         h.Step(4);
-        Assert.Equal(Live, device.LiveBufferCount);
+        Assert.Equal(live, device.LiveBufferCount);
 
         h.LoadGame();
         Assert.Equal(0, device.LiveBufferCount);
         h.Step(2);
-        Assert.Equal(Live, device.LiveBufferCount);
+        Assert.Equal(live, device.LiveBufferCount);
     }
 
     [Fact]
