@@ -141,7 +141,6 @@ public sealed class VoxelBreaker : Component
     {
         if (bulletStatusBuffer is null || bulletBuffer is null) return;
         bulletStatusBuffer.GetData(bulletStatusData);
-        bool struck = false;
         for (int i = 0; i < bulletStatusData.Length; i++)
         {
             if (bulletStatusData[i].exploded != 1f) continue;
@@ -154,13 +153,10 @@ public sealed class VoxelBreaker : Component
                 if (index >= 0) ShotSource?.Strike(index);
                 FreeSlot(i);
             }
-            struck = true;
+            BreakBone();
             bulletStatusData[i].exploded = 0f;
             bulletStatusData[i].position = Vector3.Zero;
         }
-        // One recount for all of this dispatch's strikes: they all read the same records, and a volley of pellets
-        // would otherwise read the whole body back once per pellet in one frame.
-        if (struck) BreakBone();
         bulletStatusBuffer.SetData(bulletStatusData);
 
         // Slots of bullets that left the registry (struck elsewhere, hit a wall, evicted, expired) become free.
