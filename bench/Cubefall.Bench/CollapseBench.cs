@@ -6,6 +6,7 @@ using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Scene;
 using Cubefall.Engine.Storage;
 using Cubefall.Game.City;
 using Cubefall.Game.Content;

@@ -2,6 +2,7 @@ using Cubefall.Engine.Compute;
 using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Raylib;
+using Cubefall.Engine.Scene;
 using Cubefall.Engine.Storage;
 using Cubefall.Game.Civilians;
 using Cubefall.Game.Content;

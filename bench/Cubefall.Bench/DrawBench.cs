@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Cubefall.Engine.Compute;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Rendering;

@@ -1,4 +1,3 @@
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Scene;
 
 namespace Cubefall.Engine.Raylib;

@@ -1,6 +1,8 @@
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Scene;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Cubefall.Engine.Raylib;
 

@@ -4,6 +4,7 @@ using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Scene;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

@@ -3,6 +3,7 @@ using Cubefall.Engine.Compute;
 using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Scene;
 using Raylib_cs;
 using Silk.NET.OpenGL;
 using Camera = Cubefall.Engine.Rendering.Camera;

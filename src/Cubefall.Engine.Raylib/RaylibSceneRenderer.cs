@@ -1,8 +1,8 @@
 using System.Numerics;
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Scene;
 using Raylib_cs;
 using Camera = Cubefall.Engine.Rendering.Camera;
 using Material = Cubefall.Engine.Rendering.Material;
@@ -71,7 +71,7 @@ public sealed class RaylibSceneRenderer : IDisposable
 
     public int CachedMeshCount => _meshes.Count;
 
-    /// <summary>The quality the 3D view was last drawn at (what the driver allowed of <see cref="World.Quality"/>).</summary>
+    /// <summary>The quality the 3D view was last drawn at (what the driver allowed of the world's <c>Quality</c>).</summary>
     public RenderQuality AppliedQuality => _target.Applied;
     public int CachedTextureCount => _textures.Count;
 

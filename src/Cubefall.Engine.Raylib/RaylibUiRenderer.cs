@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;

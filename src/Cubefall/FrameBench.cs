@@ -1,8 +1,8 @@
 using System.Globalization;
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Scene;
 using Cubefall.Engine.Storage;
 using Cubefall.Game.Autoplay;
 using Cubefall.Game.Content;

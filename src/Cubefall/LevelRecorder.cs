@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Scene;
 using Cubefall.Game.Core;
 using Cubefall.Game.Player;
 

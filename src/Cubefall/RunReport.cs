@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Scene;
 using Cubefall.Game.Civilians;
 using Cubefall.Game.City;
 using Cubefall.Game.Core;

@@ -1,4 +1,4 @@
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Scene;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
 

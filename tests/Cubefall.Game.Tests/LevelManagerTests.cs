@@ -1,3 +1,4 @@
+using Cubefall.Engine.Rendering;
 using Cubefall.Game.City;
 using Cubefall.Game.Core;
 

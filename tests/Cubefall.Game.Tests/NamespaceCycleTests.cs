@@ -3,35 +3,13 @@ using System.Reflection;
 namespace Cubefall.Game.Tests;
 
 /// <summary>
-/// No new namespace cycles. The engine still carries the cycles it grew with (the scene, its world and the services
-/// around them reach each other): those edges are listed here, each to be removed as it is untangled; the game has
-/// none left (docs/architecture.md gives its layers). An edge that closes a new cycle fails, and so does a listed
-/// edge that is gone, so the list only shrinks.
+/// No namespace cycles (docs/architecture.md gives the layers of the engine and the game): an edge that closes a cycle
+/// fails. The lists name the edges on a cycle an assembly may still carry while it is untangled (none today); a listed
+/// edge that is gone fails too, so the lists only shrink.
 /// </summary>
 public class NamespaceCycleTests
 {
-    private static readonly string[] KnownEngine =
-    {
-        "Cubefall.Engine.Hosting -> Cubefall.Engine.Rendering",
-        "Cubefall.Engine.Hosting -> Cubefall.Engine.Scene",
-        "Cubefall.Engine.Hosting -> Cubefall.Engine.Timing",
-        "Cubefall.Engine.Hosting -> Cubefall.Engine.Tweening",
-        "Cubefall.Engine.Hosting -> Cubefall.Engine.UI",
-        "Cubefall.Engine.Rendering -> Cubefall.Engine.Hosting",
-        "Cubefall.Engine.Rendering -> Cubefall.Engine.Scene",
-        "Cubefall.Engine.Rendering -> Cubefall.Engine.Timing",
-        "Cubefall.Engine.Rendering -> Cubefall.Engine.Tweening",
-        "Cubefall.Engine.Scene -> Cubefall.Engine.Hosting",
-        "Cubefall.Engine.Scene -> Cubefall.Engine.Timing",
-        "Cubefall.Engine.Timing -> Cubefall.Engine.Hosting",
-        "Cubefall.Engine.Timing -> Cubefall.Engine.Scene",
-        "Cubefall.Engine.Tweening -> Cubefall.Engine.Hosting",
-        "Cubefall.Engine.Tweening -> Cubefall.Engine.Scene",
-        "Cubefall.Engine.UI -> Cubefall.Engine.Hosting",
-        "Cubefall.Engine.UI -> Cubefall.Engine.Rendering",
-        "Cubefall.Engine.UI -> Cubefall.Engine.Scene",
-        "Cubefall.Engine.UI -> Cubefall.Engine.Tweening",
-    };
+    private static readonly string[] KnownEngine = Array.Empty<string>();
 
     private static readonly string[] KnownGame = Array.Empty<string>();
 
@@ -45,12 +23,30 @@ public class NamespaceCycleTests
     [MemberData(nameof(Assemblies))]
     public void No_namespace_cycle_grows_and_the_known_ones_only_shrink(string assembly, string prefix, string[] known)
     {
-        var edges = NamespaceGraph.Edges(Assembly.Load(assembly), prefix);
-        var onCycles = NamespaceGraph.CycleEdges(edges.Keys).Select(e => $"{e.From} -> {e.To}").ToList();
-        var added = onCycles.Except(known).Select(e => $"{e}   ({edges[Split(e)]})").ToList();
-        var gone = known.Except(onCycles).ToList();
+        var (added, gone) = Compare(Assembly.Load(assembly), prefix, known);
         Assert.True(added.Count == 0, "new edges on a namespace cycle:\n  " + string.Join("\n  ", added));
         Assert.True(gone.Count == 0, "no longer on a cycle, remove from the list:\n  " + string.Join("\n  ", gone));
+    }
+
+    /// <summary>
+    /// The gate itself, on a cycle planted in this test assembly: Upper names Lower in a field, Lower names Upper only
+    /// inside a method body, and Lower's use of Leaf leads out of the loop.
+    /// </summary>
+    [Fact]
+    public void A_planted_cycle_fails_the_gate_and_a_stale_entry_is_reported()
+    {
+        const string prefix = "Cubefall.Game.Tests.PlantedCycle";
+        const string up = prefix + ".Upper -> " + prefix + ".Lower", down = prefix + ".Lower -> " + prefix + ".Upper";
+        var assembly = typeof(PlantedCycle.Upper.Holder).Assembly;
+
+        var (added, gone) = Compare(assembly, prefix, Array.Empty<string>());
+        Assert.Equal(new[] { down, up }, added.Select(a => a[..a.IndexOf("   (", StringComparison.Ordinal)]));
+        Assert.Empty(gone);
+
+        string stale = prefix + ".Leaf -> " + prefix + ".Upper";
+        (added, gone) = Compare(assembly, prefix, new[] { down, up, stale });
+        Assert.Empty(added);
+        Assert.Equal(new[] { stale }, gone);
     }
 
     [Fact]
@@ -59,6 +55,14 @@ public class NamespaceCycleTests
         var edges = new[] { ("A", "B"), ("B", "C"), ("C", "A"), ("C", "D"), ("D", "E") };
         Assert.Equal(new[] { ("A", "B"), ("B", "C"), ("C", "A") }, NamespaceGraph.CycleEdges(edges));
         Assert.Empty(NamespaceGraph.CycleEdges(new[] { ("A", "B"), ("B", "C") }));
+    }
+
+    private static (List<string> Added, List<string> Gone) Compare(Assembly assembly, string prefix, string[] known)
+    {
+        var edges = NamespaceGraph.Edges(assembly, prefix);
+        var onCycles = NamespaceGraph.CycleEdges(edges.Keys).Select(e => $"{e.From} -> {e.To}").ToList();
+        var added = onCycles.Except(known).Select(e => $"{e}   ({edges[Split(e)]})").ToList();
+        return (added, known.Except(onCycles).ToList());
     }
 
     private static (string, string) Split(string edge)

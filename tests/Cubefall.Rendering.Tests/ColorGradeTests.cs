@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Raylib;
+using Cubefall.Engine.Rendering;
 
 namespace Cubefall.Rendering.Tests;
 

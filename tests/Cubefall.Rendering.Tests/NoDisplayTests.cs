@@ -1,5 +1,5 @@
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Raylib;
+using Cubefall.Engine.Scene;
 
 namespace Cubefall.Rendering.Tests;
 

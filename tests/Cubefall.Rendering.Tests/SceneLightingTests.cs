@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Rendering;

@@ -1,6 +1,6 @@
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Scene;
 
 namespace Cubefall.Rendering.Tests;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Scene;
+using Cubefall.Engine.UI;
 
 namespace Cubefall.Testing;
 

@@ -1,3 +1,5 @@
+using Cubefall.Engine.Scene;
+
 namespace Cubefall.Engine.Hosting;
 
 /// <summary>Drives a world without a window at fixed 1/60 s frames.</summary>

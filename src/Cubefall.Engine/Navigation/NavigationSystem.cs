@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Scene;
 
 namespace Cubefall.Engine.Navigation;
 

@@ -24,10 +24,10 @@ public sealed class Camera : Component
     public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
 
     /// <summary>The first active main camera of the current world, or none.</summary>
-    public static Camera? Main => GetMain(Hosting.World.Current);
+    public static Camera? Main => GetMain(World.Current);
 
     /// <summary>The first active, enabled camera marked main, in hierarchy order (cached until it stops qualifying).</summary>
-    public static Camera? GetMain(Hosting.World world)
+    public static Camera? GetMain(World world)
     {
         var found = world.MainCameraCache;
         if (found.Alive() && found!.IsActiveAndEnabled && found.IsMain) return found;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Timing;
 
 namespace Cubefall.Engine.Scene;

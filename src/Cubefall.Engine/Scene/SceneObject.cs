@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubefall.Engine.Hosting;
 
 namespace Cubefall.Engine.Scene;
 

@@ -1,5 +1,5 @@
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Scene;
 
 namespace Cubefall.Engine.Tweening;
 

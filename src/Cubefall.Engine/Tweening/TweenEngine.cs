@@ -1,4 +1,4 @@
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Scene;
 
 namespace Cubefall.Engine.Tweening;
 
@@ -7,7 +7,7 @@ namespace Cubefall.Engine.Tweening;
 /// tween phase of a frame is first advanced in that frame; one created during the phase (by a
 /// callback) waits for the next. Callbacks may create, kill or clear tweens at any time.
 /// </summary>
-public sealed class TweenEngine
+public sealed class TweenEngine : IWorldSystem
 {
     private readonly World _world;
     private readonly List<Tween> _tweens = new();
@@ -31,6 +31,8 @@ public sealed class TweenEngine
     }
 
     internal void Add(Tween tween) => _tweens.Add(tween);
+
+    void IWorldSystem.AfterUpdate(float deltaTime, float unscaledDeltaTime) => Update(deltaTime, unscaledDeltaTime);
 
     internal void Update(float deltaTime, float unscaledDeltaTime)
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Scene;
 
 namespace Cubefall.Engine.Tweening;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Scene;
 
@@ -356,7 +355,7 @@ public sealed class UiSystem : IWorldSystem
     /// </summary>
     public bool PressOnUi { get; private set; }
 
-    public void AfterInput()
+    public void PointerEvents()
     {
         var input = _world.Input;
         var pos = input.PointerPosition;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Scene;
+using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Photo;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
+using Cubefall.Engine.Scene;
+using Cubefall.Engine.UI;
 using Cubefall.Game.Tutorials;
 
 namespace Cubefall.Game.Autoplay;

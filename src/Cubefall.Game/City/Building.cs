@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Audio;
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Navigation;
 using Cubefall.Engine.Physics;
 using Cubefall.Engine.Rendering;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;

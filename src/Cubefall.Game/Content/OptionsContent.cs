@@ -48,7 +48,7 @@ public static class OptionsContent
         stats.OnClick.AddListener(() => Screens()?.OpenStatistics());
     }
 
-    private static PauseController? Screens() => Engine.Hosting.World.Current.FindFirstObjectByType<PauseController>();
+    private static PauseController? Screens() => Engine.Scene.World.Current.FindFirstObjectByType<PauseController>();
 
     private static SceneObject Dialog(string name, Transform parent, Vector2 size, string title, out Image card)
     {
@@ -287,8 +287,8 @@ public static class OptionsContent
         Note(p, 3, "The HUD grows from its corners, so it stays on screen at any window size.");
         // Indexed by the stored mode's value.
         ChoiceRow(p, 4, "ReplayChoice", "Limb-break replays", ReplayChoices,
-            _ => (int)ReplaySettings.Get(Engine.Hosting.World.Current.Settings),
-            (_, i) => ReplaySettings.Set(Engine.Hosting.World.Current.Settings, (ReplayMode)i));
+            _ => (int)ReplaySettings.Get(Engine.Scene.World.Current.Settings),
+            (_, i) => ReplaySettings.Set(Engine.Scene.World.Current.Settings, (ReplayMode)i));
     }
 
     private static readonly string[] ReplayChoices = { "OFF", "KILLS ONLY", "EVERY LIMB" };

@@ -1,3 +1,4 @@
+using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Tweening;
 

@@ -1,3 +1,5 @@
+using Cubefall.Engine.Rendering;
+
 namespace Cubefall.Game.Core;
 
 /// <summary>Applies the current level's sky and fog colour once, on its first frame.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cubefall.Engine.Animation;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Navigation;
 using Cubefall.Engine.Physics;
 using Cubefall.Engine.Scene;

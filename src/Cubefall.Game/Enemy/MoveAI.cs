@@ -1,8 +1,8 @@
 using Cubefall.Engine.Animation;
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Navigation;
+using Cubefall.Engine.Scene;
 using Cubefall.Game.Core;
 using Cubefall.Game.Extensions;
 

@@ -1,5 +1,5 @@
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
+using Cubefall.Engine.Scene;
 
 namespace Cubefall.Game.Options;
 

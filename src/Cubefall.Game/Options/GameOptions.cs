@@ -2,7 +2,9 @@ using Cubefall.Engine.Audio;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Scene;
 using Cubefall.Engine.Storage;
+using Cubefall.Engine.UI;
 
 namespace Cubefall.Game.Options;
 

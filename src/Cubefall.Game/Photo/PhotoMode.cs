@@ -54,7 +54,7 @@ public sealed class PhotoMode : Component
 
     public bool IsActive { get; private set; }
 
-    public static bool IsActiveIn(Engine.Hosting.World world) => world.FindFirstObjectByType<PhotoMode>() is { IsActive: true };
+    public static bool IsActiveIn(Engine.Scene.World world) => world.FindFirstObjectByType<PhotoMode>() is { IsActive: true };
     public PhotoLook Look { get; private set; }
     public float FieldOfView => _fov;
     /// <summary>The last picture and export written, for the status line and for tests.</summary>

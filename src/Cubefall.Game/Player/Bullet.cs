@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Cubefall.Engine.Audio;
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Physics;
 using Cubefall.Engine.Rendering;

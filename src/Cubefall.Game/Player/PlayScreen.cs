@@ -1,4 +1,3 @@
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Reload;

@@ -4,6 +4,7 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Tweening;
 using Cubefall.Engine.Input;
+using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
 using Cubefall.Game.Options;
 using Cubefall.Game.Reload;

@@ -100,7 +100,7 @@ public sealed class LimbReplay : Component
     public long ShownFrame => _playback?.Current ?? -1;
 
     /// <summary>True while a replay plays in <paramref name="world"/>'s scene.</summary>
-    public static bool IsPlayingIn(Engine.Hosting.World world) => world.FindFirstObjectByType<LimbReplay>() is { IsPlaying: true };
+    public static bool IsPlayingIn(Engine.Scene.World world) => world.FindFirstObjectByType<LimbReplay>() is { IsPlaying: true };
 
     protected override void Awake()
     {
@@ -228,7 +228,7 @@ public sealed class LimbReplay : Component
     }
 
     /// <summary>True while a guided tutorial step waits for the player (its panel or highlight is up).</summary>
-    public static bool InTutorialStep(Engine.Hosting.World world)
+    public static bool InTutorialStep(Engine.Scene.World world)
     {
         var tutorials = TutorialManager.Existing;
         if (tutorials is null || tutorials.IsDestroyed || tutorials.World != world) return false;

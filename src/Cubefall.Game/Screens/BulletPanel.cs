@@ -1,5 +1,4 @@
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Tweening;

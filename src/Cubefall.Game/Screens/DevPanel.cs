@@ -1,4 +1,3 @@
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.Core;

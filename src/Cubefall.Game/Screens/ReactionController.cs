@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Tweening;

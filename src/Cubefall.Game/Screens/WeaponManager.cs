@@ -1,5 +1,5 @@
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Scene;
 using Cubefall.Game.Core;
 
 namespace Cubefall.Game.Screens;

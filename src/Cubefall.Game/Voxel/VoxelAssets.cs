@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
 using Cubefall.Engine.Compute;
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Scene;
 
 namespace Cubefall.Game.Voxel;
 

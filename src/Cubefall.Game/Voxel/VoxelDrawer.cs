@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Cubefall.Engine.Animation;
 using Cubefall.Engine.Compute;
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Audio;
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
+using Cubefall.Engine.Scene;
 
 namespace Cubefall.Engine.Tests.Input;
 

@@ -1,4 +1,4 @@
-using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Scene;
 
 namespace Cubefall.Engine.Tests.Scene;
 

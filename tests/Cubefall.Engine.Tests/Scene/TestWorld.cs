@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Scene;
 
 namespace Cubefall.Engine.Tests.Scene;

@@ -1,5 +1,4 @@
 using Cubefall.Engine.Scene;
-using Cubefall.Engine.Timing;
 using Cubefall.Engine.Tweening;
 
 namespace Cubefall.Engine.Tests.Tweening;

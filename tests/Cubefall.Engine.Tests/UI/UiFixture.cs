@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Scene;
@@ -14,9 +13,15 @@ internal sealed class UiFixture
     private readonly SceneHarness _harness;
 
     public UiFixture(int width = 1280, int height = 720)
+        : this(new World { ScreenWidth = width, ScreenHeight = height })
+    {
+    }
+
+    /// <summary>Drives <paramref name="world"/>, which may already carry systems of its own.</summary>
+    public UiFixture(World world)
     {
         Log.ConsoleEnabled = false;
-        _harness = new SceneHarness(new World { ScreenWidth = width, ScreenHeight = height }, 1f / 60f);
+        _harness = new SceneHarness(world, 1f / 60f);
         World.InputSource = _harness.Input;
     }
 

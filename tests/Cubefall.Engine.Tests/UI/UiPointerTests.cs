@@ -30,14 +30,15 @@ public sealed class UiPointerTests
     /// <summary>Play button (100,100 200x80) with an Icon child, a separate Other button and empty space.</summary>
     private sealed class Buttons
     {
-        public readonly UiFixture F = new();
+        public readonly UiFixture F;
         public readonly Canvas Canvas;
         public readonly Button Play, Other;
         public readonly RectTransform Icon;
         public int PlayClicks, OtherClicks;
 
-        public Buttons()
+        public Buttons(World? world = null)
         {
+            F = world is null ? new UiFixture() : new UiFixture(world);
             Canvas = F.Canvas();
             var play = UiFixture.Box("Play", Canvas, 100, 100, 200, 80);
             Play = play.SceneObject.AddComponent<Button>();
@@ -246,5 +247,28 @@ public sealed class UiPointerTests
         b.F.Release(Buttons.At("play"));
         Assert.Equal(0, b.PlayClicks);
         Assert.Null(b.F.Ui.PressedObject);
+    }
+
+    /// <summary>Reads what the UI made of this frame's pointer, as game systems that leave UI presses alone do.</summary>
+    private sealed class PressWatcher(World world) : IWorldSystem
+    {
+        public readonly List<bool> Seen = new();
+        public void AfterInput() => Seen.Add(world.Ui.PressOnUi);
+    }
+
+    [Fact]
+    public void Pointer_events_go_out_before_any_system_reads_input_even_one_added_before_the_ui()
+    {
+        var world = new World { ScreenWidth = 1280, ScreenHeight = 720 };
+        var watcher = new PressWatcher(world);
+        world.AddSystem(watcher);
+        var b = new Buttons(world);
+
+        b.F.Press(Buttons.At("play"));
+        b.F.Release(Buttons.At("play"));
+        b.F.Press(Buttons.At("empty"));
+
+        Assert.Equal(new[] { true, false, false }, watcher.Seen);
+        Assert.Equal(1, b.PlayClicks);
     }
 }

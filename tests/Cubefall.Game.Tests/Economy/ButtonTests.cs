@@ -1,5 +1,6 @@
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Tweening;
 using Cubefall.Engine.UI;
 
 namespace Cubefall.Game.Tests.Economy;

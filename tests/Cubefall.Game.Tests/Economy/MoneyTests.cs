@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Scene;
+using Cubefall.Engine.Tweening;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Economy;
 

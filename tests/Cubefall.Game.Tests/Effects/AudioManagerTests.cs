@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cubefall.Engine.Audio;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Tweening;
 using Cubefall.Game.Core;

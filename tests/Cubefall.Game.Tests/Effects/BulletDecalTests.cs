@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.Player;
 

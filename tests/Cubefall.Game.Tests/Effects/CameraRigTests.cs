@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
+using Cubefall.Engine.Tweening;
 using Cubefall.Game.Screens;
 
 namespace Cubefall.Game.Tests.Effects;

@@ -126,7 +126,7 @@ public class EnemyBehaviourTests
     [Fact]
     public void Under_the_thirty_degree_scope_the_marker_sits_one_and_a_half_offsets_from_the_monster()
     {
-        var world = new Engine.Hosting.World();
+        var world = new Engine.Scene.World();
         var cam = new SceneObject(world, "Camera", null).AddComponent<Camera>();
         var monster = new Vector3(3f, 10f, 60f);
         var offset = new Vector3(0f, 40f, 0f);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cubefall.Engine.Compute;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Navigation;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.City;

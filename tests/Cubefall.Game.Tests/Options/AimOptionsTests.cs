@@ -157,7 +157,7 @@ public class KeyBindingTests
     [Fact]
     public void A_key_another_action_holds_is_refused_and_both_bindings_stay()
     {
-        var world = new Cubefall.Engine.Hosting.World(1);
+        var world = new Cubefall.Engine.Scene.World(1);
         var options = GameOptions.Of(world);
         Assert.False(options.TryBind(GameAction.Restart, Key.Escape, out var why));
         Assert.Contains("Pause", why);
@@ -171,7 +171,7 @@ public class KeyBindingTests
     [InlineData(Key.Enter)]
     public void Keys_the_game_answers_to_itself_cannot_be_bound(Key key)
     {
-        var options = GameOptions.Of(new Cubefall.Engine.Hosting.World(1));
+        var options = GameOptions.Of(new Cubefall.Engine.Scene.World(1));
         Assert.False(options.TryBind(GameAction.ReloadTiming, key, out _));
         Assert.Equal(Key.Space, options.GetBinding(GameAction.ReloadTiming));
     }
@@ -199,7 +199,7 @@ public class KeyBindingTests
     [Fact]
     public void Stored_bindings_that_clash_fall_back_to_the_defaults()
     {
-        var world = new Cubefall.Engine.Hosting.World(1);
+        var world = new Cubefall.Engine.Scene.World(1);
         world.Settings.SetInt("opt.key.restart", (int)Key.P);
         world.Settings.SetInt("opt.key.pause", (int)Key.P);
         var options = GameOptions.Of(world);

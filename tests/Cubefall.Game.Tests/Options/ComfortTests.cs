@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cubefall.Engine.Audio;
 using Cubefall.Engine.Compute;
+using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.Enemy;
@@ -18,7 +19,7 @@ public class ComfortTests
     [InlineData(0f, 0f)]
     public void Camera_shake_follows_the_strength_and_none_starts_at_zero(float strength, float expectedGain)
     {
-        var world = new Cubefall.Engine.Hosting.World(1);
+        var world = new Cubefall.Engine.Scene.World(1);
         GameOptions.Of(world).SetShakeStrength(strength);
         var cam = new SceneObject("FPS");
         var vcam = cam.AddComponent<VirtualCamera>();
@@ -34,7 +35,7 @@ public class ComfortTests
     [Fact]
     public void Subtitles_show_meaningful_sounds_only_and_only_when_asked()
     {
-        var world = new Cubefall.Engine.Hosting.World(1);
+        var world = new Cubefall.Engine.Scene.World(1);
         var label = new SceneObject("Subtitle").AddComponent<Cubefall.Engine.UI.Label>();
         var line = label.SceneObject.AddComponent<SubtitleLine>();
         line.label = label;

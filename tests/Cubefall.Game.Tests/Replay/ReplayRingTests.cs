@@ -161,7 +161,7 @@ public class ReplayRingTests
     [InlineData(7, ReplayMode.All)]
     public void A_stored_mode_outside_the_choices_reads_as_the_default(int? stored, ReplayMode expected)
     {
-        var world = new Cubefall.Engine.Hosting.World();
+        var world = new Cubefall.Engine.Scene.World();
         if (stored is { } s) world.Settings.SetInt(ReplaySettings.Key, s);
         Assert.Equal(expected, ReplaySettings.Get(world.Settings));
     }

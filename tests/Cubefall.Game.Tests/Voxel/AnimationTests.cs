@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cubefall.Engine.Animation;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.Enemy;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cubefall.Engine.Compute;
 using Cubefall.Engine.Hosting;
+using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;

@@ -98,7 +98,7 @@ public class MonsterBakeTests
         Assert.True(body.BoneIndex("Tail") >= 0 || body.BoneIndex("LeftHorn") >= 0);
         Assert.All(body.Bones, b => Assert.StartsWith(MonsterBody.BonePrefix, b.Name));
 
-        _ = new Engine.Hosting.World();
+        _ = new Engine.Scene.World();
         var root = new Engine.Scene.SceneObject("m");
         var skin = body.BuildSkinnedMesh(root);
         var built = Engine.Animation.SkinnedMeshRenderer.CalculateBindPoses(root.Transform, skin.Bones);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Rendering;
 using Cubefall.Game.Voxel;
 using Cubefall.Game.Voxel.Records;
 

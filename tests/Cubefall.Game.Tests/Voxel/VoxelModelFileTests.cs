@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
@@ -88,7 +87,7 @@ public class VoxelModelFileTests
     [Fact]
     public void ClosestVertexIndex_takes_the_lower_index_on_a_tie_and_minus_one_without_vertices()
     {
-        var world = new Engine.Hosting.World();
+        var world = new Engine.Scene.World();
         var exporter = new SceneObject("x").AddComponent<VoxelToJson>();
         var skin = new SceneObject("skin").AddComponent<Engine.Animation.SkinnedMeshRenderer>();
         exporter.skinnedMesh = skin;
@@ -112,7 +111,7 @@ public class VoxelModelFileTests
     [Fact]
     public void GetColor_reads_the_texture_at_the_first_uv_counting_rows_from_the_bottom_else_the_material_colour()
     {
-        var world = new Engine.Hosting.World();
+        var world = new Engine.Scene.World();
         var exporter = new SceneObject("x").AddComponent<VoxelToJson>();
         var tex = new Texture2D(4, 4);
         tex.SetPixel(1, 3, Color.Red);   // bottom row, second column

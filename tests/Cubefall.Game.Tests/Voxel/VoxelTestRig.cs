@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Animation;
 using Cubefall.Engine.Compute;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cubefall.Engine.Compute;
-using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Rendering;
@@ -285,6 +284,37 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
             sides++;
         }
         Assert.True(sides >= 2, $"{deviceName}: the camera should see at least two sides of the block, saw {sides}");
+    }
+
+    [SkippableTheory]
+    [InlineData("cube")]
+    [InlineData("faces")]
+    public void The_reference_draw_places_cubes_from_the_layouts_position_rotation_and_scale(string mode)
+    {
+        var device = Device("cpu");
+        var world = NewScene(out var camera);
+        // One long bar: drawn from the wrong fields it would be a unit cube at the origin, or nothing.
+        var records = new float[VoxelRig.VoxelFloats];
+        Put(records, 0, BlockCentre, new Vector3(0f, 0f, 90f), new Vector3(3f, 0.3f, 0.3f), Vector3.One);
+        Submit(world, device, records, out var voxels, out var args, mode);
+
+        var (_, picture) = WindowPictures.Run(world, $"voxel-reference-{mode}", new RaylibHostOptions
+        {
+            MaxFrames = 2,
+            ConfigureRenderer = scene => scene.AddPass(new RaylibReferenceInstancedRenderer()),
+        });
+
+        // Turned 90° about Z the bar stands upright: its ends show, the points beside its middle do not.
+        foreach (var (offset, bar) in new[] { (new Vector3(0f, 1.2f, 0f), true), (new Vector3(0f, -1.2f, 0f), true), (new Vector3(1.2f, 0f, 0f), false), (new Vector3(-1.2f, 0f, 0f), false) })
+        {
+            var p = camera.WorldToScreenPoint(BlockCentre + offset);
+            var c = Pixels.Sample(picture, new Vector2(p.X, p.Y));
+            // The reference paints every cube one green; sky and ground are bluer or greyer.
+            bool green = c.G > c.R + 0.15f && c.G > c.B + 0.15f;
+            Assert.True(green == bar, $"{mode}: at {offset} the bar should {(bar ? "" : "not ")}show, got {c}");
+        }
+        voxels.Release();
+        args.Release();
     }
 
     [SkippableTheory]

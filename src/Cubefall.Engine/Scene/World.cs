@@ -2,14 +2,10 @@ using System.Numerics;
 using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Mathematics;
-using Cubefall.Engine.Rendering;
-using Cubefall.Engine.Scene;
 using Cubefall.Engine.Storage;
 using Cubefall.Engine.Timing;
-using Cubefall.Engine.Tweening;
-using Cubefall.Engine.UI;
 
-namespace Cubefall.Engine.Hosting;
+namespace Cubefall.Engine.Scene;
 
 /// <summary>
 /// The engine instance: loaded scenes, components and the frame loop. One frame, in order:
@@ -17,6 +13,12 @@ namespace Cubefall.Engine.Hosting;
 /// of components not yet started → per-frame hooks → frame-stepped tasks → tweens and delayed calls
 /// → animation → after-frame hooks → render → deferred destruction → pending scene load → settings flush.
 /// </summary>
+/// <remarks>
+/// The world owns what the scene core and the services below it need (clock, tasks, input, settings, random,
+/// compute). Services of the layers above (UI, tweens, rendering state, the window's display state) are kept
+/// per world by <see cref="Service{T}"/> and reached through extension properties of their own namespaces,
+/// so the world never names them; the frame reaches them through <see cref="IWorldSystem"/>.
+/// </remarks>
 public sealed class World
 {
     [ThreadStatic] private static World? _current;
@@ -31,6 +33,7 @@ public sealed class World
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly Dictionary<string, Action> _sceneBuilders = new(StringComparer.Ordinal);
     private readonly List<IWorldSystem> _systems = new();
+    private object?[] _services = Array.Empty<object?>();
     private readonly List<string> _exceptions = new();
     private int _constructionDepth;
     private string? _pendingScene;
@@ -41,16 +44,12 @@ public sealed class World
         _current = this;
         Time = new TimeState();
         Tasks = new TaskRunner(this);
-        Tweens = new TweenEngine(this);
         Settings = new SettingsStore();
         Input = new InputState();
         Seed = seed;
         Random = new RandomSource(seed);
-        Render = new RenderSettings();
         CurrentScene = new SceneContainer("(none)");
         PersistentScene = new SceneContainer("(persistent)");
-        Ui = new UiSystem(this);
-        AddSystem(Ui);
     }
 
     /// <summary>The world components of this thread belong to (the latest one created or made current).</summary>
@@ -59,37 +58,23 @@ public sealed class World
 
     public TimeState Time { get; }
     public TaskRunner Tasks { get; }
-    public TweenEngine Tweens { get; }
     public SettingsStore Settings { get; set; }
     public InputState Input { get; }
     public IInputSource? InputSource { get; set; }
     public RandomSource Random { get; }
     /// <summary>The seed <see cref="Random"/> started from; subsystems that keep their own generator derive theirs from it.</summary>
     public int Seed { get; }
-    public RenderSettings Render { get; }
-    /// <summary>Window mode, sync and frame cap the game asks for, and what the window host reports back.</summary>
-    public DisplayState Display { get; } = new();
-    /// <summary>Multisampling and render scale of the 3D view; a windowed host sets it at start, a settings screen may change it.</summary>
-    public RenderQuality Quality { get; set; } = RenderQuality.Gpu;
     /// <summary>Per-phase timing of recent frames; hosts and renderers enter their own phases.</summary>
     public FrameProfiler Profiler { get; } = new();
     /// <summary>When set, every hook, system step, task, tween and input poll books what it allocates here.</summary>
     public AllocationSites? AllocationSites { get; set; }
     /// <summary>The compute device of this run (set by the host; none in plain unit tests).</summary>
     public Compute.IComputeDevice? Compute { get; set; }
-    /// <summary>Active, enabled mesh renderers of every loaded scene (what a renderer walks each frame).</summary>
-    public MeshRendererRegistry MeshRenderers { get; } = new();
-    /// <summary>Instanced draws submitted this frame; the renderer drains it.</summary>
-    public RenderQueue RenderQueue { get; } = new();
-    public UiSystem Ui { get; }
     public SceneContainer CurrentScene { get; private set; }
     public SceneContainer PersistentScene { get; }
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     public bool QuitRequested { get; private set; }
-    internal Camera? MainCameraCache { get; set; }
-    /// <summary>Active, enabled lights of every loaded scene, in the order they were enabled (there are few).</summary>
-    internal List<Light> ActiveLights { get; } = new();
     public int ExceptionCount { get; private set; }
     public IReadOnlyList<string> Exceptions => _exceptions;
 
@@ -114,6 +99,31 @@ public sealed class World
         foreach (var s in _systems)
             if (s is T t) return t;
         return null;
+    }
+
+    /// <summary>
+    /// This world's one <typeparamref name="T"/>, made by <paramref name="create"/> on first use; a made service
+    /// that is an <see cref="IWorldSystem"/> is added as a system too. Pass a static lambda: the lookup after the
+    /// first is an array read and allocates nothing.
+    /// </summary>
+    public T Service<T>(Func<World, T> create) where T : class
+    {
+        int slot = ServiceSlot<T>.Index;
+        if (slot < _services.Length && _services[slot] is T existing) return existing;
+        ArgumentNullException.ThrowIfNull(create);
+        var made = create(this);
+        if (slot >= _services.Length) Array.Resize(ref _services, Math.Max(slot + 1, _services.Length * 2));
+        _services[slot] = made;
+        if (made is IWorldSystem system) AddSystem(system);
+        return made;
+    }
+
+    private static int _serviceTypes;
+
+    // One array slot per service type, shared by every world.
+    private static class ServiceSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _serviceTypes) - 1;
     }
 
     // ---- scenes -------------------------------------------------------------------------------
@@ -142,8 +152,7 @@ public sealed class World
         SceneLoadCount++;
         CurrentScene = new SceneContainer(name);
         SceneHistory.Add(name);
-        Render.Reset();
-        MainCameraCache = null;
+        for (int i = 0; i < _systems.Count; i++) _systems[i].SceneBuilding();
         BeginConstruction();
         try
         {
@@ -159,7 +168,7 @@ public sealed class World
 
     private void UnloadCurrentScene()
     {
-        foreach (var s in _systems) s.SceneUnloading();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].SceneUnloading();
         var roots = CurrentScene.Roots;
         IsUnloadingScene = true;
         try
@@ -441,6 +450,12 @@ public sealed class World
         if (Input.QuitRequested) Quit();
         for (int i = 0; i < _systems.Count; i++)
         {
+            sites?.Enter(_systems[i].GetType(), nameof(IWorldSystem.PointerEvents));
+            _systems[i].PointerEvents();
+            sites?.Exit();
+        }
+        for (int i = 0; i < _systems.Count; i++)
+        {
             sites?.Enter(_systems[i].GetType(), nameof(IWorldSystem.AfterInput));
             _systems[i].AfterInput();
             sites?.Exit();
@@ -454,7 +469,12 @@ public sealed class World
         RunStarts();
         RunHook(LifecycleHook.Update);
         Tasks.Tick();
-        Tweens.Update(time.DeltaTime, time.UnscaledDeltaTime);
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            sites?.Enter(_systems[i].GetType(), nameof(IWorldSystem.AfterUpdate));
+            _systems[i].AfterUpdate(time.DeltaTime, time.UnscaledDeltaTime);
+            sites?.Exit();
+        }
         profiler.Exit();
         profiler.Enter(FramePhase.Animation);
         for (int i = 0; i < _systems.Count; i++)
@@ -474,7 +494,12 @@ public sealed class World
             render();
             sites?.Exit();
         }
-        RenderQueue.Clear();
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            sites?.Enter(_systems[i].GetType(), nameof(IWorldSystem.AfterRender));
+            _systems[i].AfterRender();
+            sites?.Exit();
+        }
 
         EndOfFrame();
     }

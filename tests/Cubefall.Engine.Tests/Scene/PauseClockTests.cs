@@ -1,9 +1,8 @@
 using System.Numerics;
 using Cubefall.Engine.Scene;
-using Cubefall.Engine.Tests.Scene;
 using Cubefall.Engine.Tweening;
 
-namespace Cubefall.Engine.Tests.Hosting;
+namespace Cubefall.Engine.Tests.Scene;
 
 public sealed class PauseClockTests : IDisposable
 {

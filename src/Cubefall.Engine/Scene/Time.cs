@@ -1,6 +1,4 @@
-using Cubefall.Engine.Hosting;
-
-namespace Cubefall.Engine.Timing;
+namespace Cubefall.Engine.Scene;
 
 /// <summary>Shorthand for the current world's clock.</summary>
 public static class Time

@@ -1,9 +1,8 @@
 using System.Collections;
 using Cubefall.Engine.Diagnostics;
-using Cubefall.Engine.Hosting;
-using Cubefall.Engine.Scene;
+using Cubefall.Engine.Timing;
 
-namespace Cubefall.Engine.Timing;
+namespace Cubefall.Engine.Scene;
 
 /// <summary>
 /// Runs frame-stepped tasks (iterators). A task belongs to a component: it pauses never, but ends when

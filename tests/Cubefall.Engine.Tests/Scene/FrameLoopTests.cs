@@ -1,9 +1,8 @@
 using System.Collections;
 using Cubefall.Engine.Scene;
-using Cubefall.Engine.Tests.Scene;
 using Cubefall.Engine.Timing;
 
-namespace Cubefall.Engine.Tests.Hosting;
+namespace Cubefall.Engine.Tests.Scene;
 
 public sealed class FrameLoopTests : IDisposable
 {

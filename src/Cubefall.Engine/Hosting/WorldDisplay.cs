@@ -1,0 +1,12 @@
+using Cubefall.Engine.Scene;
+
+namespace Cubefall.Engine.Hosting;
+
+public static class WorldDisplay
+{
+    extension(World world)
+    {
+        /// <summary>Window mode, sync and frame cap the game asks for, and what the window host reports back.</summary>
+        public DisplayState Display => world.Service(static _ => new DisplayState());
+    }
+}

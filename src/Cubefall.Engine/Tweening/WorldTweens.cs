@@ -1,0 +1,12 @@
+using Cubefall.Engine.Scene;
+
+namespace Cubefall.Engine.Tweening;
+
+public static class WorldTweens
+{
+    extension(World world)
+    {
+        /// <summary>The world's tweens, sequences and delayed calls, stepped after the frame-stepped tasks.</summary>
+        public TweenEngine Tweens => world.Service(static w => new TweenEngine(w));
+    }
+}
