@@ -2,6 +2,7 @@ using Cubefall.Engine.Scene;
 
 namespace Cubefall.Engine.Hosting;
 
+/// <summary>The display state a window host reads, kept per world so the scene core never names the host layer.</summary>
 public static class WorldDisplay
 {
     extension(World world)

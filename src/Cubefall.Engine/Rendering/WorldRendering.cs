@@ -2,6 +2,7 @@ using Cubefall.Engine.Scene;
 
 namespace Cubefall.Engine.Rendering;
 
+/// <summary>What a world keeps for drawing, made on first use and reached from the world through these properties.</summary>
 public static class WorldRendering
 {
     extension(World world)
