@@ -15,6 +15,8 @@ public sealed class TutorialReload : TutorialPanel
 {
     public const float HighlightDelay = 0.75f;
     public const int ReloadLevel = 2;
+    /// <summary>Unscaled seconds between looks, while game time is held still, for the moment to highlight.</summary>
+    public const float FrozenRetryDelay = 0.1f;
 
     public SceneObject? accuracyBar;
     public SceneObject? timeBar;
@@ -63,6 +65,13 @@ public sealed class TutorialReload : TutorialPanel
     {
         _pending = null;
         if (GameManager.Instance?.gameStatus != GameManager.GameStatus.PLAY) return;
+        // A replay holds game time still and puts it back when it ends: the slow motion and the highlight wait for
+        // it, or they would run the replayed moment on and be undone at its end.
+        if (World.Time.TimeScale == 0f)
+        {
+            _pending = Tweens.DelayedCall(FrozenRetryDelay, _highlight!, unscaled: true);
+            return;
+        }
         World.Time.TimeScale = TutorialMovement.SlowTimeScale;
         SetActive(fadeImage, true);
         unmask1 = SpawnUnmask(accuracyBar?.GetComponent<RectTransform>(), null);

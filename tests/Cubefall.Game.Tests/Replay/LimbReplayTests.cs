@@ -93,6 +93,39 @@ public class LimbReplayTests
     }
 
     [Fact]
+    public void A_magazine_run_dry_during_a_replay_waits_for_its_end_before_the_reload_step_slows_the_game()
+    {
+        var h = new GameHarness();
+        var device = new CpuComputeDevice();
+        VoxelKernel.Register(device);
+        h.World.Compute = device;
+        h.World.Settings.SetInt("level", 2);
+        h.World.Settings.SetInt(Cubefall.Game.Tutorials.TutorialManager.IndexKey, 4);
+        h.LoadGame();
+        h.Step(5);
+        h.Game.StartGame();
+        h.Step(200);
+        var body = LevelEnemies.FirstMonster(h.World)!.GetComponentInParent<Enemy.BodyStatus>()!;
+        var replay = h.World.FindFirstObjectByType<LimbReplay>()!;
+        var step = h.World.FindFirstObjectByType<Cubefall.Game.Tutorials.TutorialReload>()!;
+        body.Status |= Enemy.BodyStatus.BodyStatusEnum.LeftArm;
+        h.Until(() => replay.IsPlaying, 600);
+
+        h.World.FindFirstObjectByType<Player.PlayerAttack>()!.CurrentWeapon!.BulletCount = 0;
+        h.StepSeconds(Cubefall.Game.Tutorials.TutorialReload.HighlightDelay + 0.3f);
+
+        Assert.True(replay.IsPlaying, "the replay ended before the highlight was due");
+        Assert.Equal(0f, h.World.Time.TimeScale);
+        Assert.False(step.fadeImage!.SceneObject.ActiveSelf);
+
+        replay.Skip();
+        h.StepSeconds(0.3f);
+
+        Assert.Equal(0.2f, h.World.Time.TimeScale);
+        Assert.True(step.fadeImage.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void On_the_first_run_no_replay_plays_while_a_tutorial_step_is_up_yet_level_1_shows_one()
     {
         var (h, replay) = PlayUntilReplay(ReplayMode.All, tutorialIndex: 0);
