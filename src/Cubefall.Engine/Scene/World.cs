@@ -50,6 +50,7 @@ public sealed class World
         Random = new RandomSource(seed);
         CurrentScene = new SceneContainer("(none)");
         PersistentScene = new SceneContainer("(persistent)");
+        Spawns = new SpawnPool(this);
     }
 
     /// <summary>The world components of this thread belong to (the latest one created or made current).</summary>
@@ -70,6 +71,8 @@ public sealed class World
     public AllocationSites? AllocationSites { get; set; }
     /// <summary>The compute device of this run (set by the host; none in plain unit tests).</summary>
     public Compute.IComputeDevice? Compute { get; set; }
+    /// <summary>Hidden copies of templates that play shows again and again.</summary>
+    public SpawnPool Spawns { get; }
     public SceneContainer CurrentScene { get; private set; }
     public SceneContainer PersistentScene { get; }
     public int ScreenWidth { get; set; } = 1280;
@@ -149,6 +152,7 @@ public sealed class World
             throw new InvalidOperationException($"Scene '{name}' is not registered.");
         _pendingScene = null;
         UnloadCurrentScene();
+        Spawns.DropDestroyed();
         SceneLoadCount++;
         CurrentScene = new SceneContainer(name);
         SceneHistory.Add(name);
@@ -564,6 +568,7 @@ public sealed class World
 
     private void EndOfFrame()
     {
+        Spawns.Tick();
         for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
         {
             var (obj, at) = _delayedDestroy[i];

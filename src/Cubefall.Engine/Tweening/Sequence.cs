@@ -272,6 +272,9 @@ public sealed class Sequence : Tween
         }
     }
 
+    /// <summary>Not offered: the placed tweens' own state would have to start over with it.</summary>
+    public override Tween Restart() => throw new NotSupportedException("a sequence is built for one play");
+
     internal override void MarkDead()
     {
         base.MarkDead();

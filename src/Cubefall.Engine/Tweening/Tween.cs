@@ -78,6 +78,27 @@ public class Tween
     /// <summary>Runs after each update from the start on (replaces an earlier update callback).</summary>
     public Tween OnUpdate(Action callback) { _onUpdate = callback; return this; }
 
+    /// <summary>
+    /// Plays the tween again from its start with the same settings and callbacks; a value tween reads its start
+    /// value afresh. A finished or killed tween rejoins its engine, a running one starts over. An effect shown
+    /// again and again keeps one tween and restarts it instead of making a new one each time.
+    /// </summary>
+    public virtual Tween Restart()
+    {
+        if (Parent is not null) throw new InvalidOperationException("a tween placed in a sequence is played by the sequence");
+        _elapsed = 0;
+        _lastTime = -1;
+        _atEnd = false;
+        IsStarted = false;
+        IsComplete = false;
+        IsActive = true;
+        if (!InEngine) Engine.Add(this);
+        return this;
+    }
+
+    /// <summary>True while the engine's list holds this tween (a dead one stays there until the list is compacted).</summary>
+    internal bool InEngine { get; set; }
+
     /// <summary>Stops the tween where it is; with <paramref name="complete"/> it first jumps to the end.</summary>
     public void Kill(bool complete = false)
     {

@@ -30,7 +30,11 @@ public sealed class TweenEngine : IWorldSystem
         }
     }
 
-    internal void Add(Tween tween) => _tweens.Add(tween);
+    internal void Add(Tween tween)
+    {
+        _tweens.Add(tween);
+        tween.InEngine = true;
+    }
 
     void IWorldSystem.AfterUpdate(float deltaTime, float unscaledDeltaTime) => Update(deltaTime, unscaledDeltaTime);
 
@@ -103,7 +107,9 @@ public sealed class TweenEngine : IWorldSystem
     {
         for (int i = 0; i < _tweens.Count; i++)
             if (_tweens[i].IsActive) _tweens[i].MarkDead();
-        if (_busy == 0) _tweens.Clear();
+        if (_busy != 0) return;
+        for (int i = 0; i < _tweens.Count; i++) _tweens[i].InEngine = false;
+        _tweens.Clear();
     }
 
     private int StopByTarget(object target, bool complete, bool callbacks)
@@ -143,6 +149,7 @@ public sealed class TweenEngine : IWorldSystem
         {
             var tween = _tweens[r];
             if (IsRunningRoot(tween)) _tweens[w++] = tween;
+            else tween.InEngine = false;
         }
         if (w < _tweens.Count) _tweens.RemoveRange(w, _tweens.Count - w);
     }

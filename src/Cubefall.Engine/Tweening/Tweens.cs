@@ -32,6 +32,18 @@ public static class Tweens
         return new Tween(Engine).SetDelay(delay).SetUnscaled(unscaled).OnComplete(callback);
     }
 
+    /// <summary>
+    /// Like <see cref="DelayedCall(float, Action, bool)"/> through the tween kept in <paramref name="slot"/>: made on
+    /// the first call, restarted with these settings on every later one (a pending call starts its wait over).
+    /// </summary>
+    public static Tween DelayedCall(ref Tween? slot, float delay, Action callback, bool unscaled = false)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (slot is null || slot.Engine != Engine || slot.Parent is not null) return slot = DelayedCall(delay, callback, unscaled);
+        slot.SetDelay(delay).SetUnscaled(unscaled).OnComplete(callback);
+        return slot.Restart();
+    }
+
     /// <summary>Kills every tween whose target is <paramref name="target"/>; returns how many.</summary>
     public static int Kill(object target, bool complete = false) => Engine.Kill(target, complete);
 

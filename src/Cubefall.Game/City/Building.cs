@@ -76,8 +76,8 @@ public class Building : Component, ITriggerHandler
         if (explodeFX is not null)
         {
             var at = buildingCollider?.ClosestPoint(expPos) ?? Transform.Position;
-            var fx = World.Instantiate(explodeFX, at, rng.Rotation);
-            World.Destroy(fx, 2f);
+            var fx = World.Spawns.Spawn(explodeFX, at, rng.Rotation);
+            World.Spawns.Release(fx, 2f);
         }
         CameraManager.Instance?.ShakePosition(0.5f, 1.25f);
 
@@ -104,7 +104,7 @@ public class Building : Component, ITriggerHandler
         }
 
         if (footprint is not null) footprint.Enabled = false;
-        if (dustFX is not null) World.Destroy(World.Instantiate(dustFX, Transform.Position, Quaternion.Identity), 4f);
+        if (dustFX is not null) World.Spawns.Release(World.Spawns.Spawn(dustFX, Transform.Position, Quaternion.Identity), 4f);
         if (collapseClip is not null) AudioManager.Instance?.Play(collapseClip, Camera.GetMain(World)?.Transform, 0f, 1f);
         BuildingManager.Existing?.CountDestroyed();
     }

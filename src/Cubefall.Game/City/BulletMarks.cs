@@ -24,7 +24,7 @@ public static class BulletMarks
         if (surface is null || surface.SceneObject.Layer == GameLayers.Enemy) return null;
         var n = hit.Normal.LengthSquared() > 1e-8f ? Vector3.Normalize(hit.Normal) : Vector3.UnitY;
         var up = FromTo(Vector3.UnitY, n);
-        if (impact is not null) world.Destroy(world.Instantiate(impact, hit.Point, up), 2f);
+        if (impact is not null) world.Spawns.Release(world.Spawns.Spawn(impact, hit.Point, up), 2f);
 
         var owner = surface.Transform;
         if (owner.SceneObject.GetComponentInParent<BoxBatch>() is null) return null;

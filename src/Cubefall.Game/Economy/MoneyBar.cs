@@ -29,6 +29,8 @@ public sealed class MoneyBar : Panel
         moneyText.Text = m.FormatMoney("", m < 1000f ? "0" : "0.0");
     }
 
+    private Tween? _pulse;
+
     public void UpdateMoney()
     {
         SetMoneyText();
@@ -36,6 +38,8 @@ public sealed class MoneyBar : Panel
         // Restart from rest so quick successive changes never stack the pulse.
         Tweens.Kill(moneyIcon);
         moneyIcon.LocalScale = Vector3.One;
-        moneyIcon.ScaleTo(PulseScale, PulseLeg).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+        // Every hit pays: the pulse is made once and restarted.
+        if (_pulse is null || !ReferenceEquals(_pulse.Target, moneyIcon)) _pulse = moneyIcon.ScaleTo(PulseScale, PulseLeg).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+        else _pulse.Restart();
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Cubefall.Engine.Audio;
 using Cubefall.Engine.Diagnostics;
@@ -175,9 +174,9 @@ public abstract class Bullet : Component, IVoxelShot
     {
         var diff = prevPos - target;
         var dir = diff.Length() <= 0.00001f ? Vector3.Zero : Vector3.Normalize(diff);
-        var fx = World.Instantiate(bulletExplosionFX!, prevPos - dir * back, Quaternion.Identity);
+        var fx = World.Spawns.Spawn(bulletExplosionFX!, prevPos - dir * back, Quaternion.Identity);
         if (dir != Vector3.Zero) fx.Transform.Forward = -dir;
-        World.Destroy(fx, 3f);
+        World.Spawns.Release(fx, 3f);
     }
 
     /// <summary>Spreads <see cref="bulletTextCount"/> to two more damage numbers around the bullet's screen point.</summary>
@@ -193,13 +192,13 @@ public abstract class Bullet : Component, IVoxelShot
         {
             var s = camera.WorldToScreenPoint(Transform.Position);
             var at = s + new Vector3(DamageNumberLayout.Offset(i, rng), 0f);
-            var obj = World.Instantiate(bulletTextPref, at, Quaternion.Identity, panel.Transform);
+            var obj = World.Spawns.Spawn(bulletTextPref, at, Quaternion.Identity, panel.Transform);
             float r = rng.Value;
             float m = rng.Range(0.8f, 1.25f);
             bool critical = r <= criticChangeRatio * booster;
             _showedCritical |= critical;
             var (amount, color) = DamageNumber(damage, m, critical);
-            obj.GetComponent<BulletText>()?.SetText("+" + amount.ToString("0", CultureInfo.InvariantCulture), color);
+            obj.GetComponent<BulletText>()?.SetText(DamageNumberText.Of(amount), color);
         }
     }
 

@@ -44,6 +44,10 @@ public sealed class PlayerAttack : Component, IAimScope
     private Action? _fire;
     // The pending narrowing of the view: a zoom that ends before it runs (release, level end) cancels it.
     private Tween? _narrowCall;
+    // One delayed call each, restarted by every zoom.
+    private Tween? _zoomInCall;
+    private Tween? _zoomOutCall;
+    private Tween? _fireCall;
 
     public WeaponType? CurrentWeapon { get; private set; }
 
@@ -134,8 +138,8 @@ public sealed class PlayerAttack : Component, IAimScope
         var anim = CurrentWeapon?.animator;
         anim?.ResetTrigger("ZoomOut");
         anim?.SetTrigger("ZoomIn");
-        _narrowCall = Tweens.DelayedCall(ZoomFovDelay, _narrow!);
-        Tweens.DelayedCall(LockOut, _zoomInDone!);
+        Tweens.DelayedCall(ref _narrowCall, ZoomFovDelay, _narrow!);
+        Tweens.DelayedCall(ref _zoomInCall, LockOut, _zoomInDone!);
     }
 
     public void ZoomOut()
@@ -149,14 +153,13 @@ public sealed class PlayerAttack : Component, IAimScope
         anim?.ResetTrigger("ZoomIn");
         anim?.SetTrigger("ZoomOut");
         CameraManager.Instance?.ChangeFov(GameOptions.Of(World).FieldOfView, FovDuration);
-        Tweens.DelayedCall(ShotDelay, _fire!);
-        Tweens.DelayedCall(LockOut, _zoomOutDone!);
+        Tweens.DelayedCall(ref _fireCall, ShotDelay, _fire!);
+        Tweens.DelayedCall(ref _zoomOutCall, LockOut, _zoomOutDone!);
     }
 
     private void CancelNarrow()
     {
         _narrowCall?.Kill();
-        _narrowCall = null;
     }
 
     private void Fire()

@@ -1,4 +1,5 @@
 using Cubefall.Engine.Rendering;
+using Cubefall.Engine.Tweening;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Core;
 
@@ -18,8 +19,24 @@ public sealed class ScopeController : Singleton<ScopeController>
 
     protected override void Awake() => canvasGroup = GetComponent<CanvasGroup>();
 
-    /// <summary>Fades the overlay from where it is to <paramref name="alpha"/>; overlapping calls each run their own fade.</summary>
-    public void SetActive(float alpha) => canvasGroup?.FadeTo(alpha, fadeDuration);
+    // One fade per target alpha, made on first use and restarted after: the scope comes up with every shot.
+    private readonly List<(float Alpha, float Duration, Tween Fade)> _fades = new();
+
+    /// <summary>Fades the overlay from where it is to <paramref name="alpha"/>; overlapping calls to different alphas each run their own fade.</summary>
+    public void SetActive(float alpha)
+    {
+        var group = canvasGroup;
+        if (group is null) return;
+        for (int i = 0; i < _fades.Count; i++)
+        {
+            var kept = _fades[i];
+            if (kept.Alpha != alpha || kept.Duration != fadeDuration || !ReferenceEquals(kept.Fade.Target, group)) continue;
+            kept.Fade.Restart();
+            return;
+        }
+        if (_fades.Count == 4) _fades.RemoveAt(0);
+        _fades.Add((alpha, fadeDuration, group.FadeTo(alpha, fadeDuration)));
+    }
 
     public void SetSprite(Texture2D? sprite)
     {

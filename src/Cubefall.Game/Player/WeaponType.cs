@@ -34,6 +34,7 @@ public abstract class WeaponType : Component, IAnimationEventReceiver
 
     private Action? _refill;
     private Action? _refillLater;
+    private Tween? _refillCall;
 
     public bool IsActive { get; set; } = true;
 
@@ -65,7 +66,7 @@ public abstract class WeaponType : Component, IAnimationEventReceiver
         if (reload is null) return;
         reload.bulletPanel?.SpawmBulletIcon(maxBulletCount);
         _refill = Refill;
-        _refillLater = () => Tweens.DelayedCall(FailedReloadDelay, _refill);
+        _refillLater = () => Tweens.DelayedCall(ref _refillCall, FailedReloadDelay, _refill);
         reload.OnSuccess += _refill;
         reload.OnFailure += _refillLater;
     }
@@ -115,8 +116,8 @@ public abstract class WeaponType : Component, IAnimationEventReceiver
     protected void MuzzleFlash(Template? nuzzleFx, Transform? nuzzlePos)
     {
         if (nuzzleFx is null || nuzzlePos is null) return;
-        var fx = World.Instantiate(nuzzleFx, nuzzlePos.Position, Quaternion.Identity, nuzzlePos);
-        World.Destroy(fx, 1f);
+        var fx = World.Spawns.Spawn(nuzzleFx, nuzzlePos.Position, Quaternion.Identity, nuzzlePos);
+        World.Spawns.Release(fx, 1f);
     }
 
     /// <summary>

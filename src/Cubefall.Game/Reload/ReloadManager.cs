@@ -52,6 +52,11 @@ public sealed class ReloadManager : Singleton<ReloadManager>
 
     // The pending opening of the gauge; a level that ends first cancels it.
     private Tween? _showCall;
+    private Tween? _showSlot;
+    private Action? _open;
+    private Tween? _bonusTween;
+    private float _bonusFrom;
+    private float _bonusTo;
 
     public float Accuracy
     {
@@ -87,7 +92,10 @@ public sealed class ReloadManager : Singleton<ReloadManager>
             if (bonusSlider is null) return;
             float target = maxBonus == 0 ? 0f : Math.Clamp((float)value / maxBonus, 0f, 1f);
             var slider = bonusSlider;
-            Tweens.To(() => slider.Value, v => slider.Value = v, target, 0.25f).SetTarget(slider);
+            _bonusTo = target;
+            // One tween per slider, restarted by every change; it eases from the slider as it begins to the target.
+            if (_bonusTween is null || !ReferenceEquals(_bonusTween.Target, slider)) _bonusTween = MakeBonusTween(slider);
+            else _bonusTween.Restart();
         }
     }
 
@@ -121,7 +129,19 @@ public sealed class ReloadManager : Singleton<ReloadManager>
     }
 
     /// <summary>Opens the gauge <see cref="ShowDelay"/> seconds later.</summary>
-    public void Show() => _showCall = Tweens.DelayedCall(ShowDelay, Open);
+    // Apart, so the closure is made only with the tween.
+    private Tween MakeBonusTween(Slider slider) =>
+        Tweens.To(() =>
+            {
+                _bonusFrom = slider.Value;
+                return 0f;
+            }, k => slider.Value = k >= 1f ? _bonusTo : _bonusFrom + (_bonusTo - _bonusFrom) * k, 1f, 0.25f).SetTarget(slider);
+
+    public void Show()
+    {
+        _open ??= Open;
+        _showCall = Tweens.DelayedCall(ref _showSlot, ShowDelay, _open);
+    }
 
     private void Open()
     {

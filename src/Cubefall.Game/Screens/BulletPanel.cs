@@ -49,11 +49,22 @@ public class BulletPanel : Panel
         for (int i = 0; i < n; i++)
         {
             _materials[i].SetFloat(UiColor.EffectAmountProperty, 0f);
-            if (bulletCount == n && bullets[i].Alive())
-                bullets[i].Transform.ScaleTo(1.2f, 0.2f).SetLoops(2, LoopType.Yoyo);
+            if (bulletCount == n && bullets[i].Alive()) Pulse(i);
         }
         for (int i = 0; i < n - bulletCount; i++)
             _materials[i].SetFloat(UiColor.EffectAmountProperty, 1f);
+    }
+
+    // One pulse per icon, restarted with every full magazine.
+    private readonly List<Tween?> _pulses = new();
+
+    private void Pulse(int i)
+    {
+        while (_pulses.Count <= i) _pulses.Add(null);
+        var t = bullets[i].Transform;
+        var pulse = _pulses[i];
+        if (pulse is null || !ReferenceEquals(pulse.Target, t)) _pulses[i] = t.ScaleTo(1.2f, 0.2f).SetLoops(2, LoopType.Yoyo);
+        else pulse.Restart();
     }
 
     /// <summary>The greyscale amount of icon <paramref name="index"/> (0 in colour, 1 spent).</summary>

@@ -11,6 +11,7 @@ public class ReactionBallon : Panel
 {
     public Label? textMesh;
     public Transform? cameraTransform;
+    private Tween? _pulse;
 
     protected override void Start() => cameraTransform = Camera.GetMain(World)?.Transform;
 
@@ -32,6 +33,8 @@ public class ReactionBallon : Panel
         // One pulse at a time: a balloon shown again restarts it rather than stacking another.
         Tweens.Kill(Transform);
         Transform.LocalScale = Vector3.One;
-        Transform.ScaleTo(0f, 1.25f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InCubic);
+        // Made once, restarted by every later call: civilians call out whenever they start to flee.
+        if (_pulse is null) _pulse = Transform.ScaleTo(0f, 1.25f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InCubic);
+        else _pulse.Restart();
     }
 }

@@ -2,13 +2,13 @@ using System.Numerics;
 using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Engine.Scene;
-using Cubefall.Engine.Tweening;
 
 namespace Cubefall.Game.Screens;
 
 /// <summary>
 /// Pops up the short animated texts of the play screen: the reload verdict, a booster just granted
-/// and the value of an upgrade just bought. Every call makes a new text; nothing is reused or cancelled.
+/// and the value of an upgrade just bought. Every call shows its own text (a copy from the spawn pool); nothing is
+/// cancelled.
 /// </summary>
 public class ReactionController : Panel
 {
@@ -27,13 +27,25 @@ public class ReactionController : Panel
     public void CreateBoosterReaction(string text, Color color, float duration)
     {
         _ = color;
-        Tweens.DelayedCall(duration, () =>
+        _boosters.Add((text, World.Time.TimeAsDouble + duration));
+    }
+
+    // Booster names waiting for their moment, in scaled game time like the delayed call they replace.
+    private readonly List<(string Text, double At)> _boosters = new();
+
+    // After the tweens, as the delayed call this replaces ran: the pop starts on the frame after the text appears.
+    protected override void LateUpdate()
+    {
+        double now = World.Time.TimeAsDouble;
+        for (int i = 0; i < _boosters.Count; i++)
         {
-            if (IsDestroyed) return;
-            if (Spawn(boosterReactionText, Transform) is not { } reaction) return;
+            var (text, at) = _boosters[i];
+            if (now < at) continue;
+            _boosters.RemoveAt(i--);
+            if (Spawn(boosterReactionText, Transform) is not { } reaction) continue;
             reaction.Transform.LocalScale = Vector3.Zero;
             reaction.BoosterText(text);
-        });
+        }
     }
 
     /// <summary>The value text rises from <paramref name="parent"/> and fades.</summary>
@@ -50,7 +62,7 @@ public class ReactionController : Panel
             Log.Warning("ReactionController is missing a reaction text template; the text is not shown");
             return null;
         }
-        var obj = World.Instantiate(template, parent);
+        var obj = World.Spawns.Spawn(template, parent);
         var reaction = obj.GetComponent<ReactionText>();
         if (reaction is null)
         {

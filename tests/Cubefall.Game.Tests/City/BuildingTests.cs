@@ -84,9 +84,10 @@ public sealed class BuildingTests
         Assert.Equal(14f, blast.Transform.Position.X, 3);
         Assert.Equal(5f, blast.Transform.Position.Y, 3);
         Assert.Equal(2f, blast.Transform.Position.Z, 3);
-        // Gone after its two seconds.
+        // Hidden after its two seconds, kept for the next blast.
         rig.Step(130);
-        Assert.Equal(0, rig.Count("Blast"));
+        Assert.False(blast.ActiveInHierarchy);
+        Assert.False(blast.IsDestroyed);
     }
 
     [Fact]

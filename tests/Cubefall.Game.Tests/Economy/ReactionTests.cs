@@ -134,10 +134,22 @@ public class ReactionTests
         Assert.Equal(0f, r.textMesh.Color.A);
         Assert.Equal(0f, r.textMesh.OutlineColor.A);
         Assert.Equal(0f, r.frame.Color.A);
-        // Destroyed max(fade, distance) + 1 seconds after the call.
-        Assert.False(r.IsDestroyed);
+        // Hidden for the next verdict max(fade, distance) + 1 seconds after the call; that one starts afresh.
+        Assert.True(r.SceneObject.ActiveSelf);
         f.StepSeconds(0.5f);
-        Assert.True(r.IsDestroyed);
+        Assert.False(r.SceneObject.ActiveSelf);
+
+        c.CreateSuccesReloadReaction("GOOD", Color.Blue);
+        Assert.True(r.SceneObject.ActiveSelf);
+        Assert.Equal("GOOD", r.textMesh.Text);
+        Assert.Equal(new Vector2(1000f, 150f), rect.AnchoredPosition);
+        Assert.Equal((Color.White, Color.Blue, 1f), (r.textMesh.Color, r.frame.Color, r.textMesh.OutlineColor.A));
+        f.StepSeconds(0.45f);
+        Assert.Equal(1f, r.textMesh.Color.A);
+        f.StepSeconds(0.1f);
+        Assert.Equal(0f, rect.AnchoredPosition.X, 2);
+        f.StepSeconds(0.55f);
+        Assert.Equal((0f, 0f), (r.textMesh.Color.A, r.frame.Color.A));
     }
 
     [Fact]
