@@ -35,8 +35,9 @@ layout(std430) readonly buffer boneRotations { vec4 boneRotation[]; };
 layout(std430) buffer voxelBlastState { uint blast[MAX_SLOTS * RING_DEPTH * BLAST_WORDS]; };
 
 // Optional compaction (when "compact" is 1): the cubes worth drawing — detached ones not yet shrunk away and
-// attached ones with an open face — are appended to drawRecords (position, rotation, scale, colour: 12 floats)
-// and counted in drawArgs[1], the indirect draw's instance count, which the caller zeroes before each dispatch.
+// attached ones with an open face — are appended to drawRecords (position, rotation, scale, colour, and the open
+// faces as a float holding bits 1 << k for the neighbour directions k of voxelNeighbours, all six for a loose cube:
+// 13 floats) and counted in drawArgs[1], the indirect draw's instance count, which the caller zeroes before each dispatch.
 // A face is open when the grid neighbour on that side is missing or had come loose by the previous dispatch:
 // detachedFlags holds two halves, one written and the other read, swapped every dispatch, so no thread reads
 // what another thread of the same dispatch writes.
@@ -260,28 +261,24 @@ void append(int o, int index)
     int writeHalf = count - readHalf;
     bool loose = voxels[o + 26] != 0.0;
     detachedFlags[writeHalf + index] = loose ? 1u : 0u;
-    bool draw;
+    int open = 0;
     if (loose)
     {
-        draw = load3(o + 9) != vec3(0.0);
+        if (load3(o + 9) != vec3(0.0)) open = 63;
     }
     else
     {
-        draw = false;
         for (int k = 0; k < 6; k++)
         {
             int n = neighbours[index * 6 + k];
-            if (n < 0 || detachedFlags[readHalf + n] != 0u)
-            {
-                draw = true;
-                break;
-            }
+            if (n < 0 || detachedFlags[readHalf + n] != 0u) open |= 1 << k;
         }
     }
-    if (!draw) return;
+    if (open == 0) return;
     uint slot = atomicAdd(drawArgs[1], 1u);
-    int d = int(slot) * 12;
+    int d = int(slot) * 13;
     for (int k = 0; k < 12; k++) drawRecords[d + k] = voxels[o + 3 + k];
+    drawRecords[d + 12] = float(open);
 }
 
 void main()

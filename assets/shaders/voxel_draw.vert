@@ -7,7 +7,7 @@
 // vertex stage fetches far faster than storage-buffer loads.
 
 layout(location = 0) in vec3 vertexPosition;
-// Per instance, straight from the voxel buffer (stride 112) or the kernel's packed draw buffer (stride 48):
+// Per instance, straight from the voxel buffer (stride 112), the kernel's packed draw buffer (stride 52) or a box batch (stride 48):
 // position, rotation, scale, colour.
 layout(location = 1) in vec3 instancePosition;
 layout(location = 2) in vec3 instanceRotation;
@@ -19,6 +19,9 @@ uniform mat4 viewProjection;
 // 1 when the mesh is the three-face corner: it is mirrored per cube so its faces look at the camera.
 uniform int mirror;
 uniform vec3 cameraPosition;
+// Cubes covering fewer pixels than this are voxel_dot's (0: every cube is drawn here).
+uniform float dotBelow;
+uniform float pixelsPerUnit;
 
 out vec3 fragWorldPos;
 flat out vec3 fragColor;
@@ -49,6 +52,20 @@ vec3 unrotateEuler(vec3 v, vec3 degrees)
 
 void main()
 {
+    if (dotBelow > 0.0)
+    {
+        vec3 size = abs(instanceScale);
+        float distance = max(length(cameraPosition - instancePosition), 1e-4);
+        // A sliver of overlap with voxel_dot's test: a cube at the threshold is drawn twice rather than not at all.
+        if (max(size.x, max(size.y, size.z)) * pixelsPerUnit / distance < dotBelow * 0.98)
+        {
+            fragWorldPos = vec3(0.0);
+            fragColor = vec3(0.0);
+            fragLocal = vec3(0.0);
+            gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
+            return;
+        }
+    }
     vec3 local = vertexPosition;
     if (mirror == 1)
     {

@@ -48,7 +48,11 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The instanced renderer needs an open window.");
         _gl = GlComputeNative.Api;
         _shaderDirectory = shaderDirectory ?? Path.Combine(AssetLocator.Root, "shaders");
+        DotBelowPixels = RenderQuality.IsSoftwareRenderer(_gl.GetStringS(StringName.Renderer)) ? SoftwareDotBelowPixels : 0f;
     }
+
+    /// <summary>The <see cref="DotBelowPixels"/> a software rasteriser starts with.</summary>
+    public const float SoftwareDotBelowPixels = 2.5f;
 
     /// <summary>False once a program some draw asked for did not build (those draws are skipped; the error was logged).</summary>
     public bool IsReady { get; private set; } = true;
@@ -63,6 +67,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         ArgumentNullException.ThrowIfNull(description);
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (PointSprites && description.PointShader is { } points) ProgramFor(points, description.Layout);
+        if (DotBelowPixels > 0f && description.DotShader is { } dots) ProgramFor(dots, description.Layout);
         return ProgramFor(description.Shader, description.Layout) is not null;
     }
 
@@ -79,6 +84,18 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
     /// (the frame benchmark's lever table), so it stays a switch.
     /// </summary>
     public bool PointSprites { get; set; }
+
+    /// <summary>
+    /// Corner-mesh cubes covering fewer pixels than this on screen are drawn as one flat point each by the draw
+    /// description's dot program, coloured by the open faces the camera sees (0 = never). A software rasteriser
+    /// pays per primitive, and a distant monster's cubes are a pixel or two across, where six triangles show
+    /// nothing a point does not. Starts at <see cref="SoftwareDotBelowPixels"/> on a software rasteriser and at 0
+    /// on a GPU, whose look stays as it was.
+    /// </summary>
+    public float DotBelowPixels { get; set; }
+
+    /// <summary>Of <see cref="LastDrawCount"/>, the draws whose small cubes were also drawn as dots (a second draw call each).</summary>
+    public int LastDotDrawCount { get; private set; }
 
     /// <summary>How much the rim of each cube face is darkened (0 = flat faces).</summary>
     public float RimStrength { get; set; } = 0.18f;
@@ -134,6 +151,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         var draws = world.RenderQueue.Draws;
         LastDrawCount = 0;
         LastPointSpriteDrawCount = 0;
+        LastDotDrawCount = 0;
         if (draws.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -165,6 +183,8 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                 bool points = program is not null;
                 program ??= ProgramFor(d.Description.Shader, layout);
                 if (program is null) continue;
+                var dotProgram = corner && !points && DotBelowPixels > 0f && d.Description.DotShader is { } dotShader ? ProgramFor(dotShader, layout) : null;
+                var dotVao = dotProgram is null ? null : PointVao();
                 var vao = points ? PointVao() : mesh.Vao;
                 if (vao is null) continue;
                 var loc = program.Locations;
@@ -177,6 +197,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                 var tint = d.Material.Color;
                 gl.Uniform4(loc.Tint, tint.R, tint.G, tint.B, tint.A);
                 gl.Uniform1(loc.Mirror, corner ? 1 : 0);
+                gl.Uniform1(loc.DotBelow, dotProgram is null ? 0f : DotBelowPixels);
                 // A mirrored corner flips its winding with the camera's side; its faces all look at the camera anyway.
                 if (corner != cullOff)
                 {
@@ -193,16 +214,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                 gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
                 if (points)
                 {
-                    // Our own arguments (one index per instance), the instance count copied on the GPU from the caller's.
-                    gl.BindBuffer(BufferTargetARB.CopyReadBuffer, args);
-                    gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, _pointArgs);
-                    gl.CopyBufferSubData(CopyBufferSubDataTarget.CopyReadBuffer, CopyBufferSubDataTarget.CopyWriteBuffer, d.ArgumentsOffset + 4, 4, 4);
-                    gl.BindBuffer(BufferTargetARB.CopyReadBuffer, 0);
-                    gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
-                    gl.Enable(EnableCap.ProgramPointSize);
-                    gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, _pointArgs);
-                    gl.DrawElementsIndirect(PrimitiveType.Points, DrawElementsType.UnsignedInt, (void*)0);
-                    gl.Disable(EnableCap.ProgramPointSize);
+                    DrawPoints(args, d.ArgumentsOffset);
                 }
                 else
                 {
@@ -213,6 +225,23 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                 if (points) LastPointSpriteDrawCount++;
                 var profiler = world.Profiler;
                 profiler.Count(Diagnostics.FrameCounter.DrawCalls, 1);
+                if (dotProgram is not null && dotVao is not null)
+                {
+                    // The same records again, one point each; each program keeps only its own cubes.
+                    gl.UseProgram(dotProgram.Handle);
+                    SetFrameUniforms(dotProgram.Locations, in frame);
+                    current = dotProgram.Handle;
+                    gl.Uniform4(dotProgram.Locations.Tint, tint.R, tint.G, tint.B, tint.A);
+                    gl.Uniform1(dotProgram.Locations.DotBelow, DotBelowPixels);
+                    gl.BindVertexArray(dotVao.Handle);
+                    UseLayout(dotVao, layout);
+                    gl.BindBuffer(BufferTargetARB.ArrayBuffer, instances);
+                    PointAttributes(layout);
+                    gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
+                    DrawPoints(args, d.ArgumentsOffset);
+                    LastDotDrawCount++;
+                    profiler.Count(Diagnostics.FrameCounter.DrawCalls, 1);
+                }
                 long count = InstanceCount(d.Arguments, d.ArgumentsOffset, args);
                 profiler.Count(Diagnostics.FrameCounter.VoxelsDrawn, count);
                 profiler.Count(Diagnostics.FrameCounter.Triangles, count * (points ? 2 : mesh.IndexCount / 3));
@@ -224,6 +253,21 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
             gl.UseProgram(0);
         }
         if ((_frame & 63) == 0) DropReleasedMirrors();
+    }
+
+    /// <summary>One point per instance: our own arguments (one index), the instance count copied on the GPU from the caller's.</summary>
+    private unsafe void DrawPoints(uint args, int argumentsOffset)
+    {
+        var gl = _gl;
+        gl.BindBuffer(BufferTargetARB.CopyReadBuffer, args);
+        gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, _pointArgs);
+        gl.CopyBufferSubData(CopyBufferSubDataTarget.CopyReadBuffer, CopyBufferSubDataTarget.CopyWriteBuffer, argumentsOffset + 4, 4, 4);
+        gl.BindBuffer(BufferTargetARB.CopyReadBuffer, 0);
+        gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
+        gl.Enable(EnableCap.ProgramPointSize);
+        gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, _pointArgs);
+        gl.DrawElementsIndirect(PrimitiveType.Points, DrawElementsType.UnsignedInt, (void*)0);
+        gl.Disable(EnableCap.ProgramPointSize);
     }
 
     private struct FrameUniforms
@@ -614,7 +658,10 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
             InverseViewProjection = gl.GetUniformLocation(program, "inverseViewProjection");
             Viewport = gl.GetUniformLocation(program, "viewport");
             PixelsPerUnit = gl.GetUniformLocation(program, "pixelsPerUnit");
+            DotBelow = gl.GetUniformLocation(program, "dotBelow");
         }
+
+        public int DotBelow { get; }
 
         public int InverseViewProjection { get; }
         public int Viewport { get; }

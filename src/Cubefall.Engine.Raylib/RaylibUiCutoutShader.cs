@@ -130,6 +130,7 @@ internal sealed unsafe class RaylibUiCutoutShader : IDisposable
     {
         // Switching shaders flushes what was batched before, so the uniforms below apply to this graphic only.
         Rl.BeginShaderMode(_shader);
+        RlglDrawCount.Flushed();
         _active = true;
         int n = Math.Min(count, CutoutMask.MaxPerGraphic);
         for (int i = 0; i < n; i++)
@@ -151,6 +152,7 @@ internal sealed unsafe class RaylibUiCutoutShader : IDisposable
     public void End()
     {
         Rl.EndShaderMode();
+        RlglDrawCount.Flushed();
         _active = false;
     }
 

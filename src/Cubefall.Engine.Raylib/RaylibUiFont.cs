@@ -304,6 +304,7 @@ internal sealed unsafe class RaylibUiFont : IDisposable
         if (r.Width <= 0f) return;
         var src = new Rectangle(r.X - _padding, r.Y - _padding, r.Width + 2f * _padding, r.Height + 2f * _padding);
         var dst = new Rectangle(x, y, src.Width * scale, src.Height * scale);
+        RlglDrawCount.Texture(_font.Texture.Id);
         Rl.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0f, color);
     }
 

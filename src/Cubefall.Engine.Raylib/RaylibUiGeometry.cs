@@ -300,7 +300,9 @@ internal sealed class RaylibUiGeometry
     // everything here is quads too, with the texture set before the batch entry opens.
     private void BeginQuads(uint texture)
     {
-        Rlgl.SetTexture(texture == 0 ? _whiteId : texture);
+        uint id = texture == 0 ? _whiteId : texture;
+        RlglDrawCount.Texture(id);
+        Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Quads);
     }
 

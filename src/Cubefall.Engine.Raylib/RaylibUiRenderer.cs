@@ -124,6 +124,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         _textures.Filter = world.Ui.ColorFilter;
         profiler.Exit();
         using var _ = profiler.Measure(FramePhase.UiDraw);
+        RlglDrawCount.Reset();
         float h = world.ScreenHeight;
         _geometry.Begin(h);
         for (int i = 0; i < _items.Count; i++)
@@ -150,6 +151,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
             if (transformed) Rlgl.PopMatrix();
         }
         RaylibUiGeometry.End();
+        profiler.Count(FrameCounter.DrawCalls, RlglDrawCount.Draws);
         _items.Clear();
         _cutouts.Clear();
         _textures.EndFrame();
@@ -227,11 +229,16 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     private void BeginGrey(float amount)
     {
         Rl.BeginShaderMode(_grey);
+        RlglDrawCount.Flushed();
         float v = amount;
         Rl.SetShaderValue(_grey, _greyAmountLoc, &v, ShaderUniformDataType.Float);
     }
 
-    private static void EndGrey() => Rl.EndShaderMode();
+    private static void EndGrey()
+    {
+        Rl.EndShaderMode();
+        RlglDrawCount.Flushed();
+    }
 
     // ---- labels -------------------------------------------------------------------------------
 

@@ -99,6 +99,9 @@ public static class FrameBench
         public long VoxelsDetached;
         public long MaxVoxelsDrawn;
         public readonly long[] PhaseBytes = new long[FrameProfiler.PhaseCount];
+        /// <summary>The phases of the slowest blast frame, and their means over the steady frames.</summary>
+        public readonly double[] WorstBlastPhases = new double[FrameProfiler.PhaseCount];
+        public readonly double[] SteadyPhases = new double[FrameProfiler.PhaseCount];
     }
 
     private static Result RunOnce(string label, bool reference, bool sync, int playFrames, CommandLineOptions options, LeverRun? levers = null, bool baseline = false)
@@ -118,6 +121,7 @@ public static class FrameBench
         var frameMs = new float[playFrames * 4 + 4000];
         var kind = new byte[frameMs.Length];
         var allocated = new long[frameMs.Length];
+        var phaseMs = new float[frameMs.Length * FrameProfiler.PhaseCount];
         int frames = 0, play = 0, lastDetached = 0, lastDetachedSeen = 0;
         GameManager? manager = null;
         EnemyHealth? enemy = null;
@@ -132,8 +136,9 @@ public static class FrameBench
             if (manager is null || manager.IsDestroyed) manager = world.FindFirstObjectByType<GameManager>();
             if (enemy is null || enemy.IsDestroyed) enemy = world.FindFirstObjectByType<EnemyHealth>();
             if (body is null || body.IsDestroyed) body = world.FindFirstObjectByType<BodyStatus>();
-            // The baseline draws every record as a full cube, as before packing: decided before the drawer starts.
-            if (baseline && world.FindFirstObjectByType<VoxelDrawer>() is { IsReady: false } fresh) fresh.compactDraw = false;
+            // The baseline draws every record as a full cube, as before packing, and the reference gets every record
+            // of the monster to draw with raylib: decided before the drawer starts.
+            if ((baseline || reference) && world.FindFirstObjectByType<VoxelDrawer>() is { IsReady: false } fresh) fresh.compactDraw = false;
             if (breaker is null || breaker.IsDestroyed) breaker = world.FindFirstObjectByType<VoxelBreaker>();
             if (attack is null || attack.IsDestroyed) attack = world.FindFirstObjectByType<PlayerAttack>();
             int strikes = breaker?.strikeCount ?? 0, shots = 0;
@@ -165,6 +170,7 @@ public static class FrameBench
             if (frames - lastEvent <= EventFrames) k |= 16;
             kind[frames] |= k;
             frameMs[frames] = p.FrameMs(0);
+            for (int ph = 0; ph < FrameProfiler.PhaseCount; ph++) phaseMs[frames * FrameProfiler.PhaseCount + ph] = p.PhaseMs(0, (FramePhase)ph);
             allocated[frames] = p.Counter(0, FrameCounter.AllocatedBytes);
             r.MaxVoxelsDrawn = Math.Max(r.MaxVoxelsDrawn, p.Counter(0, FrameCounter.VoxelsDrawn));
             if (levers is not null && (k & 2) != 0 && play >= WarmupFrames + 50)
@@ -207,7 +213,11 @@ public static class FrameBench
                 else
                 {
                     var voxels = new RaylibInstancedRenderer();
-                    if (baseline) voxels.PointSprites = false;
+                    if (baseline)
+                    {
+                        voxels.PointSprites = false;
+                        voxels.DotBelowPixels = 0f;
+                    }
                     scene.AddPass(voxels);
                     if (levers is not null)
                     {
@@ -228,14 +238,20 @@ public static class FrameBench
 
         // Steady: play frames away from any blast or limb loss; blast and limb frames are judged against them.
         play = 0;
+        int worstBlast = -1;
         for (int i = 0; i < frames; i++)
         {
             if ((kind[i] & 2) == 0 || ++play <= WarmupFrames) continue;
             if (allocated[i] != 0) r.PlayFramesAllocating++;
-            if ((kind[i] & 4) != 0) r.BlastFrames.Add(frameMs[i]);
+            if ((kind[i] & 4) != 0)
+            {
+                r.BlastFrames.Add(frameMs[i]);
+                if (worstBlast < 0 || frameMs[i] > frameMs[worstBlast]) worstBlast = i;
+            }
             if ((kind[i] & 8) != 0) r.LimbFrames.Add(frameMs[i]);
             if ((kind[i] & 12) != 0) continue;
             r.Steady.Add(frameMs[i], ReadOnlySpan<float>.Empty);
+            for (int ph = 0; ph < FrameProfiler.PhaseCount; ph++) r.SteadyPhases[ph] += phaseMs[i * FrameProfiler.PhaseCount + ph];
             if ((kind[i] & 16) != 0)
             {
                 r.EventFrames++;
@@ -246,6 +262,11 @@ public static class FrameBench
             r.QuietFrames++;
             r.SteadyAllocatedBytes += allocated[i];
             if (allocated[i] != 0) r.SteadyFramesAllocating++;
+        }
+        for (int ph = 0; ph < FrameProfiler.PhaseCount; ph++)
+        {
+            r.SteadyPhases[ph] /= Math.Max(1, r.Steady.Frames);
+            if (worstBlast >= 0) r.WorstBlastPhases[ph] = phaseMs[worstBlast * FrameProfiler.PhaseCount + ph];
         }
         try
         {
@@ -295,6 +316,12 @@ public static class FrameBench
         double blastWorst = ours.BlastFrames.Count == 0 ? 0 : ours.BlastFrames.Max();
         double limbWorst = ours.LimbFrames.Count == 0 ? 0 : ours.LimbFrames.Max();
         Console.WriteLine($"blast frame / steady   | worst of {ours.BlastFrames.Count} blast frames {blastWorst:0.00} ms / steady p50 {steady.P50:0.00} ms = {Ratio(blastWorst, steady.P50)}   (target <= 1.2)");
+        var phases = new System.Text.StringBuilder();
+        for (int i = 0; i < PhaseNames.Length; i++)
+            if (ours.WorstBlastPhases[i] >= 0.5 || ours.SteadyPhases[i] >= 0.5)
+                phases.Append(PhaseNames[i]).Append(' ').Append(ours.WorstBlastPhases[i].ToString("0.0", CultureInfo.InvariantCulture))
+                    .Append(" (").Append(ours.SteadyPhases[i].ToString("0.0", CultureInfo.InvariantCulture)).Append("); ");
+        Console.WriteLine($"worst blast by phase   | {phases}  (ms, steady mean in brackets)");
         Console.WriteLine($"limb-loss frame/steady | worst of {ours.LimbFrames.Count} {limbWorst:0.00} ms / {steady.P50:0.00} ms = {Ratio(limbWorst, steady.P50)}");
         Console.WriteLine($"allocations            | quiet play frames (no shot, strike or loose cube within {EventFrames} frames) allocating: " +
                           $"{ours.SteadyFramesAllocating} of {ours.QuietFrames} ({ours.SteadyAllocatedBytes} bytes in all)");
@@ -325,15 +352,16 @@ public static class FrameBench
             ("render scale 100 % (a) vs 50 % (b)", (w, s, a) => w.Quality = new RenderQuality(0, a ? 100 : 50)),
             ("sky first (a) vs sky after opaque (b)", (w, s, a) => s.SkyAfterOpaque = !a),
             ("opaque nearest first (a) vs unsorted (b)", (w, s, a) => s.SortOpaque = a),
-            ("every cube, full cube (a) vs packed, three faces (b)", (w, s, a) => { SetCompact(w, !a); Voxels!.PointSprites = false; }),
-            ("packed, three faces (a) vs packed, point sprites (b)", (w, s, a) => Voxels!.PointSprites = !a),
+            ("every cube, full cube (a) vs packed, three faces (b)", (w, s, a) => { SetCompact(w, !a); Voxels!.PointSprites = false; Voxels.DotBelowPixels = 0f; }),
+            ("packed, three faces (a) vs packed, point sprites (b)", (w, s, a) => { Voxels!.PointSprites = !a; Voxels.DotBelowPixels = 0f; }),
+            ("packed, three faces (a) vs dots under 2.5 px (b)", (w, s, a) => Voxels!.DotBelowPixels = a ? 0f : RaylibInstancedRenderer.SoftwareDotBelowPixels),
             ("raylib DrawMeshInstanced (a) vs ours (b), same cubes", (w, s, a) => { Reference!.Enabled = a; Voxels!.Enabled = !a; }),
             };
         }
-        private readonly double[,] _sum = new double[9, 2];
-        private readonly double[,] _draw = new double[9, 2];
-        private readonly double[,] _voxel = new double[9, 2];
-        private readonly int[,] _n = new int[9, 2];
+        private readonly double[,] _sum = new double[10, 2];
+        private readonly double[,] _draw = new double[10, 2];
+        private readonly double[,] _voxel = new double[10, 2];
+        private readonly int[,] _n = new int[10, 2];
 
         public RaylibInstancedRenderer? Voxels { get; set; }
         public RaylibReferenceInstancedRenderer? Reference { get; set; }
@@ -350,6 +378,7 @@ public static class FrameBench
             if (Voxels is not null)
             {
                 Voxels.PointSprites = false;
+                Voxels.DotBelowPixels = RaylibInstancedRenderer.SoftwareDotBelowPixels;
                 Voxels.Enabled = true;
             }
             if (Reference is not null) Reference.Enabled = false;

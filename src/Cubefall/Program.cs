@@ -115,6 +115,7 @@ public static class Program
                         // Built before the first frame: a broken shader is reported at start and play never stalls on a compile.
                         cubes.Prepare(VoxelDrawer.VoxelDraw);
                         cubes.Prepare(CubeDraws.Boxes);
+                        cubes.Prepare(CubeDraws.PackedCubes);
                         scene.AddPass(cubes);
                     },
                     WrapInput = script is null && autoPlayer is null ? null : inner =>

@@ -56,7 +56,7 @@ public sealed class VoxelDrawer : Component
     public const string KernelName = "CSMain";
     public static readonly int VoxelStride = Marshal.SizeOf<Voxel>();
     public const int ArgsStride = 20;
-    public static readonly int DrawStride = BoxRecord.Stride;
+    public static readonly int DrawStride = PackedCube.Stride;
 
     /// <summary>How the cube draw binds full <see cref="Voxel"/> records, straight from the voxel buffer.</summary>
     public static readonly InstancedDrawDescription VoxelDraw = CubeDraws.Describe<Voxel>(
@@ -281,7 +281,7 @@ public sealed class VoxelDrawer : Component
     {
         if (IsReady && _drawMesh is not null && voxelMaterial is not null)
             World.RenderQueue.DrawMeshInstancedIndirect(_drawMesh, voxelMaterial, bounds, argsBuffer!, 0,
-                Compacting ? drawBuffer! : voxelBuffer!, Compacting ? CubeDraws.Boxes : VoxelDraw);
+                Compacting ? drawBuffer! : voxelBuffer!, Compacting ? CubeDraws.PackedCubes : VoxelDraw);
     }
 
     /// <summary>Copies the voxel records on the device into <paramref name="into"/> (of <see cref="voxels"/>' length), leaving <see cref="voxels"/> alone.</summary>

@@ -34,8 +34,8 @@ namespace Cubefall.Game.Voxel;
 /// </para>
 /// <para>
 /// Compaction (constant "compact" 1): every cube worth drawing — a detached one not yet shrunk to nothing, an
-/// attached one with an open face — is appended to voxelDrawBuffer as position, rotation, scale and colour
-/// (12 floats) and counted in word 1 of voxelDrawArgs (the indirect draw's instance count; the caller zeroes it
+/// attached one with an open face — is appended to voxelDrawBuffer as a <see cref="PackedCube"/> (position,
+/// rotation, scale, colour and the open faces: 13 floats) and counted in word 1 of voxelDrawArgs (the indirect draw's instance count; the caller zeroes it
 /// before the dispatch). A face is open when voxelNeighbours (six record indices per voxel, -1 for none) has no
 /// neighbour there or the neighbour had come loose by the previous dispatch; voxelDetachedFlags holds two
 /// halves, one read and the other written, swapped every dispatch, so no thread reads what another writes.
@@ -136,7 +136,7 @@ public sealed class VoxelKernel : CpuKernel
             && _neighbours is not null && _neighbours.SizeInBytes >= _voxelCount * 6 * sizeof(int)
             && _flags is not null && _flags.SizeInBytes >= _voxelCount * 2 * sizeof(uint)
             && _drawArgs is not null && _drawArgs.SizeInBytes >= 2 * sizeof(uint)
-            && _drawBuffer is not null && _drawBuffer.SizeInBytes >= _voxelCount * BoxRecord.Stride;
+            && _drawBuffer is not null && _drawBuffer.SizeInBytes >= _voxelCount * PackedCube.Stride;
         if (_compact)
         {
             if (_drawn.Length < _voxelCount) _drawn = new byte[_voxelCount];
@@ -226,34 +226,30 @@ public sealed class VoxelKernel : CpuKernel
             ref readonly var v = ref voxels[i];
             bool loose = v.canMove != 0f;
             flags[writeHalf + i] = loose ? 1u : 0u;
-            bool draw = false;
+            int open = 0;
             if (loose)
             {
-                draw = v.scale != Vector3.Zero;
+                if (v.scale != Vector3.Zero) open = PackedCube.AllFaces;
             }
             else
             {
                 for (int k = 0; k < 6; k++)
                 {
                     int n = neighbours[i * 6 + k];
-                    if (n < 0 || flags[readHalf + n] != 0u)
-                    {
-                        draw = true;
-                        break;
-                    }
+                    if (n < 0 || flags[readHalf + n] != 0u) open |= 1 << k;
                 }
             }
-            _drawn[i] = draw ? (byte)1 : (byte)0;
-            if (draw) local++;
+            _drawn[i] = (byte)open;
+            if (open != 0) local++;
         }
         if (local == 0) return;
         int slot = Interlocked.Add(ref _drawCount, local) - local;
-        var records = _drawBuffer!.AsSpan<BoxRecord>();
+        var records = _drawBuffer!.AsSpan<PackedCube>();
         for (int i = start; i < end; i++)
         {
             if (_drawn[i] == 0) continue;
             ref readonly var v = ref voxels[i];
-            records[slot++] = new BoxRecord { position = v.position, rotation = v.rotation, scale = v.scale, color = v.color };
+            records[slot++] = new PackedCube { position = v.position, rotation = v.rotation, scale = v.scale, color = v.color, openFaces = _drawn[i] };
         }
     }
 

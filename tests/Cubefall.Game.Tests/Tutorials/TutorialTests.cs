@@ -112,6 +112,28 @@ public class TutorialTests
         Assert.Equal("Fade", hits[0].Name);
     }
 
+    [Theory]
+    [InlineData(1, null, "SettingsButton")]
+    [InlineData(1, null, "StatisticsButton")]
+    [InlineData(2, 3, "AccuracyButton")]
+    [InlineData(2, 3, "StabilityButton")]
+    [InlineData(2, 3, "SettingsButton")]
+    [InlineData(2, 3, "StatisticsButton")]
+    public void A_menu_step_dims_every_other_control_and_its_dimming_takes_their_clicks(int level, int? index, string other)
+    {
+        var h = Load(level, index, money: 1000f);
+        var step = Manager(h).CurrentTutorial!;
+
+        var items = new List<UiDrawItem>();
+        h.World.Ui.BuildDrawList(items, new List<UiCutout>());
+        int fade = items.FindIndex(i => ReferenceEquals(i.Graphic, step.fadeImage));
+        var control = h.World.FindByName(other)!.GetComponent<Image>();
+        Assert.True(fade >= 0 && fade > items.FindIndex(i => ReferenceEquals(i.Graphic, control)), other + " is drawn over the dimming");
+        var hits = new List<Engine.Scene.SceneObject>();
+        h.World.Ui.RaycastAll(Centre(h, other), hits);
+        Assert.Equal("Fade", hits[0].Name);
+    }
+
     [Fact]
     public void One_click_on_play_starts_play_next_frame_and_the_movement_step_two_frames_after_the_click()
     {

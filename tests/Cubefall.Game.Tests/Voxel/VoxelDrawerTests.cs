@@ -58,7 +58,7 @@ public class VoxelDrawerTests
             Assert.Same(compact ? monster.Drawer.drawBuffer : monster.Drawer.voxelBuffer, d.Instances);
             Assert.Same(compact ? VoxelAssets.CornerMesh : VoxelAssets.CubeMesh, d.Mesh);
             Assert.Same(monster.Drawer.argsBuffer, d.Arguments);
-            Assert.Same(compact ? CubeDraws.Boxes : VoxelDrawer.VoxelDraw, d.Description);
+            Assert.Same(compact ? CubeDraws.PackedCubes : VoxelDrawer.VoxelDraw, d.Description);
             Assert.Equal(new Bounds(Vector3.Zero, new Vector3(100f)), d.Bounds);
         });
         Assert.Equal(new[] { 1, 1, 1 }, counts);

@@ -30,7 +30,7 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
 
         protected override void LateUpdate() =>
             World.RenderQueue.DrawMeshInstancedIndirect(Mesh, Material, new Bounds(Vector3.Zero, new Vector3(100f)), Args, 0, Voxels,
-                Voxels.Stride == VoxelDrawer.VoxelStride ? VoxelDrawer.VoxelDraw : CubeDraws.Boxes);
+                Voxels.Stride == VoxelDrawer.VoxelStride ? VoxelDrawer.VoxelDraw : Voxels.Stride == PackedCube.Stride ? CubeDraws.PackedCubes : CubeDraws.Boxes);
     }
 
     private IComputeDevice Device(string name)
@@ -71,9 +71,10 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
 
     /// <summary>
     /// Full records drawn as whole cubes ("cube"), or packed records as the kernel writes them, drawn as
-    /// three camera-facing faces ("faces") or as ray-cast point sprites ("points").
+    /// three camera-facing faces ("faces") or as ray-cast point sprites ("points"). Packed records get
+    /// <paramref name="openFaces"/> (the kernel's bits for open faces), all six by default.
     /// </summary>
-    private static void Submit(World world, IComputeDevice device, float[] records, out ComputeBuffer voxels, out ComputeBuffer args, string mode = "cube")
+    private static void Submit(World world, IComputeDevice device, float[] records, out ComputeBuffer voxels, out ComputeBuffer args, string mode = "cube", int[]? openFaces = null)
     {
         var mesh = mode == "cube" ? MeshFactory.Cube(1f) : MeshFactory.VoxelCorner();
         int count = records.Length / VoxelRig.VoxelFloats;
@@ -84,9 +85,13 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         }
         else
         {
-            var packed = new float[count * 12];
-            for (int i = 0; i < count; i++) Array.Copy(records, i * VoxelRig.VoxelFloats + 3, packed, i * 12, 12);
-            voxels = device.CreateBuffer(count, BoxRecord.Stride);
+            var packed = new float[count * VoxelRig.DrawFloats];
+            for (int i = 0; i < count; i++)
+            {
+                Array.Copy(records, i * VoxelRig.VoxelFloats + 3, packed, i * VoxelRig.DrawFloats, 12);
+                packed[i * VoxelRig.DrawFloats + 12] = openFaces?[i] ?? PackedCube.AllFaces;
+            }
+            voxels = device.CreateBuffer(count, PackedCube.Stride);
             voxels.SetData(packed);
         }
         args = device.CreateBuffer(1, 20, ComputeBufferType.IndirectArguments);
@@ -96,7 +101,7 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         (s.Mesh, s.Material, s.Args, s.Voxels) = (mesh, new Material(), args, voxels);
     }
 
-    private static Texture2D Render(World world, string name, out RaylibInstancedRenderer? used, bool points = false)
+    private static Texture2D Render(World world, string name, out RaylibInstancedRenderer? used, bool points = false, float dotBelow = 0f)
     {
         RaylibInstancedRenderer? renderer = null;
         var (_, picture) = WindowPictures.Run(world, name, new RaylibHostOptions
@@ -104,7 +109,7 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
             MaxFrames = 2,
             ConfigureRenderer = scene =>
             {
-                renderer = new RaylibInstancedRenderer { PointSprites = points };
+                renderer = new RaylibInstancedRenderer { PointSprites = points, DotBelowPixels = dotBelow };
                 scene.AddPass(renderer);
             },
         });
@@ -188,6 +193,97 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         Assert.False(far.B > far.R + 0.3f || far.R > far.G + 0.3f, $"{deviceName}: beside the block should be background, got {far}");
         voxels.Release();
         args.Release();
+    }
+
+    /// <summary>
+    /// The shell of a solid block of 32³ cubes, each about 1.6 pixels across on screen, packed with its open faces
+    /// as the kernel packs them, drawn as faces and as dots: the dots cover about the same pixels in about the same
+    /// colour, and each side of the block keeps its own light (a dot shows only the open faces it has).
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("cpu")]
+    [InlineData("gl")]
+    public void Cubes_a_pixel_or_two_across_look_the_same_as_dots_as_they_do_as_faces(string deviceName)
+    {
+        const int n = 32;
+        const float size = 0.05f;
+        var euler = new Vector3(10f, 35f, 0f);
+        var rotation = MathUtil.Euler(euler);
+        var shell = new List<(int X, int Y, int Z, int Open)>();
+        for (int x = 0; x < n; x++)
+            for (int y = 0; y < n; y++)
+                for (int z = 0; z < n; z++)
+                {
+                    int open = (x == 0 ? 1 : 0) | (x == n - 1 ? 2 : 0) | (y == 0 ? 4 : 0) | (y == n - 1 ? 8 : 0) | (z == 0 ? 16 : 0) | (z == n - 1 ? 32 : 0);
+                    if (open != 0) shell.Add((x, y, z, open));
+                }
+        var records = new float[shell.Count * VoxelRig.VoxelFloats];
+        for (int i = 0; i < shell.Count; i++)
+            Put(records, i, BlockCentre + Vector3.Transform((new Vector3(shell[i].X, shell[i].Y, shell[i].Z) - new Vector3((n - 1) * 0.5f)) * size, rotation),
+                euler, new Vector3(size), new Vector3(0.9f, 0.5f, 0.15f));
+        var openFaces = shell.Select(c => c.Open).ToArray();
+
+        var device = Device(deviceName);
+        World? world = null;
+        Texture2D Picture(string name, bool voxels, float dotBelow, out Camera camera, out RaylibInstancedRenderer? renderer)
+        {
+            world = NewScene(out camera);
+            // 1.6 pixels a cube: far enough that the block is a small patch, near enough to hold a few thousand pixels.
+            float pixelsPerUnit = 0.5f * WindowFixture.Height / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+            var eye = Vector3.Normalize(new Vector3(0.3f, 0.45f, -1f));
+            camera.Transform.Position = BlockCentre + eye * (size * pixelsPerUnit / 1.6f);
+            camera.Transform.LookAt(BlockCentre);
+            ComputeBuffer? v = null, a = null;
+            if (voxels) Submit(world, device, records, out v, out a, "faces", openFaces);
+            var picture = Render(world, $"voxel-far-{deviceName}-{name}", out renderer, dotBelow: dotBelow);
+            v?.Release();
+            a?.Release();
+            return picture;
+        }
+
+        var background = Picture("background", voxels: false, 0f, out var cam, out _);
+        var faces = Picture("faces", voxels: true, 0f, out _, out _);
+        var dots = Picture("dots", voxels: true, 3f, out _, out var renderer);
+        Assert.True(renderer!.IsReady);
+        Assert.Equal(1, renderer.LastDotDrawCount);
+
+        // Around the block's screen position, the pixels the block changed and their mean colour.
+        var centre = cam.WorldToScreenPoint(BlockCentre);
+        (int Count, Vector3 Mean) Covered(Texture2D picture)
+        {
+            int count = 0;
+            var sum = Vector3.Zero;
+            for (int y = (int)centre.Y - 60; y <= (int)centre.Y + 60; y++)
+                for (int x = (int)centre.X - 60; x <= (int)centre.X + 60; x++)
+                {
+                    var c = Pixels.Sample(picture, new Vector2(x, y));
+                    if (Pixels.Distance(c, Pixels.Sample(background, new Vector2(x, y))) < 0.1f) continue;
+                    count++;
+                    sum += new Vector3(c.R, c.G, c.B);
+                }
+            return (count, count == 0 ? Vector3.Zero : sum / count);
+        }
+        var (faceCount, faceMean) = Covered(faces);
+        var (dotCount, dotMean) = Covered(dots);
+        Assert.True(faceCount > 1000, $"{deviceName}: the block as faces covers only {faceCount} pixels");
+        float ratio = (float)dotCount / faceCount;
+        Assert.True(ratio is > 0.85f and < 1.2f, $"{deviceName}: dots cover {dotCount} pixels where faces cover {faceCount}");
+        Assert.True(Vector3.Distance(faceMean, dotMean) < 0.06f, $"{deviceName}: mean colour as faces {faceMean}, as dots {dotMean}");
+        // The middle of each side of the block that faces the camera, lit as that side (faces this small show their
+        // rims as speckle, so the light itself is the yardstick).
+        var lighting = SceneLighting.Resolve(world!);
+        int sides = 0;
+        foreach (var local in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var normal = Vector3.Transform(local, rotation);
+            var middle = BlockCentre + normal * (n * size * 0.5f);
+            if (Vector3.Dot(normal, Vector3.Normalize(cam.Transform.Position - middle)) < 0.35f) continue;
+            var side = cam.WorldToScreenPoint(middle);
+            var expected = lighting.ApplyFog(lighting.Shade(new Color(0.9f, 0.5f, 0.15f), normal), Vector3.Distance(cam.Transform.Position, middle));
+            Pixels.AssertClose(expected, Pixels.Sample(dots, new Vector2(side.X, side.Y)), 0.06f, $"{deviceName}: side {local} as dots");
+            sides++;
+        }
+        Assert.True(sides >= 2, $"{deviceName}: the camera should see at least two sides of the block, saw {sides}");
     }
 
     [SkippableTheory]

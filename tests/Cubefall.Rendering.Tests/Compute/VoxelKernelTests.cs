@@ -271,6 +271,17 @@ public sealed class VoxelKernelTests(WindowFixture window)
         var byColour = Colours(drawn).Select((c, k) => (c, k)).First(t => t.c == new Vector3(3, 3, 3)).k;
         AssertNear(rig.Get3(26, VoxelRig.Position), VoxelRig.Get3(drawn, byColour * VoxelRig.DrawFloats));
         AssertNear(rig.Get3(26, VoxelRig.Scale), VoxelRig.Get3(drawn, byColour * VoxelRig.DrawFloats + 6));
+        // And the open faces, bit k for the neighbour directions -X, +X, -Y, +Y, -Z, +Z; a loose cube has all six.
+        var open = Colours(drawn).Select((c, k) => (c, k)).ToDictionary(t => t.c, t => (int)drawn[t.k * VoxelRig.DrawFloats + 12]);
+        Assert.Equal(2 | 8 | 32, open[new Vector3(3, 3, 3)]);
+        Assert.Equal(8, open[new Vector3(2, 3, 2)]);
+        Assert.Equal(1 | 4 | 16, open[new Vector3(1, 1, 1)]);
+        if (change == "none") Assert.Equal(1, open[new Vector3(1, 2, 2)]);
+        if (change == "loose face")
+        {
+            Assert.Equal(63, open[new Vector3(1, 2, 2)]);
+            Assert.Equal(1, open[new Vector3(2, 2, 2)]);
+        }
 
         static Vector3[] Colours(float[] d) =>
             Enumerable.Range(0, d.Length / VoxelRig.DrawFloats).Select(k => VoxelRig.Get3(d, k * VoxelRig.DrawFloats + 9)).ToArray();

@@ -58,7 +58,7 @@ public sealed class VoxelRig : IDisposable
     public ComputeBuffer StatusBuffer { get; }
     public ComputeBuffer BoneBrokeBuffer { get; }
     public int VoxelCount => Voxels.Length / VoxelFloats;
-    public const int DrawFloats = 12;
+    public const int DrawFloats = 13;
     public ComputeBuffer? DrawBuffer { get; private set; }
     public ComputeBuffer? ArgsBuffer { get; private set; }
     private ComputeBuffer? _neighbours;
@@ -83,7 +83,7 @@ public sealed class VoxelRig : IDisposable
         Program.SetInt("compact", 1);
     }
 
-    /// <summary>The cubes the last dispatch packed for drawing (12 floats each), in the device's order.</summary>
+    /// <summary>The cubes the last dispatch packed for drawing (13 floats each: position, rotation, scale, colour, open faces), in the device's order.</summary>
     public float[] ReadDrawn()
     {
         ArgsBuffer!.GetData<uint>(_args);

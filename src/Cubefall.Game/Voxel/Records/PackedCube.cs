@@ -1,0 +1,25 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Cubefall.Game.Voxel.Records;
+
+/// <summary>
+/// One cube the voxel kernel packs for drawing: a <see cref="BoxRecord"/>'s position, Euler rotation in degrees,
+/// scale and colour, then the faces with no neighbour (bit 1 &lt;&lt; k for −X, +X, −Y, +Y, −Z, +Z, all six for a
+/// loose cube) as a float, so a cube drawn as one dot can take the light of the faces that show.
+/// <see cref="CubeDraws.PackedCubes"/> is how the draw binds it.
+/// </summary>
+[StructLayout(LayoutKind.Sequential, Pack = 4)]
+public struct PackedCube
+{
+    public static readonly int Stride = Marshal.SizeOf<PackedCube>();
+
+    /// <summary>Every face open.</summary>
+    public const int AllFaces = 63;
+
+    public Vector3 position;
+    public Vector3 rotation;
+    public Vector3 scale;
+    public Vector3 color;
+    public float openFaces;
+}
