@@ -22,7 +22,9 @@ public class BoosterTests
         var controller = h.World.FindFirstObjectByType<UIManager>()!.reactionController!;
         var texts = controller.SceneObject.GetComponentsInChildren<ReactionText>(includeInactive: true);
         var list = new List<string>();
-        foreach (var t in texts) list.Add(t.textMesh!.Text);
+        // Copies kept hidden for later texts are not announcements.
+        foreach (var t in texts)
+            if (t.SceneObject.ActiveSelf) list.Add(t.textMesh!.Text);
         return list;
     }
 

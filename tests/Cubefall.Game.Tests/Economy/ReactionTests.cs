@@ -160,8 +160,9 @@ public class ReactionTests
         c.CreateBoosterReaction("+10% DAMAGE", Color.Red, 0.25f);
         c.CreateBoosterReaction("+10% SPEED", Color.Red, 0.25f);
         f.StepSeconds(0.2f);
-        Assert.Equal(0, c.Transform.ChildCount);
-        while (c.Transform.ChildCount == 0) f.Step();
+        // Shown texts only: the controller keeps hidden copies for later ones.
+        Assert.Empty(c.SceneObject.GetComponentsInChildren<ReactionText>());
+        while (c.SceneObject.GetComponentsInChildren<ReactionText>().Count == 0) f.Step();
 
         var texts = c.SceneObject.GetComponentsInChildren<ReactionText>();
         Assert.Equal(2, texts.Count);
