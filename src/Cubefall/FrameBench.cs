@@ -24,6 +24,8 @@ public static class FrameBench
     private const int Width = 1280;
     private const int Height = 720;
     private const int WarmupFrames = 10;
+    // A level builds what it needs in its first seconds; allocations count from then on.
+    private const int LevelSettleFrames = 180;
     private const int BlastVoxels = 1000;
     private const int BlastWindow = 4;
     private const int EventFrames = 3;
@@ -96,6 +98,10 @@ public static class FrameBench
         public long EventAllocatedBytes;
         public long SteadyAllocatedBytes;
         public long SteadyFramesAllocating;
+        public long SettledFrames;
+        public long SettledFramesAllocating;
+        public long SettledBytes;
+        public readonly long[] SettledPhaseBytes = new long[FrameProfiler.PhaseCount];
         public long VoxelsDetached;
         public long MaxVoxelsDrawn;
         public readonly long[] PhaseBytes = new long[FrameProfiler.PhaseCount];
@@ -122,6 +128,7 @@ public static class FrameBench
         var kind = new byte[frameMs.Length];
         var allocated = new long[frameMs.Length];
         var phaseMs = new float[frameMs.Length * FrameProfiler.PhaseCount];
+        var phaseBytes = new long[frameMs.Length * FrameProfiler.PhaseCount];
         int frames = 0, play = 0, lastDetached = 0, lastDetachedSeen = 0;
         GameManager? manager = null;
         EnemyHealth? enemy = null;
@@ -170,7 +177,11 @@ public static class FrameBench
             if (frames - lastEvent <= EventFrames) k |= 16;
             kind[frames] |= k;
             frameMs[frames] = p.FrameMs(0);
-            for (int ph = 0; ph < FrameProfiler.PhaseCount; ph++) phaseMs[frames * FrameProfiler.PhaseCount + ph] = p.PhaseMs(0, (FramePhase)ph);
+            for (int ph = 0; ph < FrameProfiler.PhaseCount; ph++)
+            {
+                phaseMs[frames * FrameProfiler.PhaseCount + ph] = p.PhaseMs(0, (FramePhase)ph);
+                phaseBytes[frames * FrameProfiler.PhaseCount + ph] = p.PhaseBytes(0, (FramePhase)ph);
+            }
             allocated[frames] = p.Counter(0, FrameCounter.AllocatedBytes);
             r.MaxVoxelsDrawn = Math.Max(r.MaxVoxelsDrawn, p.Counter(0, FrameCounter.VoxelsDrawn));
             if (levers is not null && (k & 2) != 0 && play >= WarmupFrames + 50)
@@ -238,9 +249,10 @@ public static class FrameBench
 
         // Steady: play frames away from any blast or limb loss; blast and limb frames are judged against them.
         play = 0;
-        int worstBlast = -1;
+        int worstBlast = -1, levelPlay = 0;
         for (int i = 0; i < frames; i++)
         {
+            levelPlay = (kind[i] & 2) == 0 ? 0 : levelPlay + 1;
             if ((kind[i] & 2) == 0 || ++play <= WarmupFrames) continue;
             if (allocated[i] != 0) r.PlayFramesAllocating++;
             if ((kind[i] & 4) != 0)
@@ -262,6 +274,11 @@ public static class FrameBench
             r.QuietFrames++;
             r.SteadyAllocatedBytes += allocated[i];
             if (allocated[i] != 0) r.SteadyFramesAllocating++;
+            if (levelPlay <= LevelSettleFrames) continue;
+            r.SettledFrames++;
+            r.SettledBytes += allocated[i];
+            if (allocated[i] != 0) r.SettledFramesAllocating++;
+            for (int ph = 0; ph < FrameProfiler.PhaseCount; ph++) r.SettledPhaseBytes[ph] += phaseBytes[i * FrameProfiler.PhaseCount + ph];
         }
         for (int ph = 0; ph < FrameProfiler.PhaseCount; ph++)
         {
@@ -331,6 +348,11 @@ public static class FrameBench
         for (int i = 0; i < PhaseNames.Length; i++)
             if (ours.PhaseBytes[i] != 0) sb.Append(PhaseNames[i]).Append(' ').Append(ours.PhaseBytes[i]).Append("; ");
         Console.WriteLine($"bytes by phase (play)  | {(sb.Length == 0 ? "none" : sb.ToString())}");
+        sb.Clear();
+        for (int i = 0; i < PhaseNames.Length; i++)
+            if (ours.SettledPhaseBytes[i] != 0) sb.Append(PhaseNames[i]).Append(' ').Append(ours.SettledPhaseBytes[i]).Append("; ");
+        Console.WriteLine($"steady allocations     | quiet frames after a level's first {LevelSettleFrames / 60} s allocating: {ours.SettledFramesAllocating} of {ours.SettledFrames} " +
+                          $"(mean {(ours.SettledFrames == 0 ? 0 : (double)ours.SettledBytes / ours.SettledFrames).ToString("0.0", CultureInfo.InvariantCulture)} B/frame); by phase: {(sb.Length == 0 ? "none" : sb.ToString())}");
     }
 
     /// <summary>

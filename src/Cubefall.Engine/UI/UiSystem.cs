@@ -18,11 +18,12 @@ public sealed class UiSystem : IWorldSystem
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
-    private readonly List<UiDrawItem> _items = new();
+    // Sized for a busy play screen (damage numbers, reactions, HUD) up front: a press mid-level grows nothing.
+    private readonly List<UiDrawItem> _items = new(1024);
     private readonly List<SceneObject> _hits = new();
     // Holes that apply at the current point of the layout walk, innermost last.
     private readonly List<UiCutout> _cutStack = new();
-    private readonly List<UiCutout> _scratchCutouts = new();
+    private readonly List<UiCutout> _scratchCutouts = new(64);
     private readonly List<UiCutout> _raycastCutouts = new();
     private readonly PointerEventData _data = new();
 
