@@ -8,22 +8,31 @@ namespace Cubefall.Rendering.Tests;
 /// <summary>
 /// Compares a rendered picture with a stored reference under Gold/: a pixel differs when any channel is off by more
 /// than <see cref="ChannelTolerance"/>, and the picture matches while at most <see cref="AllowedShare"/> of its
-/// pixels differ. A failure writes the picture and a diff (differing pixels red over a faded reference) to the
+/// pixels differ and no row or column has more than <see cref="AllowedLineShare"/> of its pixels differing. The
+/// share absorbs the few scattered pixels a software rasteriser may vary by; the line rule catches a change that is
+/// small in area but not noise, such as one shifted row or a missing one-pixel edge. A failure writes the picture and a diff (differing pixels red over a faded reference) to the
 /// test output folder. With CUBEFALL_UPDATE_GOLD=1 the picture replaces the reference in the source tree instead.
 /// </summary>
 public static class GoldImage
 {
     public const int ChannelTolerance = 24;
     public const double AllowedShare = 0.005;
+    public const double AllowedLineShare = 0.2;
     public const string UpdateVariable = "CUBEFALL_UPDATE_GOLD";
 
     public static string ReferenceDir([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Gold");
 
-    /// <summary>Share of pixels that differ beyond the channel tolerance; sizes that differ count as all.</summary>
-    public static (double Share, EngineTexture Diff) Compare(EngineTexture reference, EngineTexture actual)
+    /// <summary>
+    /// Share of pixels that differ beyond the channel tolerance, and the largest share of any one row or column;
+    /// sizes that differ count as all.
+    /// </summary>
+    public static (double Share, double WorstLine, EngineTexture Diff) Compare(EngineTexture reference, EngineTexture actual)
     {
         var diff = new EngineTexture(reference.Width, reference.Height, "diff");
-        if (reference.Width != actual.Width || reference.Height != actual.Height) return (1.0, diff);
+        if (reference.Width != actual.Width || reference.Height != actual.Height) return (1.0, 1.0, diff);
+        int width = reference.Width, height = reference.Height;
+        var perRow = new int[height];
+        var perColumn = new int[width];
         int differing = 0;
         for (int i = 0; i < reference.Pixels.Length; i++)
         {
@@ -34,6 +43,8 @@ public static class GoldImage
             if (worst > ChannelTolerance)
             {
                 differing++;
+                perRow[i / width]++;
+                perColumn[i % width]++;
                 diff.Pixels[i] = 0xFF0000FFu;
             }
             else
@@ -43,7 +54,8 @@ public static class GoldImage
                 diff.Pixels[i] = 0xFF000000u | (bl << 16) | (g << 8) | r;
             }
         }
-        return ((double)differing / reference.Pixels.Length, diff);
+        double worstLine = Math.Max(height == 0 ? 0 : (double)perRow.Max() / width, width == 0 ? 0 : (double)perColumn.Max() / height);
+        return ((double)differing / reference.Pixels.Length, worstLine, diff);
     }
 
     /// <summary>Checks the PNG at <paramref name="renderedPath"/> against reference <paramref name="name"/>.png.</summary>
@@ -59,11 +71,12 @@ public static class GoldImage
         }
         var expected = RaylibScreenCapture.LoadPng(reference)
             ?? throw new InvalidOperationException($"no reference picture {reference}; make it with {UpdateVariable}=1");
-        var (share, diff) = Compare(expected, actual);
-        if (share <= AllowedShare) return;
+        var (share, worstLine, diff) = Compare(expected, actual);
+        if (share <= AllowedShare && worstLine <= AllowedLineShare) return;
         string diffPath = Path.Combine(WindowFixture.OutputDir, name + "-diff.png");
         WritePng(diff, diffPath);
-        Assert.Fail($"{name}: {share:P2} of the pixels differ from the reference (at most {AllowedShare:P1} may); " +
+        Assert.Fail($"{name}: {share:P2} of the pixels differ from the reference (at most {AllowedShare:P1} may), " +
+            $"{worstLine:P0} of the worst row or column (at most {AllowedLineShare:P0} may); " +
             $"picture {renderedPath}, diff {diffPath}. If the change of look is meant, look at the picture and refresh the " +
             $"references with {UpdateVariable}=1 (see GoldImageTests).");
     }

@@ -113,11 +113,46 @@ public sealed class GoldImageTests
         b.Pixels[0] = 0xFF808080u + (uint)GoldImage.ChannelTolerance;
         b.Pixels[1] = 0xFF808080u + (uint)(GoldImage.ChannelTolerance + 1);
         b.Pixels[2] = 0xFF008080u;
-        var (share, diff) = GoldImage.Compare(a, b);
+        var (share, _, diff) = GoldImage.Compare(a, b);
         Assert.Equal(0.02, share, 6);
         Assert.Equal(0xFF0000FFu, diff.Pixels[1]);
         Assert.NotEqual(0xFF0000FFu, diff.Pixels[0]);
         Assert.Equal(1.0, GoldImage.Compare(a, new EngineTexture(5, 10)).Share);
+    }
+
+    /// <summary>
+    /// At the test window's size one changed row is under the allowed share, so only the line rule sees it; the same
+    /// number of scattered pixels is noise and passes.
+    /// </summary>
+    [Theory]
+    [InlineData("row", 0.0028, true)]
+    [InlineData("column", 0.0016, true)]
+    [InlineData("scattered", 0.0028, false)]
+    public void One_changed_row_or_column_fails_where_the_same_count_of_scattered_pixels_passes(string planted, double expectedShare, bool fails)
+    {
+        const int width = 640, height = 360;
+        var reference = new EngineTexture(width, height);
+        var actual = new EngineTexture(width, height);
+        Array.Fill(reference.Pixels, 0xFF606060u);
+        Array.Fill(actual.Pixels, 0xFF606060u);
+        const uint shifted = 0xFF60A060u;
+        switch (planted)
+        {
+            case "row":
+                for (int x = 0; x < width; x++) actual.Pixels[200 * width + x] = shifted;
+                break;
+            case "column":
+                for (int y = 0; y < height; y++) actual.Pixels[y * width + 321] = shifted;
+                break;
+            default:
+                // As many pixels as a row, spread so no line holds more than a few.
+                for (int k = 0; k < width; k++) actual.Pixels[(k * 7919) % actual.Pixels.Length] = shifted;
+                break;
+        }
+        var (share, worstLine, _) = GoldImage.Compare(reference, actual);
+        Assert.Equal(expectedShare, share, 4);
+        Assert.True(share <= GoldImage.AllowedShare, "the planted change is meant to sit under the allowed share");
+        Assert.Equal(fails, worstLine > GoldImage.AllowedLineShare);
     }
 
     [Fact]
