@@ -276,6 +276,19 @@ public sealed class World
         _startQueueNext.Add(c);
     }
 
+    /// <summary>Runs the start hooks of <paramref name="obj"/>'s started components again before their next update, as for a new copy.</summary>
+    internal void StartAgain(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.State != LifecycleState.Started) continue;
+            c.State = LifecycleState.Awake;
+            _startQueueNext.Add(c);
+        }
+    }
+
     internal void OnActivationChanged(SceneObject obj, bool active)
     {
         var comps = obj.Components;
