@@ -80,8 +80,9 @@ public sealed class SpawnPool
     }
 
     /// <summary>
-    /// Makes hidden copies of <paramref name="template"/> until <paramref name="count"/> wait in the pool, so the
-    /// first uses during play build nothing; made copies wake but start only when first spawned.
+    /// Builds hidden copies of <paramref name="template"/> until <paramref name="count"/> wait in the pool, so the
+    /// first uses during play build nothing. A copy's components wake (creation and enable hooks) only when it is
+    /// first spawned, as a new copy would there: nothing runs, draws randomness or joins a system before then.
     /// </summary>
     public void Prewarm(Template template, int count)
     {
@@ -89,10 +90,25 @@ public sealed class SpawnPool
         int free = _free.TryGetValue(template, out var stack) ? stack.Count : 0;
         for (int i = free; i < count; i++)
         {
-            var made = _world.Instantiate(template);
-            _entries[made] = new Entry { Template = template, Out = true };
-            Release(made);
+            var made = _world.InstantiateHidden(template);
+            _entries[made] = new Entry { Template = template };
+            _free.TryGetValue(template, out stack);
+            if (stack is null)
+            {
+                stack = new Stack<SceneObject>(64);
+                _free.Add(template, stack);
+            }
+            stack.Push(made);
         }
+    }
+
+    /// <summary>A hidden copy of <paramref name="template"/> waiting in the pool, left there; none when all are out.</summary>
+    public SceneObject? Waiting(Template template)
+    {
+        if (!_free.TryGetValue(template, out var stack)) return null;
+        foreach (var obj in stack)
+            if (!obj.IsDestroyed) return obj;
+        return null;
     }
 
     private SceneObject? TryReuse(Template template, Transform? parent)

@@ -258,6 +258,22 @@ public sealed class World
         }
     }
 
+    /// <summary>A copy built inactive: its components wake when it is first shown.</summary>
+    internal SceneObject InstantiateHidden(Template template)
+    {
+        BeginConstruction();
+        try
+        {
+            var root = template.Build();
+            root.SetActive(false);
+            return root;
+        }
+        finally
+        {
+            EndConstruction();
+        }
+    }
+
     internal void OnComponentAdded(Component c)
     {
         if (_constructionDepth > 0)

@@ -140,6 +140,17 @@ public abstract class Bullet : Component, IVoxelShot
         Leave();
     }
 
+    /// <summary>
+    /// Builds what this bullet's hits show, for the hits a second apart whose effects are still out at once:
+    /// blasts last three seconds, sparks two, damage numbers up to two hits' worth.
+    /// </summary>
+    public void PrewarmEffects(SpawnPool pool)
+    {
+        if (bulletExplosionFX is not null) pool.Prewarm(bulletExplosionFX, 6);
+        if (bulletTextPref is not null) pool.Prewarm(bulletTextPref, 2 * (bulletTextCount + 2));
+        if (this is SniperBullet { impactFX: { } impact }) pool.Prewarm(impact, 4);
+    }
+
     /// <summary>Goes back to the spawn pool at the end of this frame (a bullet made outside the pool is destroyed then).</summary>
     public void Leave()
     {

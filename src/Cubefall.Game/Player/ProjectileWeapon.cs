@@ -35,7 +35,12 @@ public abstract class ProjectileWeapon : WeaponType
     {
         base.Start();
         // Every bullet that can be in flight at once, and the one evicted as the next leaves the muzzle.
-        if (bulletTemplate is not null) World.Spawns.Prewarm(bulletTemplate, (BulletManager.Instance?.maxBulletCount ?? 5) + 1);
+        if (bulletTemplate is null) return;
+        var pool = World.Spawns;
+        pool.Prewarm(bulletTemplate, (BulletManager.Instance?.maxBulletCount ?? 5) + 1);
+        pool.Waiting(bulletTemplate)?.GetComponent<Bullet>()?.PrewarmEffects(pool);
+        // A flash lasts a second and shots come at most once a second.
+        if (nuzzleFx is not null) pool.Prewarm(nuzzleFx, 2);
     }
 
     /// <summary>Creates the bullet at the muzzle (null without a bullet template); the caller aims it.</summary>
