@@ -29,6 +29,7 @@ public static class FrameBench
     private const int BlastVoxels = 1000;
     private const int BlastWindow = 4;
     private const int EventFrames = 3;
+    private const int SlowestShown = 10;
 
     private static readonly string[] PhaseNames =
         { "input", "fixed steps+physics", "updates", "animation", "voxel dispatch", "scene draw", "voxel draw", "particles", "ui build", "ui draw", "present", "idle", "other" };
@@ -108,7 +109,15 @@ public static class FrameBench
         /// <summary>The phases of the slowest blast frame, and their means over the steady frames.</summary>
         public readonly double[] WorstBlastPhases = new double[FrameProfiler.PhaseCount];
         public readonly double[] SteadyPhases = new double[FrameProfiler.PhaseCount];
+        public readonly List<SlowFrame> Slowest = new();
+        public double PlayJitMs;
+        public int PlayJitFrames;
+        public float WorstJitMs;
+        public int WorstOther = -1;
+        public SlowFrame? WorstOtherFrame;
     }
+
+    private sealed record SlowFrame(int Index, float Ms, byte Kind, int Drawn, float Distance, int Collections, float JitMs, float[] Phases);
 
     private static Result RunOnce(string label, bool reference, bool sync, int playFrames, CommandLineOptions options, LeverRun? levers = null, bool baseline = false)
     {
@@ -129,6 +138,13 @@ public static class FrameBench
         var allocated = new long[frameMs.Length];
         var phaseMs = new float[frameMs.Length * FrameProfiler.PhaseCount];
         var phaseBytes = new long[frameMs.Length * FrameProfiler.PhaseCount];
+        // What a slow frame had besides its phases: cubes drawn, collections, methods the frame's thread compiled.
+        var drawn = new int[frameMs.Length];
+        var collections = new int[frameMs.Length];
+        var jitMs = new float[frameMs.Length];
+        var cameraDistance = new float[frameMs.Length];
+        int lastCollections = GC.CollectionCount(0);
+        double lastJitMs = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
         int frames = 0, play = 0, lastDetached = 0, lastDetachedSeen = 0;
         GameManager? manager = null;
         EnemyHealth? enemy = null;
@@ -175,6 +191,7 @@ public static class FrameBench
             lastShots = shots;
             lastDetachedSeen = detached;
             if (frames - lastEvent <= EventFrames) k |= 16;
+            if (Cubefall.Game.Replay.LimbReplay.IsPlayingIn(world)) k |= 32;
             kind[frames] |= k;
             frameMs[frames] = p.FrameMs(0);
             for (int ph = 0; ph < FrameProfiler.PhaseCount; ph++)
@@ -183,6 +200,15 @@ public static class FrameBench
                 phaseBytes[frames * FrameProfiler.PhaseCount + ph] = p.PhaseBytes(0, (FramePhase)ph);
             }
             allocated[frames] = p.Counter(0, FrameCounter.AllocatedBytes);
+            drawn[frames] = (int)p.Counter(0, FrameCounter.VoxelsDrawn);
+            if (Cubefall.Engine.Rendering.Camera.GetMain(world) is { } cam && enemy is not null)
+                cameraDistance[frames] = System.Numerics.Vector3.Distance(cam.Transform.Position, enemy.Transform.Position);
+            int gcs = GC.CollectionCount(0);
+            collections[frames] = gcs - lastCollections;
+            lastCollections = gcs;
+            double jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+            jitMs[frames] = (float)(jit - lastJitMs);
+            lastJitMs = jit;
             r.MaxVoxelsDrawn = Math.Max(r.MaxVoxelsDrawn, p.Counter(0, FrameCounter.VoxelsDrawn));
             if (levers is not null && (k & 2) != 0 && play >= WarmupFrames + 50)
             {
@@ -280,6 +306,28 @@ public static class FrameBench
             if (allocated[i] != 0) r.SettledFramesAllocating++;
             for (int ph = 0; ph < FrameProfiler.PhaseCount; ph++) r.SettledPhaseBytes[ph] += phaseBytes[i * FrameProfiler.PhaseCount + ph];
         }
+        var measured = new List<int>();
+        for (int i = 0, n = 0; i < frames; i++)
+            if ((kind[i] & 2) != 0 && ++n > WarmupFrames) measured.Add(i);
+        foreach (int i in measured)
+        {
+            r.PlayJitMs += jitMs[i];
+            if (jitMs[i] > 0f) r.PlayJitFrames++;
+            r.WorstJitMs = Math.Max(r.WorstJitMs, jitMs[i]);
+            float other = phaseMs[i * FrameProfiler.PhaseCount + (int)FramePhase.Other];
+            if (r.WorstOther < 0 || other > phaseMs[r.WorstOther * FrameProfiler.PhaseCount + (int)FramePhase.Other]) r.WorstOther = i;
+        }
+        if (r.WorstOther >= 0)
+            r.WorstOtherFrame = new SlowFrame(r.WorstOther, frameMs[r.WorstOther], kind[r.WorstOther], drawn[r.WorstOther], cameraDistance[r.WorstOther], collections[r.WorstOther], jitMs[r.WorstOther],
+                phaseMs.AsSpan(r.WorstOther * FrameProfiler.PhaseCount, FrameProfiler.PhaseCount).ToArray());
+        measured.Sort((a, b) => frameMs[b].CompareTo(frameMs[a]));
+        for (int s = 0; s < Math.Min(SlowestShown, measured.Count); s++)
+        {
+            int i = measured[s];
+            var phases = new float[FrameProfiler.PhaseCount];
+            Array.Copy(phaseMs, i * FrameProfiler.PhaseCount, phases, 0, phases.Length);
+            r.Slowest.Add(new SlowFrame(i, frameMs[i], kind[i], drawn[i], cameraDistance[i], collections[i], jitMs[i], phases));
+        }
         for (int ph = 0; ph < FrameProfiler.PhaseCount; ph++)
         {
             r.SteadyPhases[ph] /= Math.Max(1, r.Steady.Frames);
@@ -353,6 +401,16 @@ public static class FrameBench
             if (ours.SettledPhaseBytes[i] != 0) sb.Append(PhaseNames[i]).Append(' ').Append(ours.SettledPhaseBytes[i]).Append("; ");
         Console.WriteLine($"steady allocations     | quiet frames after a level's first {LevelSettleFrames / 60} s allocating: {ours.SettledFramesAllocating} of {ours.SettledFrames} " +
                           $"(mean {(ours.SettledFrames == 0 ? 0 : (double)ours.SettledBytes / ours.SettledFrames).ToString("0.0", CultureInfo.InvariantCulture)} B/frame); by phase: {(sb.Length == 0 ? "none" : sb.ToString())}");
+        Console.WriteLine($"compiling in play      | {ours.PlayJitMs:0.0} ms on the frame's thread over {ours.PlayJitFrames} frames, worst frame {ours.WorstJitMs:0.0} ms");
+        Console.WriteLine("slowest play frames    | frame  ms     kind        cubes drawn  camera to monster  gen0+ GCs  JIT ms (frame's thread) | phases >= 1 ms");
+        foreach (var f in ours.WorstOtherFrame is null ? ours.Slowest : ours.Slowest.Append(ours.WorstOtherFrame))
+        {
+            sb.Clear();
+            for (int i = 0; i < PhaseNames.Length; i++)
+                if (f.Phases[i] >= 1f) sb.Append(PhaseNames[i]).Append(' ').Append(f.Phases[i].ToString("0.0", CultureInfo.InvariantCulture)).Append("; ");
+            string what = ((f.Kind & 4) != 0 ? "blast " : "") + ((f.Kind & 8) != 0 ? "limb " : "") + ((f.Kind & 16) != 0 ? "event " : "") + ((f.Kind & 32) != 0 ? "replay" : "");
+            Console.WriteLine($"                       | {f.Index,5} {f.Ms,6:0.0} {what,-17} {f.Drawn,8} {f.Distance,10:0.0} m {f.Collections,9} {f.JitMs,10:0.0} | {sb}");
+        }
     }
 
     /// <summary>

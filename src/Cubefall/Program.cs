@@ -40,6 +40,8 @@ public static class Program
             Console.WriteLine(CommandLineOptions.Usage);
             return 0;
         }
+        // The menu shows for seconds before play: time enough to compile what the first blast needs.
+        if (IsGameProcess) JitWarmup.Start();
         return options.Bench ? FrameBench.Run(options) : Run(options);
     }
 
