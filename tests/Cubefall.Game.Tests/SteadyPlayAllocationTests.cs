@@ -15,8 +15,8 @@ namespace Cubefall.Game.Tests;
 
 /// <summary>
 /// The whole game, headless, with the built-in player from the menu of level 1 through level 2: every frame of ongoing play
-/// after the first seconds of a level, shots included, away from the moments the player sees something else happen
-/// (a strike, loose cubes, a civilian's death, a building's collapse, the magazine running dry and the reload gauge
+/// after the first seconds of a level, shots and civilians' deaths included, away from the moments the player sees
+/// something else happen (a strike, loose cubes, a building's collapse, the magazine running dry and the reload gauge
 /// opening or closing, a replay
 /// or a tutorial's slow motion beginning or ending), must allocate nothing.
 /// </summary>
@@ -54,6 +54,8 @@ public class SteadyPlayAllocationTests
         public int DetachedVoxels { get; private set; }
         /// <summary>A bullet left the muzzle in the frame just read.</summary>
         public bool Fired { get; private set; }
+        /// <summary>A civilian died in the frame just read.</summary>
+        public bool Died { get; private set; }
 
         /// <summary>Reads the frame just run; true when something the player sees, other than a shot leaving, happened in it.</summary>
         public bool Observe()
@@ -82,10 +84,11 @@ public class SteadyPlayAllocationTests
             bool gauge = _reload?.isActive ?? false;
             int collapses = _city?.destroyedCount ?? 0;
             // The shot that empties the magazine sets off the reload gauge.
-            bool seen = (empty && !_empty) || (strikes > _strikes) || (detached != _detached) || (deaths > _deaths) || gauge != _gauge || collapses > _collapses
+            bool seen = (empty && !_empty) || (strikes > _strikes) || (detached != _detached) || gauge != _gauge || collapses > _collapses
                         || _world.Time.TimeScale != _timeScale || _world.Time.TimeScale == 0f;
             _timeScale = _world.Time.TimeScale;
             Fired = shots > _shots;
+            Died = deaths > _deaths;
             _empty = empty;
             if (PlayRun > 1)
             {
@@ -137,6 +140,7 @@ public class SteadyPlayAllocationTests
         var run = new int[Frames];
         var own = new long[Frames];
         var fired = new bool[Frames];
+        var died = new bool[Frames];
         var notes = new string?[Frames];
         long libraryBefore = 0;
         var profiler = h.World.Profiler;
@@ -154,12 +158,13 @@ public class SteadyPlayAllocationTests
             seen[f] = watch.Observe();
             run[f] = watch.PlayRun;
             fired[f] = watch.Fired;
+            died[f] = watch.Died;
             if (own[f] != 0) notes[f] = Describe(h.World.Time.FrameCount, sites);
             if (f > 0 && notes[f - 1] is { } previous) notes[f - 1] = previous + PhasesOfLastFrame(profiler);
             if (watch.PlayStarts > Levels) break;
         }
 
-        int steady = 0, failing = 0, steadyShots = 0;
+        int steady = 0, failing = 0, steadyShots = 0, steadyDeaths = 0;
         var failures = new StringBuilder();
         for (int f = 0; f < frames - 1; f++)
         {
@@ -169,6 +174,7 @@ public class SteadyPlayAllocationTests
             if (near) continue;
             steady++;
             if (fired[f]) steadyShots++;
+            if (died[f]) steadyDeaths++;
             if (own[f] == 0) continue;
             if (++failing <= 12) failures.Append(CultureInfo.InvariantCulture, $"{run[f]} frames into play: {own[f]} B; {notes[f]}").AppendLine();
         }
@@ -177,6 +183,7 @@ public class SteadyPlayAllocationTests
         Assert.True(steady > 900, $"only {steady} steady play frames");
         // Shots are checked too: most leave away from the other moments (the last of a magazine opens the gauge).
         Assert.True(steadyShots >= 3, $"only {steadyShots} shots fell among the steady play frames");
+        Assert.True(steadyDeaths >= 1, $"no civilian's death fell among the steady play frames");
         Assert.True(watch.PlayStarts > Levels, $"the built-in player reached only level {watch.PlayStarts} in {frames} frames");
         Assert.True(watch.Shots >= 5 && watch.Strikes >= 3 && watch.DetachedVoxels > 1000 && watch.Deaths >= 1,
             $"shots {watch.Shots}, strikes {watch.Strikes}, cubes detached {watch.DetachedVoxels}, civilian deaths {watch.Deaths}");

@@ -65,6 +65,7 @@ public sealed class StickmanManager : Component
             killTime = level.levelFailTime / stickmanCount;
         }
         Spawn();
+        if (_deathSeconds.Capacity < stickmanCount) _deathSeconds.Capacity = stickmanCount;
         counter?.UpdateStickman(stickmans.Count, stickmanCount);
 
         if (GameManager.Instance is { } game)
@@ -93,12 +94,16 @@ public sealed class StickmanManager : Component
         }
     }
 
+    // One routine and one wait for the whole level, so a death builds nothing.
     private IEnumerator KillStickman()
     {
-        yield return new WaitForSeconds(killTime);
-        if (stickmans.Count == 0) yield break;
-        DieStickman(stickmans[random.Range(0, stickmans.Count)]);
-        StartTask(KillStickman());
+        var wait = new WaitForSeconds(killTime);
+        while (true)
+        {
+            yield return wait;
+            if (stickmans.Count == 0) yield break;
+            DieStickman(stickmans[random.Range(0, stickmans.Count)]);
+        }
     }
 
     /// <summary>
@@ -108,16 +113,28 @@ public sealed class StickmanManager : Component
     /// </summary>
     public void DieStickman(Stickman stickman)
     {
-        if (stickmans.Remove(stickman)) _deathSeconds.Add(PlaySeconds);
+        if (RemoveLiving(stickman)) _deathSeconds.Add(PlaySeconds);
         counter?.UpdateStickman(stickmans.Count, stickmanCount);
         if (stickman.GetComponent<StickmanHealth>() is { IsDead: false } health) health.ChangeHealth(-200f);
         if (stickmans.Count == 0) GameManager.Instance?.Fail();
     }
 
+    // By reference: the list's own removal builds the type's equality comparer on the first death of the process.
+    private bool RemoveLiving(Stickman stickman)
+    {
+        for (int i = 0; i < stickmans.Count; i++)
+        {
+            if (!ReferenceEquals(stickmans[i], stickman)) continue;
+            stickmans.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Takes a civilian off the list without any failure test.</summary>
     public void RemoveStickman(Stickman stickman)
     {
-        stickmans.Remove(stickman);
+        RemoveLiving(stickman);
         counter?.UpdateStickman(stickmans.Count, stickmanCount);
     }
 }
