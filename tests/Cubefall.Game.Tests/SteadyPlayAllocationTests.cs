@@ -15,10 +15,10 @@ namespace Cubefall.Game.Tests;
 
 /// <summary>
 /// The whole game, headless, with the built-in player from the menu of level 1 through level 2: every frame of ongoing play
-/// after the first seconds of a level, away from the moments the player sees something happen (a shot, a strike,
-/// loose cubes, a civilian's death, a building's collapse, the reload gauge opening or closing, a replay or a
-/// tutorial's slow motion beginning or ending), must
-/// allocate nothing.
+/// after the first seconds of a level, shots included, away from the moments the player sees something else happen
+/// (a strike, loose cubes, a civilian's death, a building's collapse, the magazine running dry and the reload gauge
+/// opening or closing, a replay
+/// or a tutorial's slow motion beginning or ending), must allocate nothing.
 /// </summary>
 public class SteadyPlayAllocationTests
 {
@@ -41,7 +41,7 @@ public class SteadyPlayAllocationTests
         private ReloadManager? _reload;
         private BuildingManager? _city;
         private int _shots, _strikes, _detached, _deaths, _collapses;
-        private bool _gauge;
+        private bool _gauge, _empty;
         private float _timeScale = 1f;
 
         public Watch(Engine.Scene.World world) => _world = world;
@@ -52,8 +52,10 @@ public class SteadyPlayAllocationTests
         public int Strikes { get; private set; }
         public int Deaths { get; private set; }
         public int DetachedVoxels { get; private set; }
+        /// <summary>A bullet left the muzzle in the frame just read.</summary>
+        public bool Fired { get; private set; }
 
-        /// <summary>Reads the frame just run; true when something the player sees happened in it.</summary>
+        /// <summary>Reads the frame just run; true when something the player sees, other than a shot leaving, happened in it.</summary>
         public bool Observe()
         {
             if (_game is null || _game.IsDestroyed) _game = _world.FindFirstObjectByType<GameManager>();
@@ -67,16 +69,24 @@ public class SteadyPlayAllocationTests
             if (PlayRun == 1) PlayStarts++;
 
             int shots = 0;
+            bool empty = false;
             if (_attack?.weaponHolder is { } holder)
-                for (int w = 0; w < holder.weapons.Count; w++) shots += holder.weapons[w].shotsFired;
+                for (int w = 0; w < holder.weapons.Count; w++)
+                {
+                    shots += holder.weapons[w].shotsFired;
+                    empty |= holder.weapons[w].BulletCount == 0;
+                }
             int strikes = _breaker?.strikeCount ?? 0;
             int detached = _enemy?.detachedVoxels ?? 0;
             int deaths = _civilians?.DeathSeconds.Count ?? 0;
             bool gauge = _reload?.isActive ?? false;
             int collapses = _city?.destroyedCount ?? 0;
-            bool seen = (shots > _shots) || (strikes > _strikes) || (detached != _detached) || (deaths > _deaths) || gauge != _gauge || collapses > _collapses
+            // The shot that empties the magazine sets off the reload gauge.
+            bool seen = (empty && !_empty) || (strikes > _strikes) || (detached != _detached) || (deaths > _deaths) || gauge != _gauge || collapses > _collapses
                         || _world.Time.TimeScale != _timeScale || _world.Time.TimeScale == 0f;
             _timeScale = _world.Time.TimeScale;
+            Fired = shots > _shots;
+            _empty = empty;
             if (PlayRun > 1)
             {
                 Shots += Math.Max(0, shots - _shots);
@@ -126,6 +136,7 @@ public class SteadyPlayAllocationTests
         var seen = new bool[Frames];
         var run = new int[Frames];
         var own = new long[Frames];
+        var fired = new bool[Frames];
         var notes = new string?[Frames];
         long libraryBefore = 0;
         var profiler = h.World.Profiler;
@@ -142,12 +153,13 @@ public class SteadyPlayAllocationTests
             libraryBefore = lib;
             seen[f] = watch.Observe();
             run[f] = watch.PlayRun;
+            fired[f] = watch.Fired;
             if (own[f] != 0) notes[f] = Describe(h.World.Time.FrameCount, sites);
             if (f > 0 && notes[f - 1] is { } previous) notes[f - 1] = previous + PhasesOfLastFrame(profiler);
             if (watch.PlayStarts > Levels) break;
         }
 
-        int steady = 0, failing = 0;
+        int steady = 0, failing = 0, steadyShots = 0;
         var failures = new StringBuilder();
         for (int f = 0; f < frames - 1; f++)
         {
@@ -156,12 +168,15 @@ public class SteadyPlayAllocationTests
             for (int k = Math.Max(0, f - EventFrames); k <= f + 1; k++) near |= seen[k];
             if (near) continue;
             steady++;
+            if (fired[f]) steadyShots++;
             if (own[f] == 0) continue;
             if (++failing <= 12) failures.Append(CultureInfo.InvariantCulture, $"{run[f]} frames into play: {own[f]} B; {notes[f]}").AppendLine();
         }
 
         // The window is real play: long, with shots that struck and blew cubes off.
         Assert.True(steady > 900, $"only {steady} steady play frames");
+        // Shots are checked too: most leave away from the other moments (the last of a magazine opens the gauge).
+        Assert.True(steadyShots >= 3, $"only {steadyShots} shots fell among the steady play frames");
         Assert.True(watch.PlayStarts > Levels, $"the built-in player reached only level {watch.PlayStarts} in {frames} frames");
         Assert.True(watch.Shots >= 5 && watch.Strikes >= 3 && watch.DetachedVoxels > 1000 && watch.Deaths >= 1,
             $"shots {watch.Shots}, strikes {watch.Strikes}, cubes detached {watch.DetachedVoxels}, civilian deaths {watch.Deaths}");

@@ -44,6 +44,27 @@ public sealed class SpawnPool
         return made;
     }
 
+    /// <summary>
+    /// Like <see cref="Spawn(Template, Vector3, Quaternion, Transform?)"/>, but a reused copy also goes through its
+    /// components' start hooks again before their next update, so an object that sets itself up in its start hook
+    /// from fields its spawner writes (a projectile) behaves as a new copy.
+    /// </summary>
+    public SceneObject SpawnStarted(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (TryReuse(template, parent) is { } obj)
+        {
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = rotation;
+            obj.SetActive(true);
+            _world.StartAgain(obj);
+            return obj;
+        }
+        var made = _world.Instantiate(template, position, rotation, parent);
+        _entries[made] = new Entry { Template = template, Out = true };
+        return made;
+    }
+
     /// <summary>Like <see cref="World.Instantiate(Template, Transform?)"/> through the pool: a reused copy keeps the local placement of its last use.</summary>
     public SceneObject Spawn(Template template, Transform? parent)
     {
@@ -56,6 +77,38 @@ public sealed class SpawnPool
         var made = _world.Instantiate(template, parent);
         _entries[made] = new Entry { Template = template, Out = true };
         return made;
+    }
+
+    /// <summary>
+    /// Builds hidden copies of <paramref name="template"/> until <paramref name="count"/> wait in the pool, so the
+    /// first uses during play build nothing. A copy's components wake (creation and enable hooks) only when it is
+    /// first spawned, as a new copy would there: nothing runs, draws randomness or joins a system before then.
+    /// </summary>
+    public void Prewarm(Template template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        int free = _free.TryGetValue(template, out var stack) ? stack.Count : 0;
+        for (int i = free; i < count; i++)
+        {
+            var made = _world.InstantiateHidden(template);
+            _entries[made] = new Entry { Template = template };
+            _free.TryGetValue(template, out stack);
+            if (stack is null)
+            {
+                stack = new Stack<SceneObject>(64);
+                _free.Add(template, stack);
+            }
+            stack.Push(made);
+        }
+    }
+
+    /// <summary>A hidden copy of <paramref name="template"/> waiting in the pool, left there; none when all are out.</summary>
+    public SceneObject? Waiting(Template template)
+    {
+        if (!_free.TryGetValue(template, out var stack)) return null;
+        foreach (var obj in stack)
+            if (!obj.IsDestroyed) return obj;
+        return null;
     }
 
     private SceneObject? TryReuse(Template template, Transform? parent)
@@ -93,6 +146,21 @@ public sealed class SpawnPool
             _free.Add(entry.Template, stack);
         }
         stack.Push(obj);
+    }
+
+    /// <summary>
+    /// Releases <paramref name="obj"/> at the end of this frame, where <see cref="World.Destroy(SceneObject?)"/> would
+    /// destroy it: it is still drawn this frame. An object the pool did not make is destroyed then.
+    /// </summary>
+    public void ReleaseAtEndOfFrame(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (!_entries.TryGetValue(obj, out var entry))
+        {
+            _world.Destroy(obj);
+            return;
+        }
+        _timed.Add((obj, entry.Generation, double.NegativeInfinity));
     }
 
     /// <summary>Releases <paramref name="obj"/> after <paramref name="delay"/> seconds of scaled time, unless it was released and spawned again meanwhile.</summary>

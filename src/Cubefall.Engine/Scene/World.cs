@@ -258,6 +258,22 @@ public sealed class World
         }
     }
 
+    /// <summary>A copy built inactive: its components wake when it is first shown.</summary>
+    internal SceneObject InstantiateHidden(Template template)
+    {
+        BeginConstruction();
+        try
+        {
+            var root = template.Build();
+            root.SetActive(false);
+            return root;
+        }
+        finally
+        {
+            EndConstruction();
+        }
+    }
+
     internal void OnComponentAdded(Component c)
     {
         if (_constructionDepth > 0)
@@ -274,6 +290,19 @@ public sealed class World
         if (c.IsDestroyed) return;
         if (c.IsActiveAndEnabled) Invoke(c, LifecycleHook.OnEnable);
         _startQueueNext.Add(c);
+    }
+
+    /// <summary>Runs the start hooks of <paramref name="obj"/>'s started components again before their next update, as for a new copy.</summary>
+    internal void StartAgain(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.State != LifecycleState.Started) continue;
+            c.State = LifecycleState.Awake;
+            _startQueueNext.Add(c);
+        }
     }
 
     internal void OnActivationChanged(SceneObject obj, bool active)

@@ -55,6 +55,11 @@ public abstract class Bullet : Component, IVoxelShot
     float IVoxelShot.CollisionRadius => collisionRadius;
     float IVoxelShot.ExplosionRadius => expRadius;
     float IVoxelShot.ExplosionForce => expForce;
+    int IVoxelShot.Launch => _launch;
+    // Flights so far: bullets come from the spawn pool and start again with each shot.
+    private int _launch;
+    // Released at the end of this frame, like a destroyed object: it still updates and draws until then.
+    private bool _leaving;
 
     /// <summary>
     /// Frames a bullet that struck the city waits at the hit point before it goes. The voxel breaker tests each
@@ -80,6 +85,14 @@ public abstract class Bullet : Component, IVoxelShot
 
     protected override void Start()
     {
+        _launch++;
+        _leaving = false;
+        _hitCounted = false;
+        _showedCritical = false;
+        _parked = -1;
+        _parkedHit = default;
+        flown = 0f;
+        age = 0f;
         BulletManager.Instance?.AddBullet(this);
         prevPos = Transform.Position;
         criticDamageBooster = UpgradeManager.Instance?.GetUpgrade<CriticDamageBooster>();
@@ -93,7 +106,7 @@ public abstract class Bullet : Component, IVoxelShot
             return;
         }
         HitControl();
-        if (_parked >= 0 || IsDestroyed || SceneObject.DestroyRequested) return;
+        if (_parked >= 0 || IsDestroyed || SceneObject.DestroyRequested || _leaving) return;
         Move();
         age += World.Time.DeltaTime;
         if (flown > maxRange || age > lifeTime) Expire();
@@ -124,7 +137,25 @@ public abstract class Bullet : Component, IVoxelShot
     private void Expire()
     {
         BulletManager.Instance?.RemoveBullet(this);
-        World.Destroy(SceneObject);
+        Leave();
+    }
+
+    /// <summary>
+    /// Builds what this bullet's hits show, for the hits a second apart whose effects are still out at once:
+    /// blasts last three seconds, sparks two, damage numbers up to two hits' worth.
+    /// </summary>
+    public void PrewarmEffects(SpawnPool pool)
+    {
+        if (bulletExplosionFX is not null) pool.Prewarm(bulletExplosionFX, 6);
+        if (bulletTextPref is not null) pool.Prewarm(bulletTextPref, 2 * (bulletTextCount + 2));
+        if (this is SniperBullet { impactFX: { } impact }) pool.Prewarm(impact, 4);
+    }
+
+    /// <summary>Goes back to the spawn pool at the end of this frame (a bullet made outside the pool is destroyed then).</summary>
+    public void Leave()
+    {
+        _leaving = true;
+        World.Spawns.ReleaseAtEndOfFrame(SceneObject);
     }
 
     protected abstract void Hit(RaycastHit hit);
@@ -147,7 +178,7 @@ public abstract class Bullet : Component, IVoxelShot
             Log.Info("Bullet hit");
             AudioManager.Instance?.Play(bulletHitClip, Camera.GetMain(World)?.Transform, 0f, 0.5f);
         }
-        World.Destroy(SceneObject);
+        Leave();
         BulletManager.Instance?.RemoveBullet(this);
     }
 
@@ -159,7 +190,7 @@ public abstract class Bullet : Component, IVoxelShot
         if (bulletTextPref is not null) SpawnText();
         CountHit();
         CameraManager.Instance?.ShakePosition(0.25f, 0.75f);
-        World.Destroy(SceneObject);
+        Leave();
     }
 
     /// <summary>One hit per bullet in the statistics, critical when a critical number showed, however often the breaker reports it.</summary>

@@ -45,7 +45,7 @@ public sealed class BulletManager : Component, IVoxelShotSource
         if (bullets.Count <= maxBulletCount) return;
         var oldest = bullets[0];
         bullets.RemoveAt(0);
-        World.Destroy(oldest.SceneObject);
+        oldest.Leave();
     }
 
     public void RemoveBullet(Bullet bullet) => bullets.Remove(bullet);

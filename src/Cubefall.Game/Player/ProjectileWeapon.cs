@@ -31,12 +31,24 @@ public abstract class ProjectileWeapon : WeaponType
         if (reload is not null) OnBulletMin += reload.Show;
     }
 
+    protected override void Start()
+    {
+        base.Start();
+        // Every bullet that can be in flight at once, and the one evicted as the next leaves the muzzle.
+        if (bulletTemplate is null) return;
+        var pool = World.Spawns;
+        pool.Prewarm(bulletTemplate, (BulletManager.Instance?.maxBulletCount ?? 5) + 1);
+        pool.Waiting(bulletTemplate)?.GetComponent<Bullet>()?.PrewarmEffects(pool);
+        // A flash lasts a second and shots come at most once a second.
+        if (nuzzleFx is not null) pool.Prewarm(nuzzleFx, 2);
+    }
+
     /// <summary>Creates the bullet at the muzzle (null without a bullet template); the caller aims it.</summary>
     protected SceneObject? SpawnBullet()
     {
         if (bulletTemplate is null) return null;
         var at = nuzzlePos?.Position ?? Transform.Position;
-        return World.Instantiate(bulletTemplate, at, Quaternion.Identity);
+        return World.Spawns.SpawnStarted(bulletTemplate, at, Quaternion.Identity);
     }
 
     /// <summary>The flash at the muzzle and one bullet off the magazine, after the bullet has left.</summary>

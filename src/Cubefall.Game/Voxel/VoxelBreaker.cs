@@ -64,6 +64,8 @@ public sealed class VoxelBreaker : Component
 
     // The bullet each slot belongs to; none for a free slot.
     private IVoxelShot?[] _slotOwners = Array.Empty<IVoxelShot?>();
+    // The owner's launch when it took the slot: a reused projectile fired again is a new shot.
+    private int[] _slotLaunch = Array.Empty<int>();
 
     /// <summary>The scene's shot registry, set by the registry itself when it wakes (before the level builds its monsters).</summary>
     public static IVoxelShotSource? ShotSource { get; set; }
@@ -114,6 +116,7 @@ public sealed class VoxelBreaker : Component
         var cs = voxelCS!;
         bulletData = new BulletInfo[maxBulletCount];
         _slotOwners = new IVoxelShot?[maxBulletCount];
+        _slotLaunch = new int[maxBulletCount];
         bulletBuffer = device.CreateBuffer(maxBulletCount, BulletInfoStride);
         bulletBuffer.SetData(bulletData);
 
@@ -148,7 +151,7 @@ public sealed class VoxelBreaker : Component
             if (owner is not null)
             {
                 strikeCount++;
-                int index = IndexOf(bullets, owner);
+                int index = owner.Launch == _slotLaunch[i] ? IndexOf(bullets, owner) : -1;
                 if (index >= 0) ShotSource?.Strike(index);
                 FreeSlot(i);
             }
@@ -162,7 +165,7 @@ public sealed class VoxelBreaker : Component
         for (int i = 0; i < _slotOwners.Length; i++)
         {
             var owner = _slotOwners[i];
-            if (owner is not null && (owner.IsDestroyed || IndexOf(bullets, owner) < 0)) FreeSlot(i);
+            if (owner is not null && (owner.IsDestroyed || owner.Launch != _slotLaunch[i] || IndexOf(bullets, owner) < 0)) FreeSlot(i);
         }
         for (int k = 0; k < bullets.Count; k++)
         {
@@ -205,6 +208,7 @@ public sealed class VoxelBreaker : Component
         {
             if (_slotOwners[i] is not null) continue;
             _slotOwners[i] = bullet;
+            _slotLaunch[i] = bullet.Launch;
             bulletData[i] = default;
             return;
         }

@@ -10,6 +10,8 @@ public interface IVoxelShot
     float CollisionRadius { get; }
     float ExplosionRadius { get; }
     float ExplosionForce { get; }
+    /// <summary>Changes each time the object is fired anew (a reused projectile), so a slot it held before is not taken for its new flight.</summary>
+    int Launch => 0;
 }
 
 /// <summary>The scene's live shots, oldest first, as the voxel bodies read them; the list is one object for the source's life.</summary>

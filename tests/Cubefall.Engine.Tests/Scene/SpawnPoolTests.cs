@@ -26,9 +26,96 @@ public sealed class SpawnPoolTests : IDisposable
     {
         public int Awakes;
         public int Enables;
+        public int Starts;
+        public int Updates;
+        // Updates seen when the last start ran: a start runs before the updates of its flight.
+        public int UpdatesAtStart = -1;
 
         protected internal override void Awake() => Awakes++;
         protected internal override void OnEnable() => Enables++;
+        protected internal override void Start()
+        {
+            Starts++;
+            UpdatesAtStart = Updates;
+        }
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void Prewarmed_copies_are_built_hidden_and_wake_only_when_first_spawned()
+    {
+        var pool = _t.World.Spawns;
+        pool.Prewarm(_spark, 3);
+        Assert.Equal(3, _built);
+        var waiting = pool.Waiting(_spark)!;
+        Assert.False(waiting.ActiveSelf);
+        Assert.Equal((0, 0), (waiting.GetComponent<Counter>()!.Awakes, waiting.GetComponent<Counter>()!.Enables));
+        _t.Step();
+        Assert.Equal(0, waiting.GetComponent<Counter>()!.Starts);
+
+        var a = pool.Spawn(_spark, new Vector3(1, 0, 0), Quaternion.Identity);
+        var b = pool.Spawn(_spark, Vector3.Zero, Quaternion.Identity);
+        var c = pool.Spawn(_spark, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(3, _built);
+        Assert.Equal(new Vector3(1, 0, 0), a.Transform.Position);
+        var counter = a.GetComponent<Counter>()!;
+        Assert.Equal((1, 1, 0), (counter.Awakes, counter.Enables, counter.Starts));
+        _t.Step();
+        Assert.Equal((1, 0), (counter.Starts, counter.UpdatesAtStart));
+        Assert.Null(pool.Waiting(_spark));
+
+        // Asking again for as many waiting copies builds only the ones that are out.
+        pool.Release(a);
+        pool.Prewarm(_spark, 2);
+        Assert.Equal(4, _built);
+        Assert.NotSame(b, c);
+    }
+
+    [Fact]
+    public void A_copy_spawned_started_runs_its_start_again_before_its_next_update()
+    {
+        var pool = _t.World.Spawns;
+        var obj = pool.SpawnStarted(_spark, Vector3.Zero, Quaternion.Identity);
+        var c = obj.GetComponent<Counter>()!;
+        _t.Step();
+        _t.Step();
+        Assert.Equal((1, 0, 2), (c.Starts, c.UpdatesAtStart, c.Updates));
+
+        pool.Release(obj);
+        Assert.Same(obj, pool.SpawnStarted(_spark, Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(1, c.Starts);
+        _t.Step();
+        Assert.Equal((2, 2, 3), (c.Starts, c.UpdatesAtStart, c.Updates));
+
+        // Spawned the plain way, a reused copy keeps its first start.
+        pool.Release(obj);
+        pool.Spawn(_spark, Vector3.Zero, Quaternion.Identity);
+        _t.Step();
+        Assert.Equal(2, c.Starts);
+    }
+
+    [Fact]
+    public void A_release_at_the_end_of_the_frame_keeps_the_copy_shown_until_then()
+    {
+        var pool = _t.World.Spawns;
+        var obj = pool.Spawn(_spark, Vector3.Zero, Quaternion.Identity);
+        pool.ReleaseAtEndOfFrame(obj);
+        pool.ReleaseAtEndOfFrame(obj);
+        Assert.True(obj.ActiveSelf);
+        // Not free before the frame ends: a spawn meanwhile is another copy.
+        var other = pool.Spawn(_spark, Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(obj, other);
+        _t.Step();
+        Assert.False(obj.ActiveSelf);
+        Assert.Same(obj, pool.Spawn(_spark, Vector3.Zero, Quaternion.Identity));
+        _t.Step();
+        Assert.True(obj.ActiveSelf);
+
+        var stranger = _t.Object("Stranger");
+        pool.ReleaseAtEndOfFrame(stranger);
+        Assert.False(stranger.IsDestroyed);
+        _t.Step();
+        Assert.True(stranger.IsDestroyed);
     }
 
     [Fact]

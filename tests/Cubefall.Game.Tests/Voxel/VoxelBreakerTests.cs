@@ -133,6 +133,39 @@ public class VoxelBreakerTests
     }
 
     [Fact]
+    public void A_bullet_fired_again_from_the_pool_before_the_next_read_back_starts_a_new_segment()
+    {
+        var (rig, m) = Started(null, (Root, 10));
+        var template = new Template("Bullet", () =>
+        {
+            var o = new SceneObject("Bullet");
+            o.AddComponent<TestBullet>();
+            return o;
+        });
+        // The read-backs run here by hand, not on the drawer's own cadence.
+        m.Breaker.voxelDrawer!.Enabled = false;
+        var pool = rig.World.Spawns;
+        var shot = pool.SpawnStarted(template, new Vector3(0f, 40f, 0f), Quaternion.Identity);
+        rig.Step();
+        m.Breaker.WaitFrame();
+
+        // It meets a wall and leaves; the next shot takes the same object from the pool.
+        var bullet = shot.GetComponent<TestBullet>()!;
+        rig.Registry.RemoveBullet(bullet);
+        bullet.Leave();
+        rig.Step();
+        Assert.Same(shot, pool.SpawnStarted(template, new Vector3(30f, 40f, 0f), Quaternion.Identity));
+        rig.Step();
+        Assert.Equal(new[] { bullet }, rig.Registry.bullets);
+        m.Breaker.WaitFrame();
+
+        var slots = new VoxelBreaker.BulletInfo[5];
+        m.Breaker.bulletBuffer!.GetData(slots);
+        // Never a segment from the wall back to the muzzle, through whatever stands between.
+        Assert.Equal((new Vector3(30f, 40f, 0f), new Vector3(30f, 40f, 0f)), (slots[0].prevPosition, slots[0].position));
+    }
+
+    [Fact]
     public void A_strike_on_a_slot_past_the_list_still_recounts_the_bones()
     {
         var (_, m) = Started(null, (Root, 10));
