@@ -40,6 +40,10 @@ public static class Program
             Console.WriteLine(CommandLineOptions.Usage);
             return 0;
         }
+        // Contact order in the physics follows HashCode, whose seed is otherwise random per process. Only the game's own
+        // process reseeds it: a process that merely calls in here (the test runner) has hash tables built with its seed.
+        // Reseeded before the warm-up thread starts, so no type it initialises can build a table under the old seed.
+        if (options.SeedGiven && IsGameProcess) HashSeed.Set(unchecked((uint)options.Seed));
         // The menu shows for seconds before play: time enough to compile what the first blast needs.
         if (IsGameProcess) JitWarmup.Start();
         return options.Bench ? FrameBench.Run(options) : Run(options);
@@ -58,9 +62,6 @@ public static class Program
     public static int Run(CommandLineOptions options)
     {
         int seed = options.SeedGiven ? options.Seed : Environment.TickCount;
-        // Contact order in the physics follows HashCode, whose seed is otherwise random per process. Only the game's own
-        // process reseeds it: a process that merely calls in here (the test runner) has hash tables built with its seed.
-        if (options.SeedGiven && IsGameProcess) HashSeed.Set(unchecked((uint)seed));
         var world = new World(seed);
         RunReport? report = null;
         string? exportError = null;
