@@ -29,27 +29,18 @@ public sealed class SpawnPool
     public int Count => _entries.Count;
 
     /// <summary>A hidden copy of <paramref name="template"/> placed and shown again, or a new one when none is hidden.</summary>
-    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
-    {
-        ArgumentNullException.ThrowIfNull(template);
-        if (TryReuse(template, parent) is { } obj)
-        {
-            obj.Transform.Position = position;
-            obj.Transform.Rotation = rotation;
-            obj.SetActive(true);
-            return obj;
-        }
-        var made = _world.Instantiate(template, position, rotation, parent);
-        _entries[made] = new Entry { Template = template, Out = true };
-        return made;
-    }
+    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Place(template, position, rotation, parent, startAgain: false);
 
     /// <summary>
     /// Like <see cref="Spawn(Template, Vector3, Quaternion, Transform?)"/>, but a reused copy also goes through its
     /// components' start hooks again before their next update, so an object that sets itself up in its start hook
     /// from fields its spawner writes (a projectile) behaves as a new copy.
     /// </summary>
-    public SceneObject SpawnStarted(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public SceneObject SpawnStarted(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Place(template, position, rotation, parent, startAgain: true);
+
+    private SceneObject Place(Template template, Vector3 position, Quaternion rotation, Transform? parent, bool startAgain)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (TryReuse(template, parent) is { } obj)
@@ -57,7 +48,7 @@ public sealed class SpawnPool
             obj.Transform.Position = position;
             obj.Transform.Rotation = rotation;
             obj.SetActive(true);
-            _world.StartAgain(obj);
+            if (startAgain) _world.StartAgain(obj);
             return obj;
         }
         var made = _world.Instantiate(template, position, rotation, parent);
