@@ -121,7 +121,9 @@ public sealed class LimbReplay : Component
     protected override void OnDestroy()
     {
         if (_drawer is not null && _record is not null) _drawer.BeforeDispatch -= _record;
-        if (IsPlaying) Stop();
+        // Going with its scene (a restart or quit mid-replay): the body and its buffers may be gone already, so the
+        // live frame is not put back, but the world's clock and random stream outlive the scene and must be.
+        if (IsPlaying) Stop(restoreBody: false);
     }
 
     protected override void Update()
@@ -365,9 +367,10 @@ public sealed class LimbReplay : Component
         overlay?.SetActive(true);
     }
 
-    private void Stop()
+    private void Stop(bool restoreBody = true)
     {
-        _playback?.End();
+        if (restoreBody) _playback?.End();
+        else _playback?.Drop();
         World.Time.TimeScale = _timeScale;
         World.Random.State = _random;
         _takeover.Restore();

@@ -102,6 +102,12 @@ public sealed class ReplayPlayback
             _breaker.boneBrokeBuffer?.SetData(_breaker.boneBroke);
             _breaker.bulletStatusBuffer?.SetData(_liveStatus);
         }
+        Drop();
+    }
+
+    /// <summary>Stops without putting the live frame back, for a body that is being destroyed with its scene.</summary>
+    public void Drop()
+    {
         _drawer.Held = false;
         Active = false;
         Current = -1;

@@ -1,4 +1,5 @@
 using Cubefall.Engine.Compute;
+using Cubefall.Engine.Input;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.UI;
 using Cubefall.Game.Autoplay;
@@ -55,6 +56,21 @@ public class LimbReplayTests
         Assert.Equal(1, replay.ReplaysShown);
 
         h.Until(() => h.Game.gameStatus == GameManager.GameStatus.SUCCESS, 6000);
+    }
+
+    [Fact]
+    public void A_restart_during_a_replay_gives_the_clock_back_and_the_level_plays_again()
+    {
+        var (h, replay) = PlayUntilReplay(ReplayMode.All);
+        h.Until(() => replay.IsPlaying, 4000);
+        Assert.Equal(0f, h.World.Time.TimeScale);
+
+        h.Input.Tap(Key.F);
+        h.Until(() => h.World.FindFirstObjectByType<LimbReplay>() is { } next && next != replay, "the level to load again", 600);
+
+        Assert.Empty(h.World.Exceptions);
+        Assert.Equal(1f, h.World.Time.TimeScale);
+        h.Until(() => h.Game.gameStatus == GameManager.GameStatus.MENU, "the new level's menu", 600);
     }
 
     [Fact]
