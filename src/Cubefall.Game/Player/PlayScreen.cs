@@ -20,8 +20,9 @@ public sealed class PlayScreen
     public const string ReloadReactionName = "Reload Reaction";
     public const string BoosterReactionName = "Booster Reaction";
 
-    private readonly List<UiDrawItem> _items = new();
-    private readonly List<UiCutout> _cutouts = new();
+    // Sized like the UI's own draw list, so a screen full of texts grows nothing in play.
+    private readonly List<UiDrawItem> _items = new(1024);
+    private readonly List<UiCutout> _cutouts = new(64);
     // Popped-up texts already counted; entries go once their object is destroyed or hidden back in the spawn pool,
     // so a copy shown again counts as a new text.
     private readonly List<SceneObject> _counted = new();
