@@ -169,6 +169,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
             bool composed = item.Graphic is Label l && _layouts.TryGetValue(l, out var state) && state.ReadyFrame == _frame;
             Premultiplied(composed);
             bool cut = item.CutoutCount > 0 && _cut.IsReady;
+            if (cut && !transformed && item.Graphic is UiImage overlay && DrawCutOverlay(item, overlay, world.ScreenWidth, h)) continue;
             if (cut) _cut.Begin(_cutouts, item.CutoutStart, item.CutoutCount, h, _textures, item.Greyscale, composed);
             switch (item.Graphic)
             {
@@ -189,6 +190,71 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     }
 
     private static bool Visible(in UiDrawItem item) => item.GroupAlpha > 0f && !(item.Rect.Width <= 0f && item.Rect.Height <= 0f);
+
+    // ---- cut overlays ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// A plain, square overlay over the whole screen is cut only inside its holes' boxes (on by default); off, the
+    /// cut-out shader runs over every pixel of it.
+    /// </summary>
+    public bool SplitCutOverlays { get; set; } = true;
+
+    private readonly float[] _cellX = new float[2 * CutoutMask.MaxPerGraphic + 2];
+    private readonly float[] _cellY = new float[2 * CutoutMask.MaxPerGraphic + 2];
+    private readonly UiRect[] _holeBoxes = new UiRect[CutoutMask.MaxPerGraphic];
+
+    /// <summary>
+    /// Draws a screen-covering dimmer as a grid of rectangles: the cells inside a hole's box through the cut-out
+    /// shader, the rest plainly, which is what the shader leaves there. False (nothing drawn) when it is not one.
+    /// </summary>
+    private bool DrawCutOverlay(in UiDrawItem item, UiImage img, float screenWidth, float screenHeight)
+    {
+        var r = item.Rect;
+        if (!SplitCutOverlays || img.Sprite is not null || img.CornerRadius > 0f || img.ShadowColor.A > 0f || img.OutlineColor.A > 0f
+            || img.GradientBottom.A > 0f || img.Type == ImageType.Filled || item.Greyscale > 0f
+            || r.X > 0f || r.Y > 0f || r.X + r.Width < screenWidth || r.Y + r.Height < screenHeight)
+            return false;
+        var color = item.Shade(img.Color);
+        if (color.A <= 0f) return true;
+
+        int holes = Math.Min(item.CutoutCount, CutoutMask.MaxPerGraphic), nx = 0, ny = 0;
+        _cellX[nx++] = 0f;
+        _cellX[nx++] = screenWidth;
+        _cellY[ny++] = 0f;
+        _cellY[ny++] = screenHeight;
+        for (int i = 0; i < holes; i++)
+        {
+            // Whole pixels, one beyond the rectangle for its soft edge, kept on screen.
+            var c = _cutouts[item.CutoutStart + i].Rect;
+            float x0 = Math.Clamp(MathF.Floor(c.X) - 1f, 0f, screenWidth), x1 = Math.Clamp(MathF.Ceiling(c.X + c.Width) + 1f, 0f, screenWidth);
+            float y0 = Math.Clamp(MathF.Floor(c.Y) - 1f, 0f, screenHeight), y1 = Math.Clamp(MathF.Ceiling(c.Y + c.Height) + 1f, 0f, screenHeight);
+            _holeBoxes[i] = new UiRect(x0, y0, x1 - x0, y1 - y0);
+            _cellX[nx++] = x0;
+            _cellX[nx++] = x1;
+            _cellY[ny++] = y0;
+            _cellY[ny++] = y1;
+        }
+        Array.Sort(_cellX, 0, nx);
+        Array.Sort(_cellY, 0, ny);
+        var paint = RaylibUiPaint.Solid(color);
+        // Plain cells first, then the cut ones in one shader pass; cells never overlap, so the order is free.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool cutPass = pass == 1;
+            if (cutPass) _cut.Begin(_cutouts, item.CutoutStart, item.CutoutCount, screenHeight, _textures, item.Greyscale);
+            for (int b = 0; b + 1 < ny; b++)
+            for (int a = 0; a + 1 < nx; a++)
+            {
+                float x0 = _cellX[a], x1 = _cellX[a + 1], y0 = _cellY[b], y1 = _cellY[b + 1];
+                if (x1 <= x0 || y1 <= y0) continue;
+                bool inHole = false;
+                for (int i = 0; i < holes && !inHole; i++) inHole = _holeBoxes[i].Contains(new Vector2((x0 + x1) * 0.5f, (y0 + y1) * 0.5f));
+                if (inHole == cutPass) _geometry.FillRounded(x0, y0, x1 - x0, y1 - y0, 0f, paint, 0f);
+            }
+            if (cutPass) _cut.End();
+        }
+        return true;
+    }
 
     // ---- images -------------------------------------------------------------------------------
 
