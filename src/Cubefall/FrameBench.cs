@@ -433,6 +433,7 @@ public static class FrameBench
             ("render scale 100 % (a) vs 50 % (b)", (w, s, a) => w.Quality = new RenderQuality(0, a ? 100 : 50)),
             ("sky first (a) vs sky after opaque (b)", (w, s, a) => s.SkyAfterOpaque = !a),
             ("opaque nearest first (a) vs unsorted (b)", (w, s, a) => s.SortOpaque = a),
+            ("full lit program (a) vs cheapest per draw (b)", (w, s, a) => s.LitVariants = !a),
             ("every cube, full cube (a) vs packed, three faces (b)", (w, s, a) => { SetCompact(w, !a); Voxels!.PointSprites = false; Voxels.DotBelowPixels = 0f; }),
             ("packed, three faces (a) vs packed, point sprites (b)", (w, s, a) => { Voxels!.PointSprites = !a; Voxels.DotBelowPixels = 0f; }),
             ("packed, three faces (a) vs dots under 2.5 px (b)", (w, s, a) => Voxels!.DotBelowPixels = a ? 0f : RaylibInstancedRenderer.SoftwareDotBelowPixels),
@@ -465,6 +466,7 @@ public static class FrameBench
             w.Quality = RenderQuality.Software;
             s.SkyAfterOpaque = true;
             s.SortOpaque = false;
+            s.LitVariants = true;
             SetCompact(w, true);
             if (Voxels is not null)
             {
@@ -519,15 +521,15 @@ public static class FrameBench
 
         public void Print()
         {
-            Console.WriteLine("lever (one frozen moment of play, alternating frames) | frame a  | frame b  | a / b | scene+voxel draw a |     b | voxel draw a |     b | a / b | ui draw a |     b | a / b");
-            Console.WriteLine("------------------------------------------------------|----------|----------|-------|--------------------|-------|--------------|-------|-------|-----------|-------|------");
+            Console.WriteLine("lever (one frozen moment of play, alternating frames) | frame a  | frame b  | a / b | scene+voxel draw a |     b | voxel draw a |     b | a / b | scene draw a / b | ui draw a |     b | a / b");
+            Console.WriteLine("------------------------------------------------------|----------|----------|-------|--------------------|-------|--------------|-------|-------|------------------|-----------|-------|------");
             for (int i = 0; i < _levers.Length; i++)
             {
                 double a = _sum[i, 0] / Math.Max(1, _n[i, 0]), b = _sum[i, 1] / Math.Max(1, _n[i, 1]);
                 double da = _draw[i, 0] / Math.Max(1, _n[i, 0]), db = _draw[i, 1] / Math.Max(1, _n[i, 1]);
                 double va = _voxel[i, 0] / Math.Max(1, _n[i, 0]), vb = _voxel[i, 1] / Math.Max(1, _n[i, 1]);
                 double ua = _ui[i, 0] / Math.Max(1, _n[i, 0]), ub = _ui[i, 1] / Math.Max(1, _n[i, 1]);
-                Console.WriteLine($"{_levers[i].Name,-53} | {a,8:0.00} | {b,8:0.00} | {Ratio(a, b),5} | {da,18:0.00} | {db,5:0.00} | {va,12:0.00} | {vb,5:0.00} | {Ratio(va, vb),5} | {ua,9:0.00} | {ub,5:0.00} | {Ratio(ua, ub),5}");
+                Console.WriteLine($"{_levers[i].Name,-53} | {a,8:0.00} | {b,8:0.00} | {Ratio(a, b),5} | {da,18:0.00} | {db,5:0.00} | {va,12:0.00} | {vb,5:0.00} | {Ratio(va, vb),5} | {Ratio(da - va, db - vb),16} | {ua,9:0.00} | {ub,5:0.00} | {Ratio(ua, ub),5}");
             }
         }
     }
