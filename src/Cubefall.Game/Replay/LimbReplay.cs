@@ -87,6 +87,7 @@ public sealed class LimbReplay : Component
     // Live bullets stand still in flight meanwhile; the replay draws its own.
     private readonly List<MeshRenderer> _liveShots = new();
     private readonly List<Engine.Effects.ParticleEffect> _liveEffects = new();
+    private readonly List<MeshRenderer> _shotRenderers = new();
     private readonly SceneObject?[] _shots = new SceneObject?[ReplayRing.MaxShots];
 
     /// <summary>Replays shown by this scene so far.</summary>
@@ -116,6 +117,7 @@ public sealed class LimbReplay : Component
             _shots[i] = o;
         }
         overlay?.SetActive(false);
+        if (hitEffect is not null) World.Spawns.Prewarm(hitEffect, 1);
     }
 
     protected override void OnDestroy()
@@ -349,21 +351,27 @@ public sealed class LimbReplay : Component
         if (_camera is not null) _takeover.Take(_camera);
         _hud.Hide(World, overlay, World.FindFirstObjectByType<Player.Player>()?.Transform);
         _liveEffects.Clear();
-        foreach (var effect in Engine.Effects.ParticleSimulation.Of(World).Effects)
-            if (!effect.Hidden)
+        var effects = Engine.Effects.ParticleSimulation.Of(World).Effects;
+        for (int i = 0; i < effects.Count; i++)
+            if (!effects[i].Hidden)
             {
-                effect.Hidden = true;
-                _liveEffects.Add(effect);
+                effects[i].Hidden = true;
+                _liveEffects.Add(effects[i]);
             }
         _liveShots.Clear();
         if (BulletManager.Instance is { } registry)
-            foreach (var bullet in registry.bullets)
-                foreach (var r in bullet.GetComponentsInChildren<MeshRenderer>())
-                    if (r.Enabled)
+            for (int b = 0; b < registry.bullets.Count; b++)
+            {
+                _shotRenderers.Clear();
+                registry.bullets[b].SceneObject.CollectInChildren(_shotRenderers, includeInactive: false);
+                for (int i = 0; i < _shotRenderers.Count; i++)
+                    if (_shotRenderers[i].Enabled)
                     {
-                        r.Enabled = false;
-                        _liveShots.Add(r);
+                        _shotRenderers[i].Enabled = false;
+                        _liveShots.Add(_shotRenderers[i]);
                     }
+            }
+        _shotRenderers.Clear();
         overlay?.SetActive(true);
     }
 
@@ -380,7 +388,8 @@ public sealed class LimbReplay : Component
         _liveShots.Clear();
         foreach (var effect in _liveEffects) effect.Hidden = false;
         _liveEffects.Clear();
-        if (_blast is { IsDestroyed: false }) World.Destroy(_blast);
+        // The blast comes from the spawn pool, so every replay shows one without building it.
+        World.Spawns.ReleaseAtEndOfFrame(_blast);
         _blast = null;
         foreach (var s in _shots) s?.SetActive(false);
         overlay?.SetActive(false);
@@ -395,7 +404,7 @@ public sealed class LimbReplay : Component
         if (!_blastShown && _clock >= _hitTime && hitEffect is not null)
         {
             _blastShown = true;
-            _blast = World.Instantiate(hitEffect, _hitPoint, Quaternion.Identity);
+            _blast = World.Spawns.Spawn(hitEffect, _hitPoint, Quaternion.Identity);
         }
         if (_blast is { IsDestroyed: false } && step > 0f) _blast.GetComponent<Engine.Effects.ParticleEffect>()?.Simulate(step);
         long target = _playback!.Current;
