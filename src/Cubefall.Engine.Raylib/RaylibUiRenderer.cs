@@ -174,6 +174,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
             Premultiplied(composed);
             Solid(item.Graphic is UiImage { Sprite: null } && item.CutoutCount == 0);
             bool cut = item.CutoutCount > 0 && _cut.IsReady;
+            _geometry.OpaqueWrites = UnblendedOpaqueShapes && !cut;
             if (cut && !transformed && item.Graphic is UiImage overlay && DrawCutOverlay(item, overlay, world.ScreenWidth, h)) continue;
             if (cut) _cut.Begin(_cutouts, item.CutoutStart, item.CutoutCount, h, _textures, item.Greyscale, composed);
             switch (item.Graphic)
@@ -187,6 +188,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
         Premultiplied(false);
         Solid(false);
+        _geometry.OpaqueWrites = false;
         RaylibUiGeometry.End();
         profiler.Count(FrameCounter.DrawCalls, RlglDrawCount.Draws);
         _items.Clear();
@@ -602,6 +604,9 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     /// multiplies by raylib's white texel, which is exact but costs a fetch per pixel on a software renderer.
     /// </summary>
     public bool SolidShapeShader { get; set; } = true;
+
+    /// <summary>Large opaque shapes are written without blending (on by default); off, every shape is blended.</summary>
+    public bool UnblendedOpaqueShapes { get; set; } = true;
 
     private void Solid(bool on)
     {
