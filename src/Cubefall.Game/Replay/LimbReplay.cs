@@ -1,7 +1,9 @@
 using System.Numerics;
 using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Physics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
+using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
 using Cubefall.Game.Tutorials;
@@ -479,7 +481,7 @@ public sealed class LimbReplay : Component
         back = Vector3.Normalize(back);
         var around = Vector3.Transform(back, Quaternion.CreateFromAxisAngle(Vector3.UnitY, swing));
         var look = Vector3.Lerp(_hitPoint, new Vector3(_hitPoint.X, _hitPoint.Y * 0.5f, _hitPoint.Z), after);
-        var orbitPos = look + around * reach + Vector3.UnitY * (reach * 0.25f);
+        var orbitPos = InFrontOfBuildings(look, look + around * reach + Vector3.UnitY * (reach * 0.25f));
         var orbitRot = MathUtil.LookRotation(Vector3.Normalize(look - orbitPos), Vector3.UnitY);
 
         // Player's view → behind the bullet from just before it is fired → round the monster after the hit.
@@ -491,6 +493,25 @@ public sealed class LimbReplay : Component
         float fov = MathUtil.Lerp(MathUtil.Lerp(viewFov, replayFieldOfView, toRide), replayFieldOfView, toOrbit);
         _camera.Transform.SetPositionAndRotation(pos, rot);
         _camera.FieldOfView = fov;
+    }
+
+    /// <summary>Room kept between the swinging camera and a wall, more than its near plane.</summary>
+    public const float WallClearance = 0.75f;
+
+    private static readonly LayerMask Buildings = new(1 << GameLayers.City);
+
+    // A street is narrower than the swing: a building between the monster and the camera draws the camera in
+    // front of it, so the replay never shows the inside of a wall.
+    private Vector3 InFrontOfBuildings(Vector3 target, Vector3 camera)
+    {
+        var d = camera - target;
+        float length = d.Length();
+        if (length < 1e-3f) return camera;
+        var dir = d / length;
+        // A monster pressed against a wall starts the cast inside it: no place in front is known, the swing stays.
+        if (!Physics.Get(World).SphereCast(target, WallClearance, dir, length, Buildings, out var hit) || hit.Distance <= 1e-3f)
+            return camera;
+        return target + dir * hit.Distance;
     }
 
     private static float Smooth(float t)
