@@ -435,13 +435,19 @@ public static class FrameBench
             ("every cube, full cube (a) vs packed, three faces (b)", (w, s, a) => { SetCompact(w, !a); Voxels!.PointSprites = false; Voxels.DotBelowPixels = 0f; }),
             ("packed, three faces (a) vs packed, point sprites (b)", (w, s, a) => { Voxels!.PointSprites = !a; Voxels.DotBelowPixels = 0f; }),
             ("packed, three faces (a) vs dots under 2.5 px (b)", (w, s, a) => Voxels!.DotBelowPixels = a ? 0f : RaylibInstancedRenderer.SoftwareDotBelowPixels),
+            ("sealed faces drawn (a) vs left out (b)", (w, s, a) => Voxels!.SkipSealedFaces = !a),
+            ("sealed faces drawn (a) vs left out (b), no dots", (w, s, a) => { Voxels!.SkipSealedFaces = !a; Voxels.DotBelowPixels = 0f; }),
             ("raylib DrawMeshInstanced (a) vs ours (b), same cubes", (w, s, a) => { Reference!.Enabled = a; Voxels!.Enabled = !a; }),
             };
+            _sum = new double[_levers.Length, 2];
+            _draw = new double[_levers.Length, 2];
+            _voxel = new double[_levers.Length, 2];
+            _n = new int[_levers.Length, 2];
         }
-        private readonly double[,] _sum = new double[10, 2];
-        private readonly double[,] _draw = new double[10, 2];
-        private readonly double[,] _voxel = new double[10, 2];
-        private readonly int[,] _n = new int[10, 2];
+        private readonly double[,] _sum;
+        private readonly double[,] _draw;
+        private readonly double[,] _voxel;
+        private readonly int[,] _n;
 
         public RaylibInstancedRenderer? Voxels { get; set; }
         public RaylibReferenceInstancedRenderer? Reference { get; set; }
@@ -458,6 +464,7 @@ public static class FrameBench
             if (Voxels is not null)
             {
                 Voxels.PointSprites = false;
+                Voxels.SkipSealedFaces = true;
                 Voxels.DotBelowPixels = RaylibInstancedRenderer.SoftwareDotBelowPixels;
                 Voxels.Enabled = true;
             }
