@@ -127,6 +127,7 @@ public static class FrameBench
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         var world = new World(1);
         world.Settings = SettingsStore.Open(dir);
+        world.Settings.WriteInBackground = true;
         world.Settings.SetInt("level", 1);
         GameScenes.Register(world, LevelCatalog.Load());
         var player = AutoPlayer.Create(world, null);
@@ -227,6 +228,7 @@ public static class FrameBench
         };
 
         var host = new RaylibHost();
+        if (levers is not null) levers.Host = host;
         host.Run(world, new RaylibHostOptions
         {
             Width = Width,
@@ -333,6 +335,7 @@ public static class FrameBench
             r.SteadyPhases[ph] /= Math.Max(1, r.Steady.Frames);
             if (worstBlast >= 0) r.WorstBlastPhases[ph] = phaseMs[worstBlast * FrameProfiler.PhaseCount + ph];
         }
+        world.Settings.Dispose();
         try
         {
             Directory.Delete(dir, recursive: true);
@@ -432,22 +435,30 @@ public static class FrameBench
             ("render scale 100 % (a) vs 50 % (b)", (w, s, a) => w.Quality = new RenderQuality(0, a ? 100 : 50)),
             ("sky first (a) vs sky after opaque (b)", (w, s, a) => s.SkyAfterOpaque = !a),
             ("opaque nearest first (a) vs unsorted (b)", (w, s, a) => s.SortOpaque = a),
+            ("full lit program (a) vs cheapest per draw (b)", (w, s, a) => s.LitVariants = !a),
             ("every cube, full cube (a) vs packed, three faces (b)", (w, s, a) => { SetCompact(w, !a); Voxels!.PointSprites = false; Voxels.DotBelowPixels = 0f; }),
             ("packed, three faces (a) vs packed, point sprites (b)", (w, s, a) => { Voxels!.PointSprites = !a; Voxels.DotBelowPixels = 0f; }),
             ("packed, three faces (a) vs dots under 2.5 px (b)", (w, s, a) => Voxels!.DotBelowPixels = a ? 0f : RaylibInstancedRenderer.SoftwareDotBelowPixels),
             ("sealed faces drawn (a) vs left out (b)", (w, s, a) => Voxels!.SkipSealedFaces = !a),
             ("sealed faces drawn (a) vs left out (b), no dots", (w, s, a) => { Voxels!.SkipSealedFaces = !a; Voxels.DotBelowPixels = 0f; }),
             ("raylib DrawMeshInstanced (a) vs ours (b), same cubes", (w, s, a) => { Reference!.Enabled = a; Voxels!.Enabled = !a; }),
+            ("labels composed once (a) vs drawn every frame (b)", (w, s, a) => Host!.UiRenderer!.ComposeLabels = a),
+            ("dimmer cut in hole boxes (a) vs everywhere (b)", (w, s, a) => Host!.UiRenderer!.SplitCutOverlays = a),
+            ("UI shapes without texture fetch (a) vs with (b)", (w, s, a) => Host!.UiRenderer!.SolidShapeShader = a),
             };
             _sum = new double[_levers.Length, 2];
             _draw = new double[_levers.Length, 2];
             _voxel = new double[_levers.Length, 2];
+            _ui = new double[_levers.Length, 2];
             _n = new int[_levers.Length, 2];
         }
         private readonly double[,] _sum;
         private readonly double[,] _draw;
         private readonly double[,] _voxel;
+        private readonly double[,] _ui;
         private readonly int[,] _n;
+
+        public RaylibHost? Host { get; set; }
 
         public RaylibInstancedRenderer? Voxels { get; set; }
         public RaylibReferenceInstancedRenderer? Reference { get; set; }
@@ -460,6 +471,7 @@ public static class FrameBench
             w.Quality = RenderQuality.Software;
             s.SkyAfterOpaque = true;
             s.SortOpaque = false;
+            s.LitVariants = true;
             SetCompact(w, true);
             if (Voxels is not null)
             {
@@ -469,6 +481,12 @@ public static class FrameBench
                 Voxels.Enabled = true;
             }
             if (Reference is not null) Reference.Enabled = false;
+            if (Host?.UiRenderer is { } ui)
+            {
+                ui.ComposeLabels = true;
+                ui.SplitCutOverlays = true;
+                ui.SolidShapeShader = true;
+            }
         }
 
         private static void SetCompact(World w, bool on)
@@ -495,6 +513,7 @@ public static class FrameBench
                     _sum[lever, side] += p.FrameMs(0);
                     _draw[lever, side] += p.PhaseMs(0, FramePhase.SceneDraw) + p.PhaseMs(0, FramePhase.VoxelDraw);
                     _voxel[lever, side] += p.PhaseMs(0, FramePhase.VoxelDraw);
+                    _ui[lever, side] += p.PhaseMs(0, FramePhase.UiDraw);
                     _n[lever, side]++;
                 }
                 if (_step % (2 * FramesPerSide) == 2 * FramesPerSide - 1) Defaults(world, scene);
@@ -509,14 +528,15 @@ public static class FrameBench
 
         public void Print()
         {
-            Console.WriteLine("lever (one frozen moment of play, alternating frames) | frame a  | frame b  | a / b | scene+voxel draw a |     b | voxel draw a |     b | a / b");
-            Console.WriteLine("------------------------------------------------------|----------|----------|-------|--------------------|-------|--------------|-------|------");
+            Console.WriteLine("lever (one frozen moment of play, alternating frames) | frame a  | frame b  | a / b | scene+voxel draw a |     b | voxel draw a |     b | a / b | scene draw a / b | ui draw a |     b | a / b");
+            Console.WriteLine("------------------------------------------------------|----------|----------|-------|--------------------|-------|--------------|-------|-------|------------------|-----------|-------|------");
             for (int i = 0; i < _levers.Length; i++)
             {
                 double a = _sum[i, 0] / Math.Max(1, _n[i, 0]), b = _sum[i, 1] / Math.Max(1, _n[i, 1]);
                 double da = _draw[i, 0] / Math.Max(1, _n[i, 0]), db = _draw[i, 1] / Math.Max(1, _n[i, 1]);
                 double va = _voxel[i, 0] / Math.Max(1, _n[i, 0]), vb = _voxel[i, 1] / Math.Max(1, _n[i, 1]);
-                Console.WriteLine($"{_levers[i].Name,-53} | {a,8:0.00} | {b,8:0.00} | {Ratio(a, b),5} | {da,18:0.00} | {db,5:0.00} | {va,12:0.00} | {vb,5:0.00} | {Ratio(va, vb),5}");
+                double ua = _ui[i, 0] / Math.Max(1, _n[i, 0]), ub = _ui[i, 1] / Math.Max(1, _n[i, 1]);
+                Console.WriteLine($"{_levers[i].Name,-53} | {a,8:0.00} | {b,8:0.00} | {Ratio(a, b),5} | {da,18:0.00} | {db,5:0.00} | {va,12:0.00} | {vb,5:0.00} | {Ratio(va, vb),5} | {Ratio(da - va, db - vb),16} | {ua,9:0.00} | {ub,5:0.00} | {Ratio(ua, ub),5}");
             }
         }
     }
