@@ -35,7 +35,7 @@ layout(std430) readonly buffer boneRotations { vec4 boneRotation[]; };
 layout(std430) buffer voxelBlastState { uint blast[MAX_SLOTS * RING_DEPTH * BLAST_WORDS]; };
 
 // Optional compaction (when "compact" is 1): the cubes worth drawing — detached ones not yet shrunk away and
-// attached ones with an open face — are appended to drawRecords (position, rotation, scale, colour, and the face
+// attached ones with an open face or an attached neighbour that can part from them — are appended to drawRecords (position, rotation, scale, colour, and the face
 // bits as a float: 1 << k for the open faces among the neighbour directions k of voxelNeighbours, all six for a
 // loose cube, and 1 << (k + 6) for faces shut by an attached neighbour that can part from the cube: 13 floats) and
 // counted in drawArgs[1], the indirect draw's instance count, which the caller zeroes before each dispatch.
@@ -271,6 +271,7 @@ void append(int o, int index)
     bool loose = voxels[o + 26] != 0.0;
     int open = 0;
     int unsealed = 0;
+    int parting = 0;
     if (loose)
     {
         if (load3(o + 9) != vec3(0.0)) open = 63;
@@ -282,15 +283,19 @@ void append(int o, int index)
             int link = neighbours[index * 6 + k];
             uint state = link < 0 ? FLAG_LOOSE : detachedFlags[readHalf + (link & LINK_INDEX)];
             if (state == FLAG_LOOSE) open |= 1 << k;
-            else if ((link & LINK_RIGID) == 0 || state != FLAG_SHOWN) unsealed |= 1 << k;
+            else if ((link & LINK_RIGID) == 0) parting |= 1 << k;
+            else if (state != FLAG_SHOWN) unsealed |= 1 << k;
         }
     }
-    detachedFlags[writeHalf + index] = loose ? FLAG_LOOSE : open != 0 ? FLAG_SHOWN : FLAG_HIDDEN;
-    if (open == 0) return;
+    // A neighbour that can part uncovers this cube when the joint bends, so only a cube boxed in by neighbours
+    // moving as one with it is hidden.
+    bool shown = (open | parting) != 0;
+    detachedFlags[writeHalf + index] = loose ? FLAG_LOOSE : shown ? FLAG_SHOWN : FLAG_HIDDEN;
+    if (!shown) return;
     uint slot = atomicAdd(drawArgs[1], 1u);
     int d = int(slot) * 13;
     for (int k = 0; k < 12; k++) drawRecords[d + k] = voxels[o + 3 + k];
-    drawRecords[d + 12] = float(open | (unsealed << 6));
+    drawRecords[d + 12] = float(open | ((unsealed | parting) << 6));
 }
 
 void main()

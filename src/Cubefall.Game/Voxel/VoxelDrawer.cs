@@ -14,8 +14,9 @@ namespace Cubefall.Game.Voxel;
 /// Draws a monster as one cube per voxel record, moved on the compute device with the monster's animated
 /// skeleton: every frame one bone upload, one dispatch of "CSMain" and one instanced indirect draw. Every third
 /// frame it raises <see cref="OnDispatch"/>, the voxel breaker's heartbeat. With <see cref="compactDraw"/> the
-/// kernel also packs the cubes that can be seen (loose ones, and attached ones with an open face) into
-/// <see cref="drawBuffer"/> and counts them into the draw's arguments, so hidden interior cubes cost nothing.
+/// kernel also packs the cubes that can be seen (loose ones, and attached ones with an open face or a neighbour
+/// that can part from them) into <see cref="drawBuffer"/> and counts them into the draw's arguments, so hidden
+/// interior cubes cost nothing.
 /// </summary>
 public sealed class VoxelDrawer : Component
 {

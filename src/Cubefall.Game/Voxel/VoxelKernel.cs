@@ -34,10 +34,12 @@ namespace Cubefall.Game.Voxel;
 /// </para>
 /// <para>
 /// Compaction (constant "compact" 1): every cube worth drawing — a detached one not yet shrunk to nothing, an
-/// attached one with an open face — is appended to voxelDrawBuffer as a <see cref="PackedCube"/> (position,
+/// attached one not boxed in — is appended to voxelDrawBuffer as a <see cref="PackedCube"/> (position,
 /// rotation, scale, colour and the face bits: 13 floats) and counted in word 1 of voxelDrawArgs (the indirect draw's instance count; the caller zeroes it
 /// before the dispatch). A face is open when voxelNeighbours (six links per voxel, see <see cref="VoxelNeighbours"/>)
-/// has no neighbour there or the neighbour had come loose by the previous dispatch. A face shut by an attached
+/// has no neighbour there or the neighbour had come loose by the previous dispatch. An attached cube is drawn when
+/// it has an open face or an attached neighbour that can part from it (another bone, or a blended skin on either side):
+/// only one whose six neighbours are attached and move as one with it stays covered in every pose. A face shut by an attached
 /// neighbour is sealed only when the link is rigid and the previous dispatch drew that neighbour: it then stands in
 /// front of the face in every pose (a drawn attached cube stays drawn, or comes loose where it stands), so leaving
 /// the face out changes no pixel; every other shut face is marked unsealed. voxelDetachedFlags holds two halves
@@ -232,7 +234,7 @@ public sealed class VoxelKernel : CpuKernel
         {
             ref readonly var v = ref voxels[i];
             bool loose = v.canMove != 0f;
-            int open = 0, unsealed = 0;
+            int open = 0, unsealed = 0, parting = 0;
             if (loose)
             {
                 if (v.scale != Vector3.Zero) open = PackedCube.AllFaces;
@@ -244,12 +246,16 @@ public sealed class VoxelKernel : CpuKernel
                     int link = neighbours[i * 6 + k];
                     uint state = link < 0 ? FlagLoose : flags[readHalf + (link & VoxelNeighbours.IndexMask)];
                     if (state == FlagLoose) open |= 1 << k;
-                    else if ((link & VoxelNeighbours.Rigid) == 0 || state != FlagShown) unsealed |= 1 << k;
+                    else if ((link & VoxelNeighbours.Rigid) == 0) parting |= 1 << k;
+                    else if (state != FlagShown) unsealed |= 1 << k;
                 }
             }
-            flags[writeHalf + i] = loose ? FlagLoose : open != 0 ? FlagShown : FlagHidden;
-            _drawn[i] = open == 0 ? (ushort)0 : (ushort)(open | unsealed << PackedCube.UnsealedShift);
-            if (open != 0) local++;
+            // A neighbour that can part uncovers this cube when the joint bends, so only a cube boxed in by
+            // neighbours moving as one with it is hidden.
+            bool shown = (open | parting) != 0;
+            flags[writeHalf + i] = loose ? FlagLoose : shown ? FlagShown : FlagHidden;
+            _drawn[i] = shown ? (ushort)(open | (unsealed | parting) << PackedCube.UnsealedShift) : (ushort)0;
+            if (shown) local++;
         }
         if (local == 0) return;
         int slot = Interlocked.Add(ref _drawCount, local) - local;

@@ -5,7 +5,7 @@ namespace Cubefall.Game.Voxel;
 /// <summary>
 /// The grid neighbours of every voxel of a model: six links per voxel (−X, +X, −Y, +Y, −Z, +Z), −1 where that
 /// cell is empty, else the neighbour's record index, with <see cref="Rigid"/> set when the two can never part.
-/// The grid step is the smallest gap between distinct coordinates on any axis.
+/// The grid step is the smallest gap between distinct coordinates on any axis; cells count from the lowest one.
 /// <para>
 /// Two cubes can never part when each is skinned wholly to the same bone (weight 1 on its primary bone, nothing
 /// else): both then move by that one bone's matrix and turn by its rotation, so the face between them stays shut
@@ -39,11 +39,16 @@ public static class VoxelNeighbours
         for (int i = 0; i < voxels.Length; i++) positions[i] = voxels[i].initPosition;
         float step = GridStep(positions);
         if (step <= 0f) return result;
+        // Cells are counted from the lowest corner: a model whose grid sits half a step off the origin would
+        // otherwise put every coordinate on a rounding midpoint, and round-half-to-even sends pairs of
+        // neighbours into one cell.
+        var low = positions[0];
+        for (int i = 1; i < positions.Length; i++) low = Vector3.Min(low, positions[i]);
         var cells = new Dictionary<(int, int, int), int>(voxels.Length);
         var keys = new (int X, int Y, int Z)[voxels.Length];
         for (int i = 0; i < positions.Length; i++)
         {
-            var p = positions[i] / step;
+            var p = (positions[i] - low) / step;
             keys[i] = ((int)MathF.Round(p.X), (int)MathF.Round(p.Y), (int)MathF.Round(p.Z));
             cells.TryAdd(keys[i], i);
         }

@@ -63,23 +63,59 @@ public class VoxelNeighboursTests
                 }
         var links = VoxelNeighbours.Build(voxels.ToArray());
 
+        AssertLinkedByCell(voxels, links, Step, Vector3.Zero,
+            (cell, want) => (cell.X < 1.5f && want.X < 1.5f) || (cell.X > 3.5f && want.X > 3.5f));
+    }
+
+    /// <summary>
+    /// A model whose grid sits off the origin by half a step (or any amount) has the same neighbours as one on it.
+    /// A power-of-two step puts half-step coordinates exactly on rounding midpoints, where rounding half to even
+    /// sends two neighbours into one cell.
+    /// </summary>
+    [Theory]
+    // grid step, origin of the block in steps
+    [InlineData(0.25f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(0.25f, -3.5f, 1f, 2.5f)]
+    [InlineData(0.125f, 7.5f, -0.5f, -12.5f)]
+    [InlineData(0.14f, 0.5f, -0.5f, 10.5f)]
+    public void A_grid_off_the_origin_links_every_neighbour(float step, float ox, float oy, float oz)
+    {
+        var origin = new Vector3(ox, oy, oz) * step;
+        var whole = new Vector4(1, 0, 0, 0);
+        var voxels = new List<VoxelDrawer.Voxel>();
+        for (int x = 0; x < 5; x++)
+            for (int y = 0; y < 3; y++)
+                for (int z = 0; z < 2; z++)
+                {
+                    if (x == 2 && y == 1 && z == 0) continue; // a gap, so a missing neighbour is checked as well
+                    var p = origin + new Vector3(x, y, z) * step;
+                    voxels.Add(new VoxelDrawer.Voxel(p, p, Vector3.Zero, new Vector3(step), Vector3.One, Vector3.Zero, whole, whole, 0f, 0f));
+                }
+
+        var links = VoxelNeighbours.Build(voxels.ToArray());
+
+        AssertLinkedByCell(voxels, links, step, origin, (_, _) => true);
+    }
+
+    /// <summary>Checks every voxel's six links against the cells its neighbours occupy.</summary>
+    private static void AssertLinkedByCell(List<VoxelDrawer.Voxel> voxels, int[] links, float step, Vector3 origin, Func<Vector3, Vector3, bool> rigid)
+    {
         var steps = new[] { -Vector3.UnitX, Vector3.UnitX, -Vector3.UnitY, Vector3.UnitY, -Vector3.UnitZ, Vector3.UnitZ };
         for (int i = 0; i < voxels.Count; i++)
         {
-            var cell = voxels[i].initPosition / Step;
+            var cell = (voxels[i].initPosition - origin) / step;
             for (int k = 0; k < 6; k++)
             {
                 var want = cell + steps[k];
-                int expected = voxels.FindIndex(v => Vector3.Distance(v.initPosition / Step, want) < 0.01f);
+                int expected = voxels.FindIndex(v => Vector3.Distance((v.initPosition - origin) / step, want) < 0.01f);
                 int link = links[i * 6 + k];
                 if (expected < 0)
                 {
-                    Assert.Equal(-1, link);
+                    Assert.True(link == -1, $"voxel {i} has a link {k} to {link & VoxelNeighbours.IndexMask} where no cube is");
                     continue;
                 }
-                Assert.Equal(expected, link & VoxelNeighbours.IndexMask);
-                bool bothWhole = (cell.X < 1.5f && want.X < 1.5f) || (cell.X > 3.5f && want.X > 3.5f);
-                Assert.Equal(bothWhole, (link & VoxelNeighbours.Rigid) != 0);
+                Assert.True(link >= 0 && (link & VoxelNeighbours.IndexMask) == expected, $"voxel {i} link {k}: expected {expected}, got {link}");
+                Assert.Equal(rigid(cell, want), (link & VoxelNeighbours.Rigid) != 0);
             }
         }
     }

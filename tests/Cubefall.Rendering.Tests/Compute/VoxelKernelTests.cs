@@ -327,4 +327,57 @@ public sealed class VoxelKernelTests(WindowFixture window)
             .Single(k => VoxelRig.Get3(drawn, k * VoxelRig.DrawFloats + 9) == new Vector3(0, 1, 0));
         Assert.Equal(expected, (int)drawn[middle * VoxelRig.DrawFloats + 12]);
     }
+
+    [SkippableTheory]
+    // device, what differs at the -X neighbour (voxel 4) of the centre (voxel 13) of a 3x3x3 block on bone 0,
+    // face bits of the centre after two dispatches (-1: not drawn), face bits of the -Z face cube (voxel 12)
+    // whose +Z face touches the centre
+    [InlineData("cpu", "none", -1, 16 | 32 << PackedCube.UnsealedShift)]
+    [InlineData("gl", "none", -1, 16 | 32 << PackedCube.UnsealedShift)]
+    // A neighbour that can part opens a gap when the joint bends: the centre is drawn with that face unsealed,
+    // and as it is drawn, the faces rigid neighbours turn to it are sealed.
+    [InlineData("cpu", "other bone", 1 << PackedCube.UnsealedShift, 16)]
+    [InlineData("gl", "other bone", 1 << PackedCube.UnsealedShift, 16)]
+    [InlineData("cpu", "blended", 1 << PackedCube.UnsealedShift, 16)]
+    [InlineData("gl", "blended", 1 << PackedCube.UnsealedShift, 16)]
+    [InlineData("cpu", "centre blended", 63 << PackedCube.UnsealedShift, 16 | 32 << PackedCube.UnsealedShift)]
+    [InlineData("gl", "centre blended", 63 << PackedCube.UnsealedShift, 16 | 32 << PackedCube.UnsealedShift)]
+    // A loose neighbour opens the face from the next dispatch on, so the centre is drawn one dispatch late and
+    // the face turned to it is not yet sealed.
+    [InlineData("cpu", "loose", 1, 16 | 32 << PackedCube.UnsealedShift)]
+    [InlineData("gl", "loose", 1, 16 | 32 << PackedCube.UnsealedShift)]
+    [InlineData("cpu", "missing", 1, 16)]
+    [InlineData("gl", "missing", 1, 16)]
+    public void An_attached_cube_is_hidden_only_when_boxed_in_by_neighbours_on_its_own_bone(string device, string change, int centre, int below)
+    {
+        using var rig = NewRig(device, 27, 2);
+        var whole = new Vector4(1, 0, 0, 0);
+        int i = 0;
+        for (int x = 0; x < 3; x++)
+            for (int y = 0; y < 3; y++)
+                for (int z = 0; z < 3; z++, i++)
+                    rig.SetVoxel(i, new Vector3(x, y + 5, z) * 0.25f, Vector4.Zero, whole, new Vector3(x + 1, y + 1, z + 1));
+        var blend = (new Vector4(0, 1, 0, 0), new Vector4(0.5f, 0.5f, 0, 0));
+        switch (change)
+        {
+            case "other bone": rig.SetVoxel(4, new Vector3(0, 6, 1) * 0.25f, new Vector4(1, 0, 0, 0), whole, new Vector3(1, 2, 2)); break;
+            case "blended": rig.SetVoxel(4, new Vector3(0, 6, 1) * 0.25f, blend.Item1, blend.Item2, new Vector3(1, 2, 2)); break;
+            case "centre blended": rig.SetVoxel(13, new Vector3(1, 6, 1) * 0.25f, blend.Item1, blend.Item2, new Vector3(2, 2, 2)); break;
+            case "loose": rig.Voxels[4 * VoxelRig.VoxelFloats + VoxelRig.CanMove] = 1f; break;
+            // Two cells out on -X: no longer anyone's neighbour.
+            case "missing": rig.SetVoxel(4, new Vector3(-2, 6, 1) * 0.25f, Vector4.Zero, whole, new Vector3(1, 2, 2)); break;
+        }
+        rig.UploadAll();
+        rig.EnableCompaction();
+
+        rig.Dispatch();
+        rig.Dispatch();
+
+        var drawn = rig.ReadDrawn();
+        var faces = Enumerable.Range(0, drawn.Length / VoxelRig.DrawFloats)
+            .ToDictionary(k => VoxelRig.Get3(drawn, k * VoxelRig.DrawFloats + 9), k => (int)drawn[k * VoxelRig.DrawFloats + 12]);
+        Assert.Equal(centre < 0 ? 26 : 27, faces.Count);
+        Assert.Equal(centre, faces.GetValueOrDefault(new Vector3(2, 2, 2), -1));
+        Assert.Equal(below, faces[new Vector3(2, 2, 1)]);
+    }
 }
