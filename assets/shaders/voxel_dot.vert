@@ -4,13 +4,15 @@
 // pixel or two across shows no faces or rims anyway, and a software rasteriser pays per primitive: one point
 // instead of six small triangles. The colour is the open faces (no neighbour there) the camera sees, lit as
 // voxel_draw.frag lights them and mixed by how much of each the camera sees, so the monster's surfaces keep their
-// shading from afar; a cube none of whose open faces looks at the camera is hidden behind others and not drawn.
+// shading from afar. A cube none of whose open faces looks at the camera is lit by its unsealed faces (shut by a
+// neighbour that can part from it) instead, and is not drawn when none of those looks at the camera either.
 
 layout(location = 1) in vec3 instancePosition;
 layout(location = 2) in vec3 instanceRotation;
 layout(location = 3) in vec3 instanceScale;
 layout(location = 4) in vec3 instanceColor;
-// Bit 1 << k for each open face −X, +X, −Y, +Y, −Z, +Z (all six for a loose cube), as a float.
+// Bit 1 << k for each open face −X, +X, −Y, +Y, −Z, +Z (all six for a loose cube), 1 << (k + 6) for each
+// unsealed one, as a float.
 layout(location = 5) in float instanceFaces;
 
 uniform mat4 viewProjection;
@@ -53,6 +55,12 @@ bool open(int faces, int axis, float facing)
     return (faces & (1 << (axis * 2 + (facing > 0.0 ? 1 : 0)))) != 0;
 }
 
+// 1 on each axis whose face towards the camera is among the six bits of faces.
+vec3 seen(int faces, vec3 facing)
+{
+    return vec3(open(faces, 0, facing.x) ? 1.0 : 0.0, open(faces, 1, facing.y) ? 1.0 : 0.0, open(faces, 2, facing.z) ? 1.0 : 0.0);
+}
+
 void hide()
 {
     gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
@@ -77,8 +85,11 @@ void main()
     // A face is seen in proportion to its area times the cosine between its normal and the view.
     vec3 facing = vec3(dot(r[0], view), dot(r[1], view), dot(r[2], view));
     int faces = int(instanceFaces + 0.5);
-    vec3 shown = vec3(open(faces, 0, facing.x) ? 1.0 : 0.0, open(faces, 1, facing.y) ? 1.0 : 0.0, open(faces, 2, facing.z) ? 1.0 : 0.0);
-    vec3 weight = shown * abs(facing) * vec3(size.y * size.z, size.x * size.z, size.x * size.y);
+    vec3 area = abs(facing) * vec3(size.y * size.z, size.x * size.z, size.x * size.y);
+    vec3 weight = seen(faces, facing) * area;
+    // A cube with no open face towards the camera still shows where a neighbour that can part has moved away:
+    // it takes the light of those faces, so a bent joint keeps its shell closed.
+    if (weight.x + weight.y + weight.z <= 0.0) weight = seen(faces >> 6, facing) * area;
     if (weight.x + weight.y + weight.z <= 0.0)
     {
         hide();

@@ -311,12 +311,16 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
     /// <summary>
     /// The shell of a solid block of 32³ cubes, each about 1.6 pixels across on screen, packed with its open faces
     /// as the kernel packs them, drawn as faces and as dots: the dots cover about the same pixels in about the same
-    /// colour, and each side of the block keeps its own light (a dot shows only the open faces it has).
+    /// colour, and each side of the block keeps its own light (a dot shows only the open faces it has). The same holds
+    /// when the shell's outer faces are unsealed rather than open, as where a joint pulls two bones' cubes apart.
     /// </summary>
     [SkippableTheory]
-    [InlineData("cpu")]
-    [InlineData("gl")]
-    public void Cubes_a_pixel_or_two_across_look_the_same_as_dots_as_they_do_as_faces(string deviceName)
+    // device, where the outer faces' bits sit: 0 open, 6 unsealed
+    [InlineData("cpu", 0)]
+    [InlineData("gl", 0)]
+    [InlineData("cpu", PackedCube.UnsealedShift)]
+    [InlineData("gl", PackedCube.UnsealedShift)]
+    public void Cubes_a_pixel_or_two_across_look_the_same_as_dots_as_they_do_as_faces(string deviceName, int shift)
     {
         const int n = 32;
         const float size = 0.05f;
@@ -334,7 +338,7 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         for (int i = 0; i < shell.Count; i++)
             Put(records, i, BlockCentre + Vector3.Transform((new Vector3(shell[i].X, shell[i].Y, shell[i].Z) - new Vector3((n - 1) * 0.5f)) * size, rotation),
                 euler, new Vector3(size), new Vector3(0.9f, 0.5f, 0.15f));
-        var openFaces = shell.Select(c => c.Open).ToArray();
+        var faceBits = shell.Select(c => c.Open << shift).ToArray();
 
         var device = Device(deviceName);
         World? world = null;
@@ -347,7 +351,7 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
             camera.Transform.Position = BlockCentre + eye * (size * pixelsPerUnit / 1.6f);
             camera.Transform.LookAt(BlockCentre);
             ComputeBuffer? v = null, a = null;
-            if (voxels) Submit(world, device, records, out v, out a, "faces", openFaces);
+            if (voxels) Submit(world, device, records, out v, out a, "faces", faceBits);
             var picture = Render(world, $"voxel-far-{deviceName}-{name}", out renderer, dotBelow: dotBelow);
             v?.Release();
             a?.Release();
