@@ -28,7 +28,7 @@ public static class CubeDraws
     public static readonly InstancedDrawDescription PackedCubes = new(
         new InstanceLayout(PackedCube.Stride,
             Vector3At<PackedCube>("instancePosition", 1, nameof(PackedCube.position), InstanceAttributeRole.Position),
-            Vector3At<PackedCube>("instanceRotation", 2, nameof(PackedCube.rotation), InstanceAttributeRole.EulerRotation),
+            Vector3At<PackedCube>("instanceRotation", 2, nameof(PackedCube.orientation), InstanceAttributeRole.QuaternionRotation),
             Vector3At<PackedCube>("instanceScale", 3, nameof(PackedCube.scale), InstanceAttributeRole.Scale),
             Vector3At<PackedCube>("instanceColor", 4, nameof(PackedCube.color), InstanceAttributeRole.Color),
             new InstanceAttributeBinding("instanceFaces", 5, 1, InstanceComponentType.FloatingPoint, (int)Marshal.OffsetOf<PackedCube>(nameof(PackedCube.openFaces)))),
