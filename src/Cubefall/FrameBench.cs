@@ -5,6 +5,8 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Storage;
 using Cubefall.Game.Autoplay;
+using Cubefall.Game.City;
+using Cubefall.Game.Civilians;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
@@ -436,12 +438,19 @@ public static class FrameBench
             ("packed, three faces (a) vs packed, point sprites (b)", (w, s, a) => { Voxels!.PointSprites = !a; Voxels.DotBelowPixels = 0f; }),
             ("packed, three faces (a) vs dots under 2.5 px (b)", (w, s, a) => Voxels!.DotBelowPixels = a ? 0f : RaylibInstancedRenderer.SoftwareDotBelowPixels),
             ("raylib DrawMeshInstanced (a) vs ours (b), same cubes", (w, s, a) => { Reference!.Enabled = a; Voxels!.Enabled = !a; }),
+            ("city boxes and crowds drawn (a) vs hidden (b)", (w, s, a) => ShowBoxes(w, a)),
             };
+            _sum = new double[_levers.Length, 2];
+            _draw = new double[_levers.Length, 2];
+            _voxel = new double[_levers.Length, 2];
+            _n = new int[_levers.Length, 2];
         }
-        private readonly double[,] _sum = new double[10, 2];
-        private readonly double[,] _draw = new double[10, 2];
-        private readonly double[,] _voxel = new double[10, 2];
-        private readonly int[,] _n = new int[10, 2];
+        private readonly double[,] _sum;
+        private readonly double[,] _draw;
+        private readonly double[,] _voxel;
+        private readonly int[,] _n;
+        private readonly List<BoxBatch> _boxes = new();
+        private readonly List<StickmanRenderer> _crowds = new();
 
         public RaylibInstancedRenderer? Voxels { get; set; }
         public RaylibReferenceInstancedRenderer? Reference { get; set; }
@@ -455,6 +464,7 @@ public static class FrameBench
             s.SkyAfterOpaque = true;
             s.SortOpaque = false;
             SetCompact(w, true);
+            ShowBoxes(w, true);
             if (Voxels is not null)
             {
                 Voxels.PointSprites = false;
@@ -462,6 +472,21 @@ public static class FrameBench
                 Voxels.Enabled = true;
             }
             if (Reference is not null) Reference.Enabled = false;
+        }
+
+        /// <summary>The box draws besides the monster's: the city's props and fragments, and the crowds.</summary>
+        private void ShowBoxes(World w, bool on)
+        {
+            // Only enabled components are found: hiding collects them, showing enables those hidden.
+            if (!on)
+            {
+                _boxes.Clear();
+                _crowds.Clear();
+                w.FindObjectsByType(_boxes);
+                w.FindObjectsByType(_crowds);
+            }
+            foreach (var b in _boxes) b.Enabled = on;
+            foreach (var c in _crowds) c.Enabled = on;
         }
 
         private static void SetCompact(World w, bool on)

@@ -27,7 +27,7 @@ public partial class CubeDrawsTests
             var p = new PackedCube { position = Position, orientation = Rotation, scale = Scale, color = Colour, openFaces = 42f };
             return (CubeDraws.PackedCubes, MemoryMarshal.AsBytes(new[] { p }.AsSpan()).ToArray());
         }
-        var b = new BoxRecord { position = Position, rotation = Rotation, scale = Scale, color = Colour };
+        var b = new BoxRecord { position = Position, orientation = Rotation, scale = Scale, color = Colour };
         return (CubeDraws.Boxes, MemoryMarshal.AsBytes(new[] { b }.AsSpan()).ToArray());
     }
 
@@ -41,7 +41,7 @@ public partial class CubeDrawsTests
         foreach (var (role, input, want) in new[]
                  {
                      (InstanceAttributeRole.Position, "instancePosition", Position),
-                     (kind == "packed" ? InstanceAttributeRole.QuaternionRotation : InstanceAttributeRole.EulerRotation, "instanceRotation", Rotation),
+                     (kind == "voxels" ? InstanceAttributeRole.EulerRotation : InstanceAttributeRole.QuaternionRotation, "instanceRotation", Rotation),
                      (InstanceAttributeRole.Scale, "instanceScale", Scale),
                      (InstanceAttributeRole.Color, "instanceColor", Colour),
                  })
@@ -94,7 +94,7 @@ public partial class CubeDrawsTests
         foreach (Match m in LocatedInput().Matches(source))
             declared[m.Groups[3].Value] = (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), m.Groups[2].Value.Length == 0 ? 1 : m.Groups[2].Value[0] - '0');
         // The dot program is only drawn with packed cubes, and reads their open faces too.
-        var descriptions = file == "voxel_dot.vert" ? new[] { CubeDraws.PackedCubes } : new[] { VoxelDrawer.VoxelDraw, CubeDraws.Boxes, CubeDraws.PackedCubes };
+        var descriptions = file == "voxel_dot.vert" ? new[] { CubeDraws.PackedCubes } : new[] { VoxelDrawer.VoxelDraw, CubeDraws.Boxes };
         foreach (var description in descriptions)
             foreach (var a in description.Layout.Attributes)
             {
