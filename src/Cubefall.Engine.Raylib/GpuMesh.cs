@@ -10,6 +10,8 @@ internal sealed class GpuMesh : GpuCacheEntry
     public bool Drawable;
     public Vector3 BoundsCenter;
     public float BoundsRadius;
+    /// <summary>Every triangle's three vertex normals are equal, so lighting its corners lights it whole.</summary>
+    public bool FlatFaces;
 }
 
 internal readonly record struct GpuMeshChunk(uint Vao, uint Vbo, uint Ebo, int IndexCount);

@@ -25,6 +25,9 @@ public sealed class RaylibHost
     private RaylibHostOptions? _options;
     private RaylibSceneRenderer? _scene;
     private RaylibUiRenderer? _ui;
+
+    /// <summary>The UI renderer while <see cref="Run"/> is running (null otherwise), for benchmarks that switch its options.</summary>
+    public RaylibUiRenderer? UiRenderer => _ui;
     private RaylibParticlePass? _particles;
     private Action? _render;
     private Action? _finishGpu;

@@ -110,6 +110,7 @@ internal sealed class RaylibMeshCache : GpuCache<Mesh, GpuMesh>
                 Color = hasColor ? Texture2D.Pack(colors[i]) : 0xFFFFFFFFu,
             };
         }
+        entry.FlatFaces = HasFlatFaces(normals, idx, triCount * 3);
         var center = (min + max) * 0.5f;
         float r2 = 0f;
         for (int i = 0; i < n; i++) r2 = MathF.Max(r2, Vector3.DistanceSquared(center, pos[i]));
@@ -170,6 +171,16 @@ internal sealed class RaylibMeshCache : GpuCache<Mesh, GpuMesh>
     private void ClearRemap(int[] idx, int fromTri, int toTri)
     {
         for (int i = fromTri * 3; i < toTri * 3; i++) _remap[idx[i]] = -1;
+    }
+
+    private static bool HasFlatFaces(Vector3[] normals, int[] idx, int count)
+    {
+        for (int i = 0; i + 2 < count; i += 3)
+        {
+            var n = normals[idx[i]];
+            if (normals[idx[i + 1]] != n || normals[idx[i + 2]] != n) return false;
+        }
+        return true;
     }
 
     private void EnsureIndices(int count)

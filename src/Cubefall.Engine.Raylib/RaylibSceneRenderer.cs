@@ -14,7 +14,8 @@ namespace Cubefall.Engine.Raylib;
 /// <summary>
 /// Draws a world's 3D view from <see cref="Camera.Main"/>: the sky, then every active
 /// <see cref="MeshRenderer"/> (opaque first, then scene passes, then transparent back to front) with a
-/// half-Lambert sun, hemisphere ambient and linear fog. Call <see cref="Render"/> inside an open raylib
+/// half-Lambert sun, hemisphere ambient and linear fog, each draw through the cheapest variant of the lit program
+/// that shades it the same (<see cref="LitVariants"/>). Call <see cref="Render"/> inside an open raylib
 /// frame; it allocates nothing per frame once meshes and textures are uploaded.
 /// </summary>
 public sealed class RaylibSceneRenderer : IDisposable
@@ -32,9 +33,15 @@ public sealed class RaylibSceneRenderer : IDisposable
         public Matrix4x4 Model;
     }
 
-    private readonly Shader _lit;
+    private readonly Shader[] _lit = new Shader[SceneShaderSource.LitVariantCount];
+    private readonly LitLocations[] _litLocations = new LitLocations[SceneShaderSource.LitVariantCount];
     private readonly Shader _sky;
-    private readonly LitLocations _l;
+    private LitLocations _l;
+    private int _litVariant = -1;
+    private int _litFrameSet;
+    private int _litUsed;
+    private SceneLighting _litLighting;
+    private Vector3 _litCamera;
     private readonly SkyLocations _s;
     private readonly RaylibMeshCache _meshes;
     private readonly RaylibTextureCache _textures = new();
@@ -50,23 +57,43 @@ public sealed class RaylibSceneRenderer : IDisposable
     private long _drawCalls;
     private long _triangles;
     private bool _disposed;
+    private readonly bool _variantsBroken;
 
     /// <summary>Compiles the scene shaders; the window must be open.</summary>
     public RaylibSceneRenderer()
     {
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The scene renderer needs an open window.");
-        _lit = RL.LoadShaderFromMemory(SceneShaderSource.LitVertex, SceneShaderSource.LitFragment);
-        _sky = RL.LoadShaderFromMemory(SceneShaderSource.SkyVertex, SceneShaderSource.SkyFragment);
         uint fallback = Rlgl.GetShaderIdDefault();
-        if (_lit.Id == fallback || _sky.Id == fallback)
+        for (int v = 0; v < _lit.Length; v++)
+        {
+            var features = (SceneShaderSource.LitFeatures)v;
+            _lit[v] = RL.LoadShaderFromMemory(SceneShaderSource.LitVertex(features), SceneShaderSource.LitFragment(features));
+            _litLocations[v] = new LitLocations(_lit[v]);
+        }
+        _sky = RL.LoadShaderFromMemory(SceneShaderSource.SkyVertex, SceneShaderSource.SkyFragment);
+        var full = _lit[(int)SceneShaderSource.LitFeatures.All];
+        if (full.Id == fallback || _sky.Id == fallback)
             Log.Error("scene shaders failed to compile; the 3D view falls back to raylib's default shader");
-        _l = new LitLocations(_lit);
         _s = new SkyLocations(_sky);
+        // raylib binds the vertex attributes of every program it links to the same slots, so one layout serves all.
         _meshes = new RaylibMeshCache(
-            RL.GetShaderLocationAttrib(_lit, "vertexPosition"),
-            RL.GetShaderLocationAttrib(_lit, "vertexTexCoord"),
-            RL.GetShaderLocationAttrib(_lit, "vertexNormal"),
-            RL.GetShaderLocationAttrib(_lit, "vertexColor"));
+            RL.GetShaderLocationAttrib(full, "vertexPosition"),
+            RL.GetShaderLocationAttrib(full, "vertexTexCoord"),
+            RL.GetShaderLocationAttrib(full, "vertexNormal"),
+            RL.GetShaderLocationAttrib(full, "vertexColor"));
+        for (int v = 0; v < _lit.Length; v++)
+        {
+            if (full.Id == fallback || v == (int)SceneShaderSource.LitFeatures.All) continue;
+            if (_lit[v].Id == fallback
+                || RL.GetShaderLocationAttrib(_lit[v], "vertexPosition") != RL.GetShaderLocationAttrib(full, "vertexPosition")
+                || RL.GetShaderLocationAttrib(_lit[v], "vertexColor") != RL.GetShaderLocationAttrib(full, "vertexColor"))
+            {
+                Log.Warning($"scene shaders: lit program variant {v} failed to compile or disagrees on vertex slots; every mesh is drawn with the full program");
+                _litVariants = false;
+                _variantsBroken = true;
+                break;
+            }
+        }
     }
 
     public int CachedMeshCount => _meshes.Count;
@@ -87,6 +114,21 @@ public sealed class RaylibSceneRenderer : IDisposable
     /// </summary>
     public bool SortOpaque { get; set; }
 
+    /// <summary>
+    /// Shade each draw with the cheapest lit program that gives its pixels: no texture fetch for an untextured
+    /// material, no fog math without fog, lighting per vertex for a mesh whose faces are flat (default on). Off,
+    /// every mesh goes through the full program.
+    /// </summary>
+    public bool LitVariants
+    {
+        get => _litVariants;
+        set => _litVariants = value && !_variantsBroken;
+    }
+    private bool _litVariants = true;
+
+    /// <summary>True when the last frame drew something with the lit program of exactly these features.</summary>
+    internal bool UsedLitProgram(SceneShaderSource.LitFeatures features) => (_litUsed & (1 << (int)features)) != 0;
+
     public void AddPass(IRaylibScenePass pass) => _passes.Add(pass);
     public bool RemovePass(IRaylibScenePass pass) => _passes.Remove(pass);
 
@@ -96,6 +138,7 @@ public sealed class RaylibSceneRenderer : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         using var _ = world.Profiler.Measure(Diagnostics.FramePhase.SceneDraw);
         _frame++;
+        _litUsed = 0;
         var rs = world.Render;
         var lighting = SceneLighting.Resolve(world);
         var camera = Camera.GetMain(world);
@@ -141,7 +184,8 @@ public sealed class RaylibSceneRenderer : IDisposable
         _textures.Dispose();
         _target.Dispose();
         uint fallback = Rlgl.GetShaderIdDefault();
-        if (_lit.Id != fallback) RL.UnloadShader(_lit);
+        foreach (var lit in _lit)
+            if (lit.Id != fallback) RL.UnloadShader(lit);
         if (_sky.Id != fallback) RL.UnloadShader(_sky);
     }
 
@@ -317,23 +361,56 @@ public sealed class RaylibSceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    /// <summary>Starts a run of lit draws: the frame's lighting goes into each program the first time it is used.</summary>
     private void BeginLit(in SceneLighting lighting, Vector3 camPos)
     {
-        Rlgl.EnableShader(_lit.Id);
+        _litLighting = lighting;
+        _litCamera = camPos;
+        _litFrameSet = 0;
+        _litVariant = -1;
+    }
+
+    private void UseLit(int variant)
+    {
+        if (variant == _litVariant) return;
+        _litVariant = variant;
+        _l = _litLocations[variant];
+        Rlgl.EnableShader(_lit[variant].Id);
+        if ((_litFrameSet & (1 << variant)) != 0) return;
+        _litFrameSet |= 1 << variant;
+        _litUsed |= 1 << variant;
+        ref readonly var lighting = ref _litLighting;
         SetInt(_l.Texture0, 0);
         Set(_l.LightDirection, lighting.LightDirection);
         Set(_l.LightColor, Rgb(lighting.LightColor));
         Set(_l.AmbientSky, Rgb(lighting.AmbientSky));
         Set(_l.AmbientGround, Rgb(lighting.AmbientGround));
         Set(_l.LightWrap, lighting.Wrap);
-        Set(_l.CameraPosition, camPos);
+        Set(_l.CameraPosition, _litCamera);
         Set(_l.FogColor, Rgb(lighting.FogColor));
-        Set(_l.FogParams, new Vector3(lighting.FogStart, lighting.FogEnd, lighting.FogEnabled ? 1f : 0f));
+        // FogEnabled implies end > start.
+        float scale = lighting.FogEnabled ? 1f / (lighting.FogEnd - lighting.FogStart) : 0f;
+        Set(_l.FogRamp, new Vector2(scale, -lighting.FogStart * scale));
     }
 
     private void DrawMesh(GpuMesh gpu, Material material, Matrix4x4 model, Matrix4x4 viewProj, Scene.SceneContainer? scene, bool opaque)
     {
         if (!Matrix4x4.Invert(model, out var inverse)) return;
+        uint texId = Rlgl.GetTextureIdDefault();
+        if (material.Texture is { } tex)
+        {
+            var gpuTex = _textures.Get(tex, scene, _frame);
+            if (gpuTex.Id != 0) texId = gpuTex.Id;
+        }
+        var features = SceneShaderSource.LitFeatures.All;
+        if (_litVariants)
+        {
+            features = SceneShaderSource.LitFeatures.None;
+            if (texId != Rlgl.GetTextureIdDefault()) features |= SceneShaderSource.LitFeatures.Textured;
+            if (_litLighting.FogEnabled) features |= SceneShaderSource.LitFeatures.Fog;
+            if (!gpu.FlatFaces) features |= SceneShaderSource.LitFeatures.PixelLight;
+        }
+        UseLit((int)features);
         Rlgl.SetUniformMatrix(_l.Mvp, Matrix4x4.Transpose(model * viewProj));
         Rlgl.SetUniformMatrix(_l.Model, Matrix4x4.Transpose(model));
         // Normals go through the inverse transpose; transposing for GL cancels the transpose.
@@ -344,12 +421,6 @@ public sealed class RaylibSceneRenderer : IDisposable
         SetInt(_l.Unlit, IsUnlit(material) ? 1 : 0);
         SetInt(_l.Opaque, opaque ? 1 : 0);
 
-        uint texId = Rlgl.GetTextureIdDefault();
-        if (material.Texture is { } tex)
-        {
-            var gpuTex = _textures.Get(tex, scene, _frame);
-            if (gpuTex.Id != 0) texId = gpuTex.Id;
-        }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texId);
 
@@ -457,7 +528,7 @@ public sealed class RaylibSceneRenderer : IDisposable
     private readonly struct LitLocations
     {
         public readonly int Mvp, Model, Normal, Texture0, ColDiffuse, Emission, TextureScale, Unlit, Opaque;
-        public readonly int LightDirection, LightColor, AmbientSky, AmbientGround, LightWrap, CameraPosition, FogColor, FogParams;
+        public readonly int LightDirection, LightColor, AmbientSky, AmbientGround, LightWrap, CameraPosition, FogColor, FogRamp;
 
         public LitLocations(Shader s)
         {
@@ -477,7 +548,7 @@ public sealed class RaylibSceneRenderer : IDisposable
             LightWrap = RL.GetShaderLocation(s, "lightWrap");
             CameraPosition = RL.GetShaderLocation(s, "cameraPosition");
             FogColor = RL.GetShaderLocation(s, "fogColor");
-            FogParams = RL.GetShaderLocation(s, "fogParams");
+            FogRamp = RL.GetShaderLocation(s, "fogRamp");
         }
     }
 

@@ -40,6 +40,7 @@ internal sealed unsafe class RaylibUiCutoutShader : IDisposable
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float effectAmount;
+        uniform float premultiplied;
         uniform int cutCount;
         uniform vec4 cutRect[4];
         uniform vec4 cutShape[4];
@@ -80,12 +81,13 @@ internal sealed unsafe class RaylibUiCutoutShader : IDisposable
             if (cutCount > 1) keep *= 1.0 - hole(cutRect[1], cutShape[1], cutTex1);
             if (cutCount > 2) keep *= 1.0 - hole(cutRect[2], cutShape[2], cutTex2);
             if (cutCount > 3) keep *= 1.0 - hole(cutRect[3], cutShape[3], cutTex3);
-            finalColor = vec4(c.rgb, c.a * keep);
+            // Premultiplied colour fades with its alpha.
+            finalColor = vec4(c.rgb * mix(1.0, keep, premultiplied), c.a * keep);
         }
         """;
 
     private readonly Shader _shader;
-    private readonly int _countLoc, _rectLoc, _shapeLoc, _greyLoc;
+    private readonly int _countLoc, _rectLoc, _shapeLoc, _greyLoc, _premultipliedLoc;
     private readonly int[] _texLocs = new int[CutoutMask.MaxPerGraphic];
     private readonly Vector4[] _rects = new Vector4[CutoutMask.MaxPerGraphic];
     private readonly Vector4[] _shapes = new Vector4[CutoutMask.MaxPerGraphic];
@@ -108,6 +110,7 @@ internal sealed unsafe class RaylibUiCutoutShader : IDisposable
         _rectLoc = Location("cutRect");
         _shapeLoc = Location("cutShape");
         _greyLoc = Location("effectAmount");
+        _premultipliedLoc = Location("premultiplied");
         for (int i = 0; i < _texLocs.Length; i++) _texLocs[i] = Location("cutTex" + (char)('0' + i));
     }
 
@@ -124,9 +127,11 @@ internal sealed unsafe class RaylibUiCutoutShader : IDisposable
 
     /// <summary>
     /// Starts drawing one graphic cut by <paramref name="cutouts"/>[start .. start + count); <paramref name="grey"/> is
-    /// how far the shader greys what it draws (0 own colours, 1 grey).
+    /// how far the shader greys what it draws (0 own colours, 1 grey); <paramref name="premultiplied"/> when what is drawn
+    /// holds premultiplied colour.
     /// </summary>
-    public void Begin(List<UiCutout> cutouts, int start, int count, float screenHeight, RaylibUiTextureCache textures, float grey)
+    public void Begin(List<UiCutout> cutouts, int start, int count, float screenHeight, RaylibUiTextureCache textures, float grey,
+        bool premultiplied = false)
     {
         // Switching shaders flushes what was batched before, so the uniforms below apply to this graphic only.
         Rl.BeginShaderMode(_shader);
@@ -147,6 +152,8 @@ internal sealed unsafe class RaylibUiCutoutShader : IDisposable
         Rl.SetShaderValue(_shader, _countLoc, &n, ShaderUniformDataType.Int);
         // Set once: a flush in the middle of the graphic would drop the hole textures registered above.
         Rl.SetShaderValue(_shader, _greyLoc, &grey, ShaderUniformDataType.Float);
+        float pm = premultiplied ? 1f : 0f;
+        Rl.SetShaderValue(_shader, _premultipliedLoc, &pm, ShaderUniformDataType.Float);
     }
 
     public void End()

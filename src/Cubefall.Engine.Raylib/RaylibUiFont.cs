@@ -297,6 +297,47 @@ internal sealed unsafe class RaylibUiFont : IDisposable
         }
     }
 
+    /// <summary>
+    /// Grows the box (x0, y0)-(x1, y1) over every bitmap <see cref="DrawRun"/> would draw for the same arguments,
+    /// accents included.
+    /// </summary>
+    public void Bounds(string text, int start, int end, float x, float y, float scale,
+        ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        float pen = x;
+        for (int i = start; i < end; i++)
+        {
+            char c = text[i];
+            if (c == '\r') continue;
+            int g = Glyph(c);
+            if (c != ' ' && c != '\t')
+            {
+                var r = _recs[_base[g]];
+                if (r.Width > 0f)
+                {
+                    float gx = pen + (_offsetX[g] - _padding) * scale, gy = y + (_offsetY[g] - _padding) * scale;
+                    Grow(gx, gy, gx + (r.Width + 2f * _padding) * scale, gy + (r.Height + 2f * _padding) * scale, ref x0, ref y0, ref x1, ref y1);
+                }
+                if (_mark[g] >= 0 && _markFont[g] is { } mf && mf._recs[_mark[g]] is { Width: > 0f } mr)
+                {
+                    var p = _markPos[g];
+                    float ms = scale * BaseSize / mf.BaseSize;
+                    float mx = pen + p.X * scale - mf._padding * ms, my = y + p.Y * scale - mf._padding * ms;
+                    Grow(mx, my, mx + (mr.Width + 2f * mf._padding) * ms, my + (mr.Height + 2f * mf._padding) * ms, ref x0, ref y0, ref x1, ref y1);
+                }
+            }
+            pen += _advance[g] * scale;
+        }
+    }
+
+    private static void Grow(float ax, float ay, float bx, float by, ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        x0 = MathF.Min(x0, ax);
+        y0 = MathF.Min(y0, ay);
+        x1 = MathF.Max(x1, bx);
+        y1 = MathF.Max(y1, by);
+    }
+
     /// <summary>Draws one glyph's padded bitmap with its top-left at (x, y).</summary>
     private void DrawGlyph(int g, float x, float y, float scale, Color color)
     {

@@ -45,6 +45,10 @@ internal sealed class RaylibUiGeometry
     private uint _whiteId;
     private Vector2 _whiteUv;
 
+    /// <summary>raylib's white texture and the texture coordinate of a white texel in it (set by <see cref="Begin"/>).</summary>
+    public uint WhiteId => _whiteId;
+    public Vector2 WhiteUv => _whiteUv;
+
     /// <summary>Screen height in pixels, used to flip y.</summary>
     public void Begin(float screenHeight)
     {

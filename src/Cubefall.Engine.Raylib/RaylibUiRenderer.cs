@@ -4,6 +4,7 @@ using Cubefall.Engine.Scene;
 using Cubefall.Engine.UI;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
+using EColor = Cubefall.Engine.Mathematics.Color;
 using UiImage = Cubefall.Engine.UI.Image;
 
 namespace Cubefall.Engine.Raylib;
@@ -34,7 +35,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     private int _frame;
     private bool _disposed;
 
-    /// <summary>Cached line breaks and widths (atlas pixels) of one label's text.</summary>
+    /// <summary>Cached line breaks and widths (atlas pixels) of one label's text, and where its composed copy is.</summary>
     private sealed class TextLayout
     {
         public string? Text;
@@ -43,7 +44,31 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         public int[] Starts = new int[4];
         public int[] Ends = new int[4];
         public float[] Widths = new float[4];
+
+        /// <summary>This frame's plan, and the frame the page copy was found or made current for it.</summary>
+        public LabelPlan Plan;
+        public int ReadyFrame = -1;
+        // What the page copy shows and where: its slot, the part used, and the anchor inside it.
+        public string? ComposedText;
+        public LabelPlan ComposedPlan;
+        public int Generation = -1;
+        public int SlotX, SlotY, SlotW, SlotH, UsedW, UsedH, OriginX, OriginY;
+        public float FracX, FracY;
+        public float LastAnchorX = float.NaN, LastAnchorY = float.NaN;
     }
+
+    /// <summary>
+    /// Labels are composed once into a page and copied from there while they look the same (on by default);
+    /// off, every label is drawn glyph by glyph, layer by layer, each frame.
+    /// </summary>
+    public bool ComposeLabels { get; set; } = true;
+
+    private readonly RaylibUiLabelAtlas _page = new(LabelPageWidth, LabelPageHeight);
+    private readonly List<TextLayout> _stale = new();
+    private readonly List<SlotRect> _staleSlots = new();
+    private bool _premultiplied;
+    private const int LabelPageWidth = 2048;
+    private const int LabelPageHeight = 1024;
 
     /// <summary>Loads the bundled fonts from the assets folder; call after the window exists.</summary>
     public RaylibUiRenderer(string assetsRoot)
@@ -127,10 +152,11 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         RlglDrawCount.Reset();
         float h = world.ScreenHeight;
         _geometry.Begin(h);
+        PrepareLabels(h);
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
-            if (item.GroupAlpha <= 0f || item.Rect.Width <= 0f && item.Rect.Height <= 0f) continue;
+            if (!Visible(item)) continue;
             bool transformed = item.IsTransformed;
             if (transformed)
             {
@@ -140,22 +166,94 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
                 Rlgl.Rotatef(-item.Rotation, 0f, 0f, 1f);
                 Rlgl.Translatef(-item.Pivot.X, -(h - item.Pivot.Y), 0f);
             }
+            bool composed = item.Graphic is Label l && _layouts.TryGetValue(l, out var state) && state.ReadyFrame == _frame;
+            Premultiplied(composed);
             bool cut = item.CutoutCount > 0 && _cut.IsReady;
-            if (cut) _cut.Begin(_cutouts, item.CutoutStart, item.CutoutCount, h, _textures, item.Greyscale);
+            if (cut && !transformed && item.Graphic is UiImage overlay && DrawCutOverlay(item, overlay, world.ScreenWidth, h)) continue;
+            if (cut) _cut.Begin(_cutouts, item.CutoutStart, item.CutoutCount, h, _textures, item.Greyscale, composed);
             switch (item.Graphic)
             {
                 case UiImage img: DrawImage(item, img); break;
+                case Label label when composed: BlitLabel(item, label); break;
                 case Label label: DrawLabel(item, label, h); break;
             }
             if (cut) _cut.End();
             if (transformed) Rlgl.PopMatrix();
         }
+        Premultiplied(false);
         RaylibUiGeometry.End();
         profiler.Count(FrameCounter.DrawCalls, RlglDrawCount.Draws);
         _items.Clear();
         _cutouts.Clear();
         _textures.EndFrame();
         if (++_frame % 600 == 0) SweepLayouts();
+    }
+
+    private static bool Visible(in UiDrawItem item) => item.GroupAlpha > 0f && !(item.Rect.Width <= 0f && item.Rect.Height <= 0f);
+
+    // ---- cut overlays ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// A plain, square overlay over the whole screen is cut only inside its holes' boxes (on by default); off, the
+    /// cut-out shader runs over every pixel of it.
+    /// </summary>
+    public bool SplitCutOverlays { get; set; } = true;
+
+    private readonly float[] _cellX = new float[2 * CutoutMask.MaxPerGraphic + 2];
+    private readonly float[] _cellY = new float[2 * CutoutMask.MaxPerGraphic + 2];
+    private readonly UiRect[] _holeBoxes = new UiRect[CutoutMask.MaxPerGraphic];
+
+    /// <summary>
+    /// Draws a screen-covering dimmer as a grid of rectangles: the cells inside a hole's box through the cut-out
+    /// shader, the rest plainly, which is what the shader leaves there. False (nothing drawn) when it is not one.
+    /// </summary>
+    private bool DrawCutOverlay(in UiDrawItem item, UiImage img, float screenWidth, float screenHeight)
+    {
+        var r = item.Rect;
+        if (!SplitCutOverlays || img.Sprite is not null || img.CornerRadius > 0f || img.ShadowColor.A > 0f || img.OutlineColor.A > 0f
+            || img.GradientBottom.A > 0f || img.Type == ImageType.Filled || item.Greyscale > 0f
+            || r.X > 0f || r.Y > 0f || r.X + r.Width < screenWidth || r.Y + r.Height < screenHeight)
+            return false;
+        var color = item.Shade(img.Color);
+        if (color.A <= 0f) return true;
+
+        int holes = Math.Min(item.CutoutCount, CutoutMask.MaxPerGraphic), nx = 0, ny = 0;
+        _cellX[nx++] = 0f;
+        _cellX[nx++] = screenWidth;
+        _cellY[ny++] = 0f;
+        _cellY[ny++] = screenHeight;
+        for (int i = 0; i < holes; i++)
+        {
+            // Whole pixels, one beyond the rectangle for its soft edge, kept on screen.
+            var c = _cutouts[item.CutoutStart + i].Rect;
+            float x0 = Math.Clamp(MathF.Floor(c.X) - 1f, 0f, screenWidth), x1 = Math.Clamp(MathF.Ceiling(c.X + c.Width) + 1f, 0f, screenWidth);
+            float y0 = Math.Clamp(MathF.Floor(c.Y) - 1f, 0f, screenHeight), y1 = Math.Clamp(MathF.Ceiling(c.Y + c.Height) + 1f, 0f, screenHeight);
+            _holeBoxes[i] = new UiRect(x0, y0, x1 - x0, y1 - y0);
+            _cellX[nx++] = x0;
+            _cellX[nx++] = x1;
+            _cellY[ny++] = y0;
+            _cellY[ny++] = y1;
+        }
+        Array.Sort(_cellX, 0, nx);
+        Array.Sort(_cellY, 0, ny);
+        var paint = RaylibUiPaint.Solid(color);
+        // Plain cells first, then the cut ones in one shader pass; cells never overlap, so the order is free.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool cutPass = pass == 1;
+            if (cutPass) _cut.Begin(_cutouts, item.CutoutStart, item.CutoutCount, screenHeight, _textures, item.Greyscale);
+            for (int b = 0; b + 1 < ny; b++)
+            for (int a = 0; a + 1 < nx; a++)
+            {
+                float x0 = _cellX[a], x1 = _cellX[a + 1], y0 = _cellY[b], y1 = _cellY[b + 1];
+                if (x1 <= x0 || y1 <= y0) continue;
+                bool inHole = false;
+                for (int i = 0; i < holes && !inHole; i++) inHole = _holeBoxes[i].Contains(new Vector2((x0 + x1) * 0.5f, (y0 + y1) * 0.5f));
+                if (inHole == cutPass) _geometry.FillRounded(x0, y0, x1 - x0, y1 - y0, 0f, paint, 0f);
+            }
+            if (cutPass) _cut.End();
+        }
+        return true;
     }
 
     // ---- images -------------------------------------------------------------------------------
@@ -244,14 +342,36 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
 
     private float _textScale = 1f;
 
-    private void DrawLabel(in UiDrawItem item, Label label, float screenHeight)
+    /// <summary>Everything needed to draw one label's layers, with the text block placed by its anchor.</summary>
+    private struct LabelPlan
     {
+        public RaylibUiFont Font;
+        public TextLayout Layout;
+        public float Px, Scale, LineAdvance;
+        /// <summary>Where each line's alignment point sits on x, and the first line box's top (raylib y, down).</summary>
+        public float AnchorX, AnchorY;
+        /// <summary>0 left, 0.5 centred, 1 right: the part of a line's width left of the anchor.</summary>
+        public float Align;
+        public bool Outlined, Shadowed, Filled;
+        public float Outline;
+        public Vector2[] Directions;
+        public float ShadowX, ShadowY;
+        public Color ShadowColor, OutlineColor, FillColor;
+    }
+
+    /// <summary>
+    /// Lays a label out for this frame; false when it draws nothing. With <paramref name="layer"/> the colours
+    /// leave out the group and tint alphas, which then apply to the composed label as a whole.
+    /// </summary>
+    private bool Plan(in UiDrawItem item, Label label, float screenHeight, bool layer, out LabelPlan p)
+    {
+        p = default;
         var text = label.Text;
-        if (string.IsNullOrEmpty(text)) return;
+        if (string.IsNullOrEmpty(text)) return false;
         int face = Math.Clamp((int)label.Font, 0, _fonts.Length - 1);
         var font = _fonts[face];
         float px = label.FontSize * MathF.Abs(item.Scale.Y) * _textScale;
-        if (px < 1f) return;
+        if (px < 1f) return false;
         float s = px / font.BaseSize;
         var layout = Layout(label, font);
         float lineAdvance = px * LineSpacing;
@@ -266,53 +386,217 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
             // Centre on the capitals rather than the line box so numbers sit visually in the middle.
             _ => r.Y + r.Height * 0.5f + (blockHeight - px) * 0.5f + font.CapMiddle * s,
         };
-        float yTop = screenHeight - top;
-        int hAlign = label.Alignment switch
+        float align = label.Alignment switch
         {
-            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
-            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => 2,
-            _ => 1,
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0f,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => 1f,
+            _ => 0.5f,
         };
-
-        bool outlined = label.OutlineColor.A > 0f && label.OutlineWidth > 0f;
-        float ow = label.OutlineWidth * MathF.Abs(item.Scale.Y) * _textScale;
-        var dirs = ow > 2.5f ? _outlineDirections16 : _outlineDirections8;
-
-        if (label.ShadowColor.A > 0f)
-        {
-            var sc = RaylibUiGeometry.ToRl(item.Shade(label.ShadowColor));
-            var so = label.ShadowOffset * item.Scale;
-            float dx = so.X, dy = -so.Y;
-            if (outlined)
-                for (int d = 0; d < dirs.Length; d++)
-                    DrawBlock(font, layout, text, r, hAlign, yTop + dy + dirs[d].Y * ow, dx + dirs[d].X * ow, s, lineAdvance, sc);
-            else
-                DrawBlock(font, layout, text, r, hAlign, yTop + dy, dx, s, lineAdvance, sc);
-        }
-        if (outlined)
-        {
-            var oc = RaylibUiGeometry.ToRl(item.Shade(label.OutlineColor));
-            for (int d = 0; d < dirs.Length; d++)
-                DrawBlock(font, layout, text, r, hAlign, yTop + dirs[d].Y * ow, dirs[d].X * ow, s, lineAdvance, oc);
-        }
-        var fc = item.Shade(label.Color);
-        if (fc.A > 0f) DrawBlock(font, layout, text, r, hAlign, yTop, 0f, s, lineAdvance, RaylibUiGeometry.ToRl(fc));
+        p.Font = font;
+        p.Layout = layout;
+        p.Px = px;
+        p.Scale = s;
+        p.LineAdvance = lineAdvance;
+        p.AnchorX = r.X + r.Width * align;
+        p.AnchorY = screenHeight - top;
+        p.Align = align;
+        p.Outlined = label.OutlineColor.A > 0f && label.OutlineWidth > 0f;
+        p.Outline = p.Outlined ? label.OutlineWidth * MathF.Abs(item.Scale.Y) * _textScale : 0f;
+        p.Directions = p.Outline > 2.5f ? _outlineDirections16 : _outlineDirections8;
+        p.Shadowed = label.ShadowColor.A > 0f;
+        var so = label.ShadowOffset * item.Scale;
+        p.ShadowX = p.Shadowed ? so.X : 0f;
+        p.ShadowY = p.Shadowed ? -so.Y : 0f;
+        p.ShadowColor = LayerColor(item, label.ShadowColor, layer);
+        p.OutlineColor = LayerColor(item, label.OutlineColor, layer);
+        var fill = LayerColor(item, label.Color, layer);
+        p.FillColor = fill;
+        p.Filled = fill.A > 0;
+        return p.Shadowed || p.Outlined || p.Filled;
     }
 
-    private static void DrawBlock(RaylibUiFont font, TextLayout layout, string text, UiRect r, int hAlign,
-        float yTop, float dx, float s, float lineAdvance, Color color)
+    private static Color LayerColor(in UiDrawItem item, EColor c, bool layer)
     {
+        var shaded = item.Shade(c);
+        // Shading only ever scales alpha; a layer keeps the label's own and the copy applies the rest.
+        return RaylibUiGeometry.ToRl(layer ? new EColor(shaded.R, shaded.G, shaded.B, c.A) : shaded);
+    }
+
+    /// <summary>Draws the label's shadow, outline and fill with its anchor at (ax, ay).</summary>
+    private static void DrawLayers(in LabelPlan p, string text, float ax, float ay)
+    {
+        var dirs = p.Directions;
+        float ow = p.Outline;
+        if (p.Shadowed)
+        {
+            if (p.Outlined)
+                for (int d = 0; d < dirs.Length; d++)
+                    DrawBlock(p, text, ax + p.ShadowX + dirs[d].X * ow, ay + p.ShadowY + dirs[d].Y * ow, p.ShadowColor);
+            else
+                DrawBlock(p, text, ax + p.ShadowX, ay + p.ShadowY, p.ShadowColor);
+        }
+        if (p.Outlined)
+            for (int d = 0; d < dirs.Length; d++)
+                DrawBlock(p, text, ax + dirs[d].X * ow, ay + dirs[d].Y * ow, p.OutlineColor);
+        if (p.Filled) DrawBlock(p, text, ax, ay, p.FillColor);
+    }
+
+    private static void DrawBlock(in LabelPlan p, string text, float ax, float ay, Color color)
+    {
+        var layout = p.Layout;
         for (int i = 0; i < layout.Lines; i++)
         {
-            float w = layout.Widths[i] * s;
-            float x = hAlign switch
-            {
-                0 => r.X,
-                2 => r.X + r.Width - w,
-                _ => r.X + (r.Width - w) * 0.5f,
-            };
-            font.DrawRun(text, layout.Starts[i], layout.Ends[i], x + dx, yTop + i * lineAdvance, s, color);
+            float x = ax - layout.Widths[i] * p.Scale * p.Align;
+            p.Font.DrawRun(text, layout.Starts[i], layout.Ends[i], x, ay + i * p.LineAdvance, p.Scale, color);
         }
+    }
+
+    /// <summary>The box every layer of the label covers, relative to its anchor.</summary>
+    private static void LayerBounds(in LabelPlan p, string text, out float x0, out float y0, out float x1, out float y1)
+    {
+        x0 = y0 = float.MaxValue;
+        x1 = y1 = float.MinValue;
+        var layout = p.Layout;
+        for (int i = 0; i < layout.Lines; i++)
+            p.Font.Bounds(text, layout.Starts[i], layout.Ends[i], -layout.Widths[i] * p.Scale * p.Align, i * p.LineAdvance, p.Scale,
+                ref x0, ref y0, ref x1, ref y1);
+        if (x0 > x1) x0 = y0 = x1 = y1 = 0f;
+        float ox0 = -p.Outline, ox1 = p.Outline, oy0 = -p.Outline, oy1 = p.Outline;
+        if (p.Shadowed)
+        {
+            ox0 = MathF.Min(ox0, p.ShadowX - p.Outline);
+            ox1 = MathF.Max(ox1, p.ShadowX + p.Outline);
+            oy0 = MathF.Min(oy0, p.ShadowY - p.Outline);
+            oy1 = MathF.Max(oy1, p.ShadowY + p.Outline);
+        }
+        x0 += ox0;
+        x1 += ox1;
+        y0 += oy0;
+        y1 += oy1;
+    }
+
+    private void DrawLabel(in UiDrawItem item, Label label, float screenHeight)
+    {
+        if (Plan(item, label, screenHeight, layer: false, out var p)) DrawLayers(p, label.Text, p.AnchorX, p.AnchorY);
+    }
+
+    // ---- composed labels ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Brings the page copy of every label on the list up to date, drawing the stale ones into the page in one go;
+    /// labels that cannot have one are left to <see cref="DrawLabel"/>.
+    /// </summary>
+    private void PrepareLabels(float screenHeight)
+    {
+        _stale.Clear();
+        if (!ComposeLabels || !_page.EnsureReady()) return;
+        bool emptied = false;
+    restart:
+        _staleSlots.Clear();
+        _stale.Clear();
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (item.Graphic is not Label label || !Visible(item)) continue;
+            if (!Plan(item, label, screenHeight, layer: true, out var p)) continue;
+            var state = p.Layout;
+            state.Plan = p;
+            switch (Compose(state, label.Text, p))
+            {
+                case Composition.Ready:
+                    state.ReadyFrame = _frame;
+                    break;
+                case Composition.Stale:
+                    state.ReadyFrame = _frame;
+                    _stale.Add(state);
+                    _staleSlots.Add(new SlotRect(state.SlotX, state.SlotY, state.SlotW, state.SlotH));
+                    break;
+                case Composition.PageFull when !emptied:
+                    // Start over on an empty page; labels still shown get their slots back first come, first served.
+                    emptied = true;
+                    _page.Empty();
+                    goto restart;
+            }
+        }
+        if (_stale.Count == 0) return;
+        _page.BeginRender(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_staleSlots), _geometry.WhiteId, _geometry.WhiteUv.X, _geometry.WhiteUv.Y);
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            var state = _stale[i];
+            DrawLayers(state.Plan, state.ComposedText!, state.SlotX + state.OriginX + state.FracX, state.SlotY + state.OriginY + state.FracY);
+        }
+        _page.EndRender();
+        _stale.Clear();
+    }
+
+    private enum Composition { Ready, Stale, PageFull, TooLarge }
+
+    /// <summary>Whether the label's page copy still shows <paramref name="p"/>; if not, gives it a slot to be drawn into.</summary>
+    private Composition Compose(TextLayout s, string text, in LabelPlan p)
+    {
+        float fracX = p.AnchorX - MathF.Floor(p.AnchorX), fracY = p.AnchorY - MathF.Floor(p.AnchorY);
+        bool moving = p.AnchorX != s.LastAnchorX || p.AnchorY != s.LastAnchorY;
+        s.LastAnchorX = p.AnchorX;
+        s.LastAnchorY = p.AnchorY;
+        bool same = s.Generation == _page.Generation && s.ComposedText is not null && string.Equals(s.ComposedText, text, StringComparison.Ordinal)
+            && SameLook(p, s.ComposedPlan);
+        // A moving label is copied with its sub-pixel offset; one at rest is redrawn sharp where it stopped.
+        if (same && (moving || (fracX == s.FracX && fracY == s.FracY))) return Composition.Ready;
+
+        LayerBounds(p, text, out float x0, out float y0, out float x1, out float y1);
+        // One spare pixel around for the sub-pixel offset and the filtering of a moving copy.
+        int ox = (int)MathF.Ceiling(-x0) + 1, oy = (int)MathF.Ceiling(-y0) + 1;
+        int w = ox + (int)MathF.Ceiling(x1) + 2, h = oy + (int)MathF.Ceiling(y1) + 2;
+        if (w > _page.Width || h > _page.Height) return Composition.TooLarge;
+        if (s.Generation != _page.Generation || w > s.SlotW || h > s.SlotH)
+        {
+            // Room to grow a little, so a counter gaining a digit keeps its slot.
+            int sw = Math.Min(_page.Width, w + Math.Max(8, w / 4)), sh = h;
+            if (!_page.Packer.TryPlace(sw, sh, out int sx, out int sy)) return Composition.PageFull;
+            s.SlotX = sx;
+            s.SlotY = sy;
+            s.SlotW = sw;
+            s.SlotH = (sh + RaylibUiShelfPacker.HeightStep - 1) / RaylibUiShelfPacker.HeightStep * RaylibUiShelfPacker.HeightStep;
+            s.Generation = _page.Generation;
+        }
+        s.OriginX = ox;
+        s.OriginY = oy;
+        s.UsedW = w;
+        s.UsedH = h;
+        s.FracX = fracX;
+        s.FracY = fracY;
+        s.ComposedText = text;
+        s.ComposedPlan = p;
+        return Composition.Stale;
+    }
+
+    private static bool SameLook(in LabelPlan a, in LabelPlan b) =>
+        ReferenceEquals(a.Font, b.Font) && a.Px == b.Px && a.Align == b.Align && a.LineAdvance == b.LineAdvance
+        && a.Outlined == b.Outlined && a.Shadowed == b.Shadowed && a.Filled == b.Filled && a.Outline == b.Outline
+        && a.ShadowX == b.ShadowX && a.ShadowY == b.ShadowY
+        && Same(a.ShadowColor, b.ShadowColor) && Same(a.OutlineColor, b.OutlineColor) && Same(a.FillColor, b.FillColor);
+
+    private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    /// <summary>Copies a label composed this frame from the page (premultiplied blending on).</summary>
+    private void BlitLabel(in UiDrawItem item, Label label)
+    {
+        var s = _layouts[label];
+        var p = s.Plan;
+        byte alpha = (byte)Math.Clamp((int)(item.GroupAlpha * item.Tint.A * 255f + 0.5f), 0, 255);
+        if (alpha == 0) return;
+        // The anchor of the copy lands on the label's anchor; at rest that is a whole-pixel shift of the page.
+        float x = MathF.Floor(p.AnchorX) - s.OriginX + (p.AnchorX - MathF.Floor(p.AnchorX) - s.FracX);
+        float y = MathF.Floor(p.AnchorY) - s.OriginY + (p.AnchorY - MathF.Floor(p.AnchorY) - s.FracY);
+        _page.Blit(s.SlotX, s.SlotY, s.UsedW, s.UsedH, x, y, alpha);
+    }
+
+    private void Premultiplied(bool on)
+    {
+        if (on == _premultiplied) return;
+        _premultiplied = on;
+        Rl.BeginBlendMode(on ? BlendMode.AlphaPremultiply : BlendMode.Alpha);
+        RlglDrawCount.Flushed();
     }
 
     private TextLayout Layout(Label label, RaylibUiFont font)
@@ -374,6 +658,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         _textures.Dispose();
         if (_greyShaderOk) Rl.UnloadShader(_grey);
         _cut.Dispose();
+        _page.Dispose();
         _layouts.Clear();
     }
 }

@@ -3,8 +3,51 @@ namespace Cubefall.Engine.Raylib;
 /// <summary>GLSL 330 programs of the scene pass; the lighting mirrors <c>SceneLighting.Shade</c> and the sky <c>RenderSettings.EvaluateSky</c>.</summary>
 internal static class SceneShaderSource
 {
-    public const string LitVertex = """
-        #version 330
+    /// <summary>The lit program's optional parts; a draw takes the cheapest program that shades it the same.</summary>
+    [Flags]
+    public enum LitFeatures
+    {
+        None = 0,
+        /// <summary>Samples the material's texture (without it, albedo is vertex colour times material colour).</summary>
+        Textured = 1,
+        /// <summary>Linear distance fog.</summary>
+        Fog = 2,
+        /// <summary>Lights per pixel from the interpolated normal; without it, per vertex (exact for flat faces).</summary>
+        PixelLight = 4,
+        All = Textured | Fog | PixelLight,
+    }
+
+    public const int LitVariantCount = 8;
+
+    public static string LitVertex(LitFeatures f) => Header(f) + LitVertexBody;
+    public static string LitFragment(LitFeatures f) => Header(f) + LitFragmentBody;
+
+    private static string Header(LitFeatures f) =>
+        "#version 330\n" +
+        ((f & LitFeatures.Textured) != 0 ? "#define TEXTURED\n" : "") +
+        ((f & LitFeatures.Fog) != 0 ? "#define FOG\n" : "") +
+        ((f & LitFeatures.PixelLight) != 0 ? "#define PIXEL_LIGHT\n" : "");
+
+    /// <summary>Half-Lambert sun and sky/ground ambient, shared by the vertex and the pixel lighting.</summary>
+    private const string Lighting = """
+        uniform int unlit;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform float lightWrap;
+
+        vec3 light(vec3 n)
+        {
+            if (unlit == 1) return vec3(1.0);
+            float ndl = dot(n, -lightDirection);
+            float diffuse = max((ndl + lightWrap) / (1.0 + lightWrap), 0.0);
+            return mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * diffuse;
+        }
+
+        """;
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -13,70 +56,82 @@ internal static class SceneShaderSource
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec2 textureScale;
+        uniform vec3 cameraPosition;
 
-        out vec3 fragWorldPos;
-        out vec3 fragNormal;
-        out vec2 fragTexCoord;
         out vec4 fragColor;
+        #ifdef PIXEL_LIGHT
+        out vec3 fragNormal;
+        #endif
+        #ifdef TEXTURED
+        out vec2 fragTexCoord;
+        #endif
+        #ifdef FOG
+        out vec3 fragToCamera;
+        #endif
+
+        """ + "#ifndef PIXEL_LIGHT\n" + Lighting + "#endif\n" + """
 
         void main()
         {
-            fragWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragNormal = mat3(matNormal) * vertexNormal;
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
+            vec3 n = mat3(matNormal) * vertexNormal;
+        #ifdef PIXEL_LIGHT
+            fragNormal = n;
+            fragColor = vertexColor * colDiffuse;
+        #else
+            // Every vertex of a face has the face's normal, so lighting the corners lights the whole face.
+            fragColor = vec4(vertexColor.rgb * colDiffuse.rgb * light(normalize(n)), vertexColor.a * colDiffuse.a);
+        #endif
+        #ifdef TEXTURED
+            // Engine textures keep row 0 at the top with v pointing up.
+            vec2 uv = vertexTexCoord * textureScale;
+            fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+        #endif
+        #ifdef FOG
+            fragToCamera = (matModel * vec4(vertexPosition, 1.0)).xyz - cameraPosition;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragWorldPos;
-        in vec3 fragNormal;
-        in vec2 fragTexCoord;
+    private const string LitFragmentBody = """
         in vec4 fragColor;
-
+        #ifdef PIXEL_LIGHT
+        in vec3 fragNormal;
+        #endif
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform vec2 textureScale;
-        uniform int unlit;
-        uniform int opaque;
-
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
-        uniform float lightWrap;
-        uniform vec3 cameraPosition;
+        #endif
+        #ifdef FOG
+        in vec3 fragToCamera;
         uniform vec3 fogColor;
-        uniform vec3 fogParams;
+        // Distance times x plus y is the fog amount before clamping.
+        uniform vec2 fogRamp;
+        #endif
+
+        uniform vec3 emission;
+        uniform int opaque;
 
         out vec4 finalColor;
 
+        """ + "#ifdef PIXEL_LIGHT\n" + Lighting + "#endif\n" + """
+
         void main()
         {
-            vec2 uv = fragTexCoord * textureScale;
-            // Engine textures keep row 0 at the top with v pointing up.
-            vec4 albedo = texture(texture0, vec2(uv.x, 1.0 - uv.y)) * fragColor * colDiffuse;
-            vec3 color;
-            if (unlit == 1)
-            {
-                color = albedo.rgb + emission;
-            }
-            else
-            {
-                vec3 n = normalize(fragNormal);
-                float ndl = dot(n, -lightDirection);
-                float diffuse = max((ndl + lightWrap) / (1.0 + lightWrap), 0.0);
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                color = albedo.rgb * (ambient + lightColor * diffuse) + emission;
-            }
-            if (fogParams.z > 0.5)
-            {
-                float f = clamp((distance(fragWorldPos, cameraPosition) - fogParams.x) / (fogParams.y - fogParams.x), 0.0, 1.0);
-                color = mix(color, fogColor, f);
-            }
+            vec4 albedo = fragColor;
+        #ifdef TEXTURED
+            albedo *= texture(texture0, fragTexCoord);
+        #endif
+        #ifdef PIXEL_LIGHT
+            vec3 color = albedo.rgb * light(normalize(fragNormal)) + emission;
+        #else
+            vec3 color = albedo.rgb + emission;
+        #endif
+        #ifdef FOG
+            color = mix(color, fogColor, clamp(length(fragToCamera) * fogRamp.x + fogRamp.y, 0.0, 1.0));
+        #endif
             finalColor = vec4(color, opaque == 1 ? 1.0 : albedo.a);
         }
         """;
@@ -162,7 +217,13 @@ internal static class SceneShaderSource
             if (hasSun > 0.5)
             {
                 float toSun = dot(d, -sunDirection);
-                c += sunColor * pow(max(toSun, 0.0), 48.0) * sunGlow;
+                // x^48 by squaring: a software rasteriser pays far more for pow's log and exp.
+                float s = max(toSun, 0.0);
+                float s2 = s * s;
+                float s4 = s2 * s2;
+                float s8 = s4 * s4;
+                float s16 = s8 * s8;
+                c += sunColor * (s16 * s16 * s16) * sunGlow;
                 if (sunDisc.z > 0.5)
                 {
                     c = mix(c, vec3(1.0, 0.98, 0.9), smoothstep(sunDisc.x, sunDisc.y, toSun));

@@ -229,6 +229,7 @@ public static class FrameBench
         };
 
         var host = new RaylibHost();
+        if (levers is not null) levers.Host = host;
         host.Run(world, new RaylibHostOptions
         {
             Width = Width,
@@ -434,23 +435,30 @@ public static class FrameBench
             ("render scale 100 % (a) vs 50 % (b)", (w, s, a) => w.Quality = new RenderQuality(0, a ? 100 : 50)),
             ("sky first (a) vs sky after opaque (b)", (w, s, a) => s.SkyAfterOpaque = !a),
             ("opaque nearest first (a) vs unsorted (b)", (w, s, a) => s.SortOpaque = a),
+            ("full lit program (a) vs cheapest per draw (b)", (w, s, a) => s.LitVariants = !a),
             ("every cube, full cube (a) vs packed, three faces (b)", (w, s, a) => { SetCompact(w, !a); Voxels!.PointSprites = false; Voxels.DotBelowPixels = 0f; }),
             ("packed, three faces (a) vs packed, point sprites (b)", (w, s, a) => { Voxels!.PointSprites = !a; Voxels.DotBelowPixels = 0f; }),
             ("packed, three faces (a) vs dots under 2.5 px (b)", (w, s, a) => Voxels!.DotBelowPixels = a ? 0f : RaylibInstancedRenderer.SoftwareDotBelowPixels),
             ("raylib DrawMeshInstanced (a) vs ours (b), same cubes", (w, s, a) => { Reference!.Enabled = a; Voxels!.Enabled = !a; }),
             ("city boxes and crowds drawn (a) vs hidden (b)", (w, s, a) => ShowBoxes(w, a)),
+            ("labels composed once (a) vs drawn every frame (b)", (w, s, a) => Host!.UiRenderer!.ComposeLabels = a),
+            ("dimmer cut in hole boxes (a) vs everywhere (b)", (w, s, a) => Host!.UiRenderer!.SplitCutOverlays = a),
             };
             _sum = new double[_levers.Length, 2];
             _draw = new double[_levers.Length, 2];
             _voxel = new double[_levers.Length, 2];
+            _ui = new double[_levers.Length, 2];
             _n = new int[_levers.Length, 2];
         }
         private readonly double[,] _sum;
         private readonly double[,] _draw;
         private readonly double[,] _voxel;
+        private readonly double[,] _ui;
         private readonly int[,] _n;
         private readonly List<BoxBatch> _boxes = new();
         private readonly List<StickmanRenderer> _crowds = new();
+
+        public RaylibHost? Host { get; set; }
 
         public RaylibInstancedRenderer? Voxels { get; set; }
         public RaylibReferenceInstancedRenderer? Reference { get; set; }
@@ -463,6 +471,7 @@ public static class FrameBench
             w.Quality = RenderQuality.Software;
             s.SkyAfterOpaque = true;
             s.SortOpaque = false;
+            s.LitVariants = true;
             SetCompact(w, true);
             ShowBoxes(w, true);
             if (Voxels is not null)
@@ -472,6 +481,11 @@ public static class FrameBench
                 Voxels.Enabled = true;
             }
             if (Reference is not null) Reference.Enabled = false;
+            if (Host?.UiRenderer is { } ui)
+            {
+                ui.ComposeLabels = true;
+                ui.SplitCutOverlays = true;
+            }
         }
 
         /// <summary>The box draws besides the monster's: the city's props and fragments, and the crowds.</summary>
@@ -513,6 +527,7 @@ public static class FrameBench
                     _sum[lever, side] += p.FrameMs(0);
                     _draw[lever, side] += p.PhaseMs(0, FramePhase.SceneDraw) + p.PhaseMs(0, FramePhase.VoxelDraw);
                     _voxel[lever, side] += p.PhaseMs(0, FramePhase.VoxelDraw);
+                    _ui[lever, side] += p.PhaseMs(0, FramePhase.UiDraw);
                     _n[lever, side]++;
                 }
                 if (_step % (2 * FramesPerSide) == 2 * FramesPerSide - 1) Defaults(world, scene);
@@ -527,14 +542,15 @@ public static class FrameBench
 
         public void Print()
         {
-            Console.WriteLine("lever (one frozen moment of play, alternating frames) | frame a  | frame b  | a / b | scene+voxel draw a |     b | voxel draw a |     b | a / b");
-            Console.WriteLine("------------------------------------------------------|----------|----------|-------|--------------------|-------|--------------|-------|------");
+            Console.WriteLine("lever (one frozen moment of play, alternating frames) | frame a  | frame b  | a / b | scene+voxel draw a |     b | voxel draw a |     b | a / b | scene draw a / b | ui draw a |     b | a / b");
+            Console.WriteLine("------------------------------------------------------|----------|----------|-------|--------------------|-------|--------------|-------|-------|------------------|-----------|-------|------");
             for (int i = 0; i < _levers.Length; i++)
             {
                 double a = _sum[i, 0] / Math.Max(1, _n[i, 0]), b = _sum[i, 1] / Math.Max(1, _n[i, 1]);
                 double da = _draw[i, 0] / Math.Max(1, _n[i, 0]), db = _draw[i, 1] / Math.Max(1, _n[i, 1]);
                 double va = _voxel[i, 0] / Math.Max(1, _n[i, 0]), vb = _voxel[i, 1] / Math.Max(1, _n[i, 1]);
-                Console.WriteLine($"{_levers[i].Name,-53} | {a,8:0.00} | {b,8:0.00} | {Ratio(a, b),5} | {da,18:0.00} | {db,5:0.00} | {va,12:0.00} | {vb,5:0.00} | {Ratio(va, vb),5}");
+                double ua = _ui[i, 0] / Math.Max(1, _n[i, 0]), ub = _ui[i, 1] / Math.Max(1, _n[i, 1]);
+                Console.WriteLine($"{_levers[i].Name,-53} | {a,8:0.00} | {b,8:0.00} | {Ratio(a, b),5} | {da,18:0.00} | {db,5:0.00} | {va,12:0.00} | {vb,5:0.00} | {Ratio(va, vb),5} | {Ratio(da - va, db - vb),16} | {ua,9:0.00} | {ub,5:0.00} | {Ratio(ua, ub),5}");
             }
         }
     }

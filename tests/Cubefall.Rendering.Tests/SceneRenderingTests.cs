@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Rendering;
 
 namespace Cubefall.Rendering.Tests;
@@ -187,6 +188,67 @@ public sealed class SceneRenderingTests
             var p = s.Camera.WorldToScreenPoint(new Vector3(x, 2.5f, 0f));
             TinyScene.AssertClose(marker, TinyScene.Sample(picture, new Vector2(p.X, p.Y)), Tolerance, $"box at x = {x}");
         }
+    }
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Cheaper_lit_programs_draw_the_pixels_of_the_full_program(bool fog)
+    {
+        _window.SkipWithoutWindow();
+        var checker = new Texture2D(8, 8, "checker");
+        for (int y = 0; y < 8; y++)
+        for (int x = 0; x < 8; x++)
+            checker.SetPixel(x, y, ((x ^ y) & 1) == 0 ? new Color(1f, 0.9f, 0.2f, 0.8f) : new Color(0.2f, 0.5f, 1f, 1f));
+        checker.Apply();
+        Action<TinyScene> content = scene =>
+        {
+            scene.World.Render.FogEnabled = fog;
+            // Flat faces, textured, vertex colours, scaled texture, turned and squashed (the normal matrix matters).
+            var tinted = new MeshBuilder()
+                .AddBox(new Vector3(0f, 0.5f, 0f), Vector3.One, new Color(0.9f, 0.6f, 0.8f))
+                .AddBox(new Vector3(0f, 1.2f, 0f), new Vector3(0.6f), new Color(0.4f, 1f, 0.7f))
+                .ToMesh("tinted");
+            var wall = scene.AddRenderer("Wall", tinted, new Material { Texture = checker, TextureScale = new Vector2(2f, 3f), Color = new Color(0.9f, 1f, 0.8f) },
+                new Vector3(-2.2f, 0f, 1.5f));
+            wall.Transform.EulerAngles = new Vector3(0f, 30f, 10f);
+            wall.Transform.LocalScale = new Vector3(1.4f, 0.8f, 1f);
+            // Smooth normals: lit per pixel whatever else it needs.
+            scene.AddRenderer("Ball", MeshFactory.Sphere(0.7f, 12, 8),
+                new Material { Color = new Color(0.3f, 0.6f, 0.9f), Emission = new Color(0.1f, 0.05f, 0f) }, new Vector3(2f, 1f, 0.5f));
+            scene.AddRenderer("Sign", MeshFactory.Cube(0.5f), new Material("unlit") { Color = new Color(0.2f, 0.9f, 0.3f) }, new Vector3(0.9f, 2.3f, -0.5f));
+            scene.AddRenderer("Far block", MeshFactory.Box(new Vector3(8f, 6f, 2f)), new Material { Color = new Color(0.7f, 0.7f, 0.75f) }, new Vector3(6f, 3f, 70f));
+            scene.AddRenderer("Glass", MeshFactory.Cube(0.6f), new Material { Color = new Color(0.1f, 0.3f, 1f, 0.5f), Transparent = true }, new Vector3(-0.8f, 0.9f, -2f));
+        };
+
+        RaylibSceneRenderer? cheap = null, full = null;
+        var s = TinyScene.Create(content);
+        var picture = s.Render($"lit-variants-fog-{fog}", configure: r => cheap = r);
+        var t = TinyScene.Create(content);
+        var reference = t.Render($"lit-full-fog-{fog}", configure: r =>
+        {
+            full = r;
+            r.LitVariants = false;
+        });
+
+        var f = fog ? SceneShaderSource.LitFeatures.Fog : SceneShaderSource.LitFeatures.None;
+        Assert.True(cheap!.UsedLitProgram(f), "flat untextured faces should skip the texture and light per vertex");
+        Assert.True(cheap.UsedLitProgram(f | SceneShaderSource.LitFeatures.Textured), "the textured box should sample and light per vertex");
+        Assert.True(cheap.UsedLitProgram(f | SceneShaderSource.LitFeatures.PixelLight), "the sphere should light per pixel");
+        Assert.False(cheap.UsedLitProgram(SceneShaderSource.LitFeatures.All ^ (fog ? 0 : SceneShaderSource.LitFeatures.Fog)), "nothing here needs the full program");
+        Assert.True(full!.UsedLitProgram(SceneShaderSource.LitFeatures.All));
+
+        int off = 0, worst = 0, firstOff = -1;
+        for (int i = 0; i < picture.Pixels.Length; i++)
+        {
+            uint a = picture.Pixels[i], b = reference.Pixels[i];
+            int d = 0;
+            for (int shift = 0; shift < 24; shift += 8)
+                d = Math.Max(d, Math.Abs((int)((a >> shift) & 0xFF) - (int)((b >> shift) & 0xFF)));
+            worst = Math.Max(worst, d);
+            if (d > 2 && off++ == 0) firstOff = i;
+        }
+        Assert.True(off == 0, $"{off} pixels differ by more than 2 levels (worst {worst}), the first at x {firstOff % picture.Width}, y {firstOff / picture.Width}");
     }
 
     [SkippableFact]

@@ -14,6 +14,7 @@ public sealed class AllocationSites
     private const int MaxDepth = 64;
 
     private readonly Dictionary<(Type Owner, string What), Site> _sites = new();
+    private readonly Dictionary<Type, Type> _writers = new();
     private readonly long[] _start = new long[MaxDepth];
     private readonly long[] _inner = new long[MaxDepth];
     private readonly Type[] _owner = new Type[MaxDepth];
@@ -50,6 +51,22 @@ public sealed class AllocationSites
         public int FirstFrame { get; internal set; }
         public int LastFrame { get; internal set; }
         public string Name => Owner.Name + "." + What;
+    }
+
+    /// <summary>
+    /// The class whose code <paramref name="type"/> is: a lambda's closure is named for the class that wrote it.
+    /// Remembered, because the runtime's cache of a type's name goes with a collection and reading it again allocates.
+    /// </summary>
+    public Type WriterOf(Type type)
+    {
+        if (_writers.TryGetValue(type, out var writer)) return writer;
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        writer = type;
+        while (writer is { DeclaringType: { } outer } && writer.Name.StartsWith('<')) writer = outer;
+        _writers.Add(type, writer);
+        // Like booking, remembering is not the open site's.
+        if (_depth > 0 && _overflow == 0) _inner[_depth - 1] += GC.GetAllocatedBytesForCurrentThread() - start;
+        return writer;
     }
 
     /// <summary>Starts a site; pair with <see cref="Exit"/>.</summary>

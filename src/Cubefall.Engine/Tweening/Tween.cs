@@ -96,17 +96,8 @@ public class Tween
         return this;
     }
 
-    /// <summary>Whose callback this tween runs (for the allocation sites), else null.</summary>
-    internal Type? CallbackOwner
-    {
-        get
-        {
-            var type = (_onComplete?.Target ?? _onUpdate?.Target)?.GetType();
-            // A lambda's closure is named for the class that wrote it.
-            while (type is { DeclaringType: { } outer } && type.Name.StartsWith('<')) type = outer;
-            return type;
-        }
-    }
+    /// <summary>The object whose callback this tween runs (for the allocation sites), else null.</summary>
+    internal object? CallbackTarget => _onComplete?.Target ?? _onUpdate?.Target;
 
     /// <summary>True while the engine's list holds this tween (a dead one stays there until the list is compacted).</summary>
     internal bool InEngine { get; set; }

@@ -10,7 +10,8 @@ namespace Cubefall.Engine.Tweening;
 public sealed class TweenEngine : IWorldSystem
 {
     private readonly World _world;
-    private readonly List<Tween> _tweens = new();
+    // Room for the tweens a busy moment keeps running at once, so starting or restarting one in play grows nothing.
+    private readonly List<Tween> _tweens = new(256);
     // Depth of loops over the list; while any runs, the list only grows (callbacks may call back in).
     private int _busy;
 
@@ -50,7 +51,7 @@ public sealed class TweenEngine : IWorldSystem
                 var tween = _tweens[i];
                 if (!IsRunningRoot(tween)) continue;
                 var sites = _world.AllocationSites;
-                sites?.Enter(tween.CallbackOwner ?? tween.GetType(), "tween");
+                sites?.Enter(sites.WriterOf(tween.CallbackTarget?.GetType() ?? tween.GetType()), "tween");
                 try
                 {
                     tween.Step(tween.IsUnscaled ? unscaledDeltaTime : deltaTime);

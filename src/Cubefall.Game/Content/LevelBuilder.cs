@@ -25,11 +25,13 @@ public static class LevelBuilder
     public static SceneObject Build(LevelData data, int number)
     {
         var root = new SceneObject($"Level {number} - {data.Name}");
-        // One textured material for the whole block: plain faces sample the texture's plain wall corner.
+        // Window walls sample the facade texture (their roofs its plain white corner); everything that shows only
+        // its vertex colour takes the untextured material, which the renderer shades without a texture fetch.
         var city = new Material { Texture = CityMeshes.WindowTexture() };
+        var plain = new Material();
 
         var ground = Child(root, "Ground");
-        Draw(ground, CityMeshes.Box(new Vector3(data.GroundSize.X, 1f, data.GroundSize.Y), data.GroundColor, data.GroundColor, windows: false), city);
+        Draw(ground, CityMeshes.Box(new Vector3(data.GroundSize.X, 1f, data.GroundSize.Y), data.GroundColor, data.GroundColor, windows: false), plain);
         ground.Transform.LocalPosition = new Vector3(0, -1f, 0);
         var surface = ground.AddComponent<NavSurface>();
         surface.Min = -data.GroundSize * 0.5f;
@@ -47,16 +49,16 @@ public static class LevelBuilder
             var o = Child(streets, $"Street {++s}");
             o.Transform.LocalPosition = new Vector3(street.Center.X, 0.02f, street.Center.Y);
             o.Transform.LocalRotation = MathUtil.Euler(0, street.Yaw, 0);
-            Draw(o, CityMeshes.Quad(street.Size, Asphalt), city);
+            Draw(o, CityMeshes.Quad(street.Size, Asphalt), plain);
             var curbs = Child(o, "Sidewalks");
             var b = new MeshBuilder();
             float walk = 2.2f;
             b.AddBlock(new Vector3(-(street.Size.X + walk) * 0.5f, -0.02f, 0), new Vector3(walk, 0.18f, street.Size.Y), Sidewalk, Sidewalk);
             b.AddBlock(new Vector3((street.Size.X + walk) * 0.5f, -0.02f, 0), new Vector3(walk, 0.18f, street.Size.Y), Sidewalk, Sidewalk);
-            Draw(curbs, b.ToMesh("sidewalks"), city);
+            Draw(curbs, b.ToMesh("sidewalks"), plain);
             var marks = Child(o, "Lane marks");
             marks.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
-            Draw(marks, CityMeshes.Dashes(street.Size.Y, 3f, 3f, 0.35f, LaneMark), city);
+            Draw(marks, CityMeshes.Dashes(street.Size.Y, 3f, 3f, 0.35f, LaneMark), plain);
         }
 
         var buildingRoot = Child(root, "Buildings");
@@ -70,7 +72,7 @@ public static class LevelBuilder
             var look = Draw(o, CityMeshes.Box(bd.Size, bd.Wall, bd.Roof, windows: true), city);
             var roof = Child(o, "Roof");
             roof.Transform.LocalPosition = new Vector3(0, bd.Size.Y, 0);
-            Draw(roof, RoofDetails(bd), city);
+            Draw(roof, RoofDetails(bd), plain);
             var footprint = o.AddComponent<NavObstacle>();
             footprint.Size = bd.Size;
             // The player's rooftop stands whatever happens, and lets the player's own shots leave over its edge.

@@ -96,6 +96,7 @@ public sealed class BodyStatus : Component
     public event Action? OnStatusChanged;
 
     private Action? _kill;
+    private Tween? _killCall;
 
     public BodyStatusEnum Status
     {
@@ -197,8 +198,10 @@ public sealed class BodyStatus : Component
     public void CheckDieCondition()
     {
         if ((status & DeathMask) != DeathMask) return;
+        // Every later change reports the lost parts again; the first call's second decides, so one pending call is enough.
+        if (_killCall is { IsActive: true }) return;
         _kill ??= () => enemyHealth?.SetHealth(0f);
-        Tweens.DelayedCall(DeathDelay, _kill);
+        Tweens.DelayedCall(ref _killCall, DeathDelay, _kill);
     }
 
     /// <summary>Disables the colliders on the bones of lost limbs and the head; the body keeps its own.</summary>

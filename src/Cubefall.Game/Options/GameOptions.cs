@@ -1,4 +1,6 @@
+using System.Globalization;
 using Cubefall.Engine.Audio;
+using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Hosting;
 using Cubefall.Engine.Input;
 using Cubefall.Engine.Rendering;
@@ -253,13 +255,16 @@ public sealed class GameOptions : IWorldSystem
         for (int i = 0; i < BindingCount; i++)
         {
             var k = (Key)s.GetInt(BindingKey((GameAction)i), (int)_bindings[i]);
-            loaded[i] = Enum.IsDefined(k) && k != Key.None && Array.IndexOf(ReservedKeys, k) < 0 ? k : _bindings[i];
+            bool usable = Enum.IsDefined(k) && k != Key.None && Array.IndexOf(ReservedKeys, k) < 0;
+            loaded[i] = usable ? k : _bindings[i];
+            if (!usable) WarnReplaced(BindingKey((GameAction)i), ((int)k).ToString(CultureInfo.InvariantCulture), KeyName(_bindings[i]));
         }
         bool clash = false;
         for (int i = 0; i < BindingCount; i++)
             for (int j = i + 1; j < BindingCount; j++)
                 clash |= loaded[i] == loaded[j];
         if (!clash) Array.Copy(loaded, _bindings, BindingCount);
+        else Log.Warning("settings: two actions were stored on the same key; every key binding is back to its default.");
 
         var d = _world.Display;
         d.WindowWidth = s.GetInt("opt.windowWidth", 0);
@@ -368,15 +373,31 @@ public sealed class GameOptions : IWorldSystem
 
     private sealed class FloatOption(string key, float fallback, Func<float, float> normalize) : ValueOption<float>(key, fallback, normalize)
     {
-        public override void Load(SettingsStore store) => Set(store.GetFloat(Key, Value));
+        public override void Load(SettingsStore store)
+        {
+            float stored = store.GetFloat(Key, Value);
+            Set(stored);
+            if (!stored.Equals(Value)) WarnReplaced(Key, stored.ToString(CultureInfo.InvariantCulture), Value.ToString(CultureInfo.InvariantCulture));
+        }
+
         public override void Store(SettingsStore store) => store.SetFloat(Key, Value);
     }
 
     private sealed class IntOption(string key, int fallback, Func<int, int> normalize) : ValueOption<int>(key, fallback, normalize)
     {
-        public override void Load(SettingsStore store) => Set(store.GetInt(Key, Value));
+        public override void Load(SettingsStore store)
+        {
+            int stored = store.GetInt(Key, Value);
+            Set(stored);
+            if (stored != Value) WarnReplaced(Key, stored.ToString(CultureInfo.InvariantCulture), Value.ToString(CultureInfo.InvariantCulture));
+        }
+
         public override void Store(SettingsStore store) => store.SetInt(Key, Value);
     }
+
+    // A hand-edited or damaged value the option cannot take: play goes on with the nearest one it can, said once.
+    private static void WarnReplaced(string key, string stored, string used) =>
+        Log.Warning($"settings: \"{key}\" was {stored}, which the option cannot take; using {used}.");
 
     /// <summary>Kept as 1 or 0; any stored number other than 0 reads as on.</summary>
     private sealed class BoolOption(string key, bool fallback) : ValueOption<bool>(key, fallback, null)

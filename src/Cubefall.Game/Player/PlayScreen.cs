@@ -20,9 +20,11 @@ public sealed class PlayScreen
     public const string ReloadReactionName = "Reload Reaction";
     public const string BoosterReactionName = "Booster Reaction";
 
-    private readonly List<UiDrawItem> _items = new();
-    private readonly List<UiCutout> _cutouts = new();
-    // Popped-up texts already counted; entries go once their object is gone.
+    // Sized like the UI's own draw list, so a screen full of texts grows nothing in play.
+    private readonly List<UiDrawItem> _items = new(1024);
+    private readonly List<UiCutout> _cutouts = new(64);
+    // Popped-up texts already counted; entries go once their object is destroyed or hidden back in the spawn pool,
+    // so a copy shown again counts as a new text.
     private readonly List<SceneObject> _counted = new();
 
     /// <summary>The gauge is drawn with its needle.</summary>
@@ -98,7 +100,7 @@ public sealed class PlayScreen
         // A gauge opens empty; one that comes back part-filled (the screen was hidden meanwhile) is the same reload.
         if (GaugeShown && !wasShown && Fill < 0.05f) GaugeOpenings++;
         for (int i = _counted.Count - 1; i >= 0; i--)
-            if (_counted[i].IsDestroyed) _counted.RemoveAt(i);
+            if (_counted[i].IsDestroyed || !_counted[i].ActiveSelf) _counted.RemoveAt(i);
     }
 
     private void CountText(SceneObject label, string text)

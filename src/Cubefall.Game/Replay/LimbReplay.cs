@@ -1,7 +1,9 @@
 using System.Numerics;
 using Cubefall.Engine.Mathematics;
+using Cubefall.Engine.Physics;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
+using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
 using Cubefall.Game.Player;
 using Cubefall.Game.Tutorials;
@@ -87,6 +89,7 @@ public sealed class LimbReplay : Component
     // Live bullets stand still in flight meanwhile; the replay draws its own.
     private readonly List<MeshRenderer> _liveShots = new();
     private readonly List<Engine.Effects.ParticleEffect> _liveEffects = new();
+    private readonly List<MeshRenderer> _shotRenderers = new();
     private readonly SceneObject?[] _shots = new SceneObject?[ReplayRing.MaxShots];
 
     /// <summary>Replays shown by this scene so far.</summary>
@@ -116,6 +119,7 @@ public sealed class LimbReplay : Component
             _shots[i] = o;
         }
         overlay?.SetActive(false);
+        if (hitEffect is not null) World.Spawns.Prewarm(hitEffect, 1);
     }
 
     protected override void OnDestroy()
@@ -349,21 +353,27 @@ public sealed class LimbReplay : Component
         if (_camera is not null) _takeover.Take(_camera);
         _hud.Hide(World, overlay, World.FindFirstObjectByType<Player.Player>()?.Transform);
         _liveEffects.Clear();
-        foreach (var effect in Engine.Effects.ParticleSimulation.Of(World).Effects)
-            if (!effect.Hidden)
+        var effects = Engine.Effects.ParticleSimulation.Of(World).Effects;
+        for (int i = 0; i < effects.Count; i++)
+            if (!effects[i].Hidden)
             {
-                effect.Hidden = true;
-                _liveEffects.Add(effect);
+                effects[i].Hidden = true;
+                _liveEffects.Add(effects[i]);
             }
         _liveShots.Clear();
         if (BulletManager.Instance is { } registry)
-            foreach (var bullet in registry.bullets)
-                foreach (var r in bullet.GetComponentsInChildren<MeshRenderer>())
-                    if (r.Enabled)
+            for (int b = 0; b < registry.bullets.Count; b++)
+            {
+                _shotRenderers.Clear();
+                registry.bullets[b].SceneObject.CollectInChildren(_shotRenderers, includeInactive: false);
+                for (int i = 0; i < _shotRenderers.Count; i++)
+                    if (_shotRenderers[i].Enabled)
                     {
-                        r.Enabled = false;
-                        _liveShots.Add(r);
+                        _shotRenderers[i].Enabled = false;
+                        _liveShots.Add(_shotRenderers[i]);
                     }
+            }
+        _shotRenderers.Clear();
         overlay?.SetActive(true);
     }
 
@@ -380,7 +390,8 @@ public sealed class LimbReplay : Component
         _liveShots.Clear();
         foreach (var effect in _liveEffects) effect.Hidden = false;
         _liveEffects.Clear();
-        if (_blast is { IsDestroyed: false }) World.Destroy(_blast);
+        // The blast comes from the spawn pool, so every replay shows one without building it.
+        World.Spawns.ReleaseAtEndOfFrame(_blast);
         _blast = null;
         foreach (var s in _shots) s?.SetActive(false);
         overlay?.SetActive(false);
@@ -395,7 +406,7 @@ public sealed class LimbReplay : Component
         if (!_blastShown && _clock >= _hitTime && hitEffect is not null)
         {
             _blastShown = true;
-            _blast = World.Instantiate(hitEffect, _hitPoint, Quaternion.Identity);
+            _blast = World.Spawns.Spawn(hitEffect, _hitPoint, Quaternion.Identity);
         }
         if (_blast is { IsDestroyed: false } && step > 0f) _blast.GetComponent<Engine.Effects.ParticleEffect>()?.Simulate(step);
         long target = _playback!.Current;
@@ -470,7 +481,7 @@ public sealed class LimbReplay : Component
         back = Vector3.Normalize(back);
         var around = Vector3.Transform(back, Quaternion.CreateFromAxisAngle(Vector3.UnitY, swing));
         var look = Vector3.Lerp(_hitPoint, new Vector3(_hitPoint.X, _hitPoint.Y * 0.5f, _hitPoint.Z), after);
-        var orbitPos = look + around * reach + Vector3.UnitY * (reach * 0.25f);
+        var orbitPos = InFrontOfBuildings(look, look + around * reach + Vector3.UnitY * (reach * 0.25f));
         var orbitRot = MathUtil.LookRotation(Vector3.Normalize(look - orbitPos), Vector3.UnitY);
 
         // Player's view → behind the bullet from just before it is fired → round the monster after the hit.
@@ -482,6 +493,25 @@ public sealed class LimbReplay : Component
         float fov = MathUtil.Lerp(MathUtil.Lerp(viewFov, replayFieldOfView, toRide), replayFieldOfView, toOrbit);
         _camera.Transform.SetPositionAndRotation(pos, rot);
         _camera.FieldOfView = fov;
+    }
+
+    /// <summary>Room kept between the swinging camera and a wall, more than its near plane.</summary>
+    public const float WallClearance = 0.75f;
+
+    private static readonly LayerMask Buildings = new(1 << GameLayers.City);
+
+    // A street is narrower than the swing: a building between the monster and the camera draws the camera in
+    // front of it, so the replay never shows the inside of a wall.
+    private Vector3 InFrontOfBuildings(Vector3 target, Vector3 camera)
+    {
+        var d = camera - target;
+        float length = d.Length();
+        if (length < 1e-3f) return camera;
+        var dir = d / length;
+        // A monster pressed against a wall starts the cast inside it: no place in front is known, the swing stays.
+        if (!Physics.Get(World).SphereCast(target, WallClearance, dir, length, Buildings, out var hit) || hit.Distance <= 1e-3f)
+            return camera;
+        return target + dir * hit.Distance;
     }
 
     private static float Smooth(float t)

@@ -14,7 +14,8 @@ public static class ReplaySettings
     public static ReplayMode Get(SettingsStore settings)
     {
         int v = settings.GetInt(Key, (int)Default);
-        return Enum.IsDefined(typeof(ReplayMode), v) ? (ReplayMode)v : Default;
+        // A range check, not Enum.IsDefined: that boxes, and the replay reads the mode on every change to the body.
+        return v is >= (int)ReplayMode.Off and <= (int)ReplayMode.All ? (ReplayMode)v : Default;
     }
 
     public static void Set(SettingsStore settings, ReplayMode mode) => settings.SetInt(Key, (int)mode);

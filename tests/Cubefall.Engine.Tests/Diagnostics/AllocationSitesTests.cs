@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Cubefall.Engine.Diagnostics;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Tests.Scene;
@@ -133,5 +134,27 @@ public sealed class AllocationSitesTests : IDisposable
         _t.Step(3);
         AllocationAssert.None(() => _t.Step(30), "30 frames with sites attached");
         Assert.Empty(sites.Sites());
+    }
+
+    [Fact]
+    public void A_tween_books_to_the_class_that_wrote_its_callback_and_a_collection_does_not_make_naming_it_allocate()
+    {
+        var sites = Attach();
+        var leaky = _t.Object("L");
+        var allocating = leaky.Transform.ScaleTo(3f, 100f).OnUpdate(() => Leaky.Sink = new int[100]);
+        int ticks = 0;
+        _t.Object("Q").Transform.MoveTo(new Vector3(5f), 100f).OnUpdate(() => ticks++);
+        _t.Step(3);
+        Assert.Equal(typeof(AllocationSitesTests), Only(sites, typeof(AllocationSitesTests), "tween").Owner);
+
+        allocating.Kill();
+        _t.Step();
+        int before = ticks;
+        // The runtime keeps a type's name in a cache that a full collection may drop.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        AllocationAssert.None(() => _t.Step(3), "3 frames of a closure's tween after a collection");
+        Assert.Equal(before + 3, ticks);
     }
 }

@@ -1,3 +1,4 @@
+using Cubefall.Engine.Input;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Storage;
 using Cubefall.Game.Options;
@@ -124,17 +125,58 @@ public sealed class StatisticsAndStoreTests : IDisposable
     }
 
     [Fact]
-    public void Out_of_range_stored_values_are_brought_back_into_range()
+    public void Out_of_range_stored_values_are_brought_back_into_range_with_a_warning_each()
     {
+        using var log = new LogCapture();
         var world = new World(1);
         world.Settings.SetFloat("opt.fov", 170f);
         world.Settings.SetFloat("opt.hudScale", float.NaN);
         world.Settings.SetInt("opt.colorFilter", 42);
+        world.Settings.SetInt("opt.key.pause", 9999);
+        // In range: read as stored, without a word.
+        world.Settings.SetFloat("opt.masterVolume", 0.3f);
         var options = GameOptions.Of(world);
         Assert.Equal(GameOptions.MaxFov, options.FieldOfView);
         Assert.Equal(1f, options.HudScale);
         Assert.Equal(ColorVisionFilter.None, options.ColorFilter);
+        Assert.Equal(Key.Escape, options.GetBinding(GameAction.Pause));
+        Assert.Equal(0.3f, options.MasterVolume);
         Assert.Equal(GameOptions.MaxFov * 30f / 45f, options.ZoomedFieldOfView, 3);
+
+        string[] repaired = { "\"opt.fov\" was 170", "\"opt.hudScale\" was NaN", "\"opt.colorFilter\" was 42", "\"opt.key.pause\" was 9999" };
+        Assert.Equal(repaired.Length, log.Warnings.Count);
+        foreach (var key in repaired) Assert.Single(log.Warnings, w => w.Contains(key, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Stored_key_bindings_that_clash_fall_back_to_the_defaults_with_a_warning()
+    {
+        using var log = new LogCapture();
+        var world = new World(1);
+        world.Settings.SetInt("opt.key.pause", (int)Key.F);
+        var options = GameOptions.Of(world);
+        Assert.Equal(Key.Escape, options.GetBinding(GameAction.Pause));
+        Assert.Equal(Key.F, options.GetBinding(GameAction.Restart));
+        Assert.Single(log.Warnings);
+    }
+
+    [Fact]
+    public void Values_the_game_stored_itself_read_back_without_a_warning()
+    {
+        using var store = new StoredSettings();
+        var again = store.Restart(w =>
+        {
+            var o = GameOptions.Of(w);
+            o.SetMouseSensitivity(1.2345f);
+            o.SetFieldOfView(61.7f);
+            o.SetHudScale(1.37f);
+            o.SetFrameCap(144);
+            w.Settings.Save();
+        });
+        using var log = new LogCapture();
+        var options = GameOptions.Of(again);
+        Assert.Equal(1.2345f, options.MouseSensitivity);
+        Assert.Empty(log.Warnings);
     }
 
     [Fact]

@@ -74,6 +74,38 @@ public class LimbReplayTests
     }
 
     [Fact]
+    public void The_swing_round_the_monster_stays_out_of_the_buildings_beside_the_street()
+    {
+        // Riverside's main street is narrow: the first replay here swings the camera towards the houses beside it.
+        var h = new GameHarness(seed: 11);
+        var device = new CpuComputeDevice();
+        VoxelKernel.Register(device);
+        h.World.Compute = device;
+        h.World.Settings.SetInt("level", 5);
+        h.World.Settings.SetInt(Cubefall.Game.Tutorials.TutorialManager.IndexKey, 4);
+        ReplaySettings.Set(h.World.Settings, ReplayMode.All);
+        h.World.InputSource = AutoPlayer.Create(h.World, h.Input);
+        h.LoadGame();
+        var replay = h.World.FindFirstObjectByType<LimbReplay>()!;
+        var camera = Camera.GetMain(h.World)!;
+        var physics = Cubefall.Engine.Physics.Physics.Get(h.World);
+        var city = new Cubefall.Engine.Physics.LayerMask(1 << GameLayers.City);
+        var inside = new List<Cubefall.Engine.Physics.Collider>();
+
+        h.Until(() => replay.IsPlaying, 4000);
+        int frames = 0, buried = 0;
+        while (replay.IsPlaying && frames < 2000)
+        {
+            if (physics.OverlapSphere(camera.Transform.Position, 0.2f, city, inside) > 0) buried++;
+            h.Step();
+            frames++;
+        }
+
+        Assert.False(replay.IsPlaying, "the replay did not end");
+        Assert.Equal(0, buried);
+    }
+
+    [Fact]
     public void With_replays_off_the_level_is_won_without_one()
     {
         var (h, replay) = PlayUntilReplay(ReplayMode.Off);

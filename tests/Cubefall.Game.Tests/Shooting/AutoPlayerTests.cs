@@ -114,6 +114,39 @@ public class AutoPlayerTests
     }
 
     [Fact]
+    public void The_screen_reader_counts_each_verdict_and_booster_also_when_their_texts_come_back_from_the_pool()
+    {
+        var h = new GameHarness(catalog: TestLevels.Small(1)).LoadGame();
+        h.Step();
+        h.Game.StartGame();
+        h.Step(2);
+        var screen = new PlayScreen();
+        var weapon = h.World.FindFirstObjectByType<PlayerAttack>()!.CurrentWeapon!;
+        var reload = ReloadManager.Instance!;
+        void Play(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                h.Step();
+                screen.Read(h.World);
+            }
+        }
+
+        // Each verdict is seen to its end, so the next one reuses the hidden copy of its text.
+        foreach (bool perfect in new[] { false, true, true })
+        {
+            weapon.BulletCount = 0;
+            h.Until(() => reload.isActive, 200);
+            h.Step();
+            reload.Accuracy = perfect ? reload.acceptZoneRatio : 0f;
+            reload.CheckAccuracy();
+            Play(420);
+        }
+
+        Assert.Equal((1, 2, 2), (screen.FailedReloads, screen.PerfectReloads, screen.BoostersAnnounced));
+    }
+
+    [Fact]
     public void Under_a_window_that_reports_its_idle_mouse_the_player_still_holds_the_gauge_to_a_perfect_reload()
     {
         var h = new GameHarness(catalog: TestLevels.Small(1)).LoadGame();
