@@ -67,6 +67,9 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     private readonly List<TextLayout> _stale = new();
     private readonly List<SlotRect> _staleSlots = new();
     private bool _premultiplied;
+    private Shader _solidShader;
+    private bool _solidOk;
+    private bool _solid;
     private const int LabelPageWidth = 2048;
     private const int LabelPageHeight = 1024;
 
@@ -84,6 +87,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         for (int i = 0; i < _fonts.Length; i++)
             _fonts[i].ComposeMissing(letters, _fonts[i == (int)FontFace.Bold ? (int)FontFace.Regular : (int)FontFace.Bold]);
         LoadGreyShader();
+        LoadSolidShader();
         _cut = new RaylibUiCutoutShader();
     }
 
@@ -168,6 +172,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
             }
             bool composed = item.Graphic is Label l && _layouts.TryGetValue(l, out var state) && state.ReadyFrame == _frame;
             Premultiplied(composed);
+            Solid(item.Graphic is UiImage { Sprite: null } && item.CutoutCount == 0);
             bool cut = item.CutoutCount > 0 && _cut.IsReady;
             if (cut && !transformed && item.Graphic is UiImage overlay && DrawCutOverlay(item, overlay, world.ScreenWidth, h)) continue;
             if (cut) _cut.Begin(_cutouts, item.CutoutStart, item.CutoutCount, h, _textures, item.Greyscale, composed);
@@ -181,6 +186,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
             if (transformed) Rlgl.PopMatrix();
         }
         Premultiplied(false);
+        Solid(false);
         RaylibUiGeometry.End();
         profiler.Count(FrameCounter.DrawCalls, RlglDrawCount.Draws);
         _items.Clear();
@@ -591,6 +597,40 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         _page.Blit(s.SlotX, s.SlotY, s.UsedW, s.UsedH, x, y, alpha);
     }
 
+    /// <summary>
+    /// Untextured shapes are drawn with a shader that skips the texture fetch (on by default): the default one
+    /// multiplies by raylib's white texel, which is exact but costs a fetch per pixel on a software renderer.
+    /// </summary>
+    public bool SolidShapeShader { get; set; } = true;
+
+    private void Solid(bool on)
+    {
+        on &= SolidShapeShader && _solidOk;
+        if (on == _solid) return;
+        _solid = on;
+        if (on) Rl.BeginShaderMode(_solidShader);
+        else Rl.EndShaderMode();
+        RlglDrawCount.Flushed();
+    }
+
+    private void LoadSolidShader()
+    {
+        const string fs = """
+            #version 330
+            in vec4 fragColor;
+            uniform vec4 colDiffuse;
+            out vec4 finalColor;
+            void main()
+            {
+                finalColor = colDiffuse * fragColor;
+            }
+            """;
+        var bytes = System.Text.Encoding.UTF8.GetBytes(fs + "\0");
+        fixed (byte* p = bytes) _solidShader = Rl.LoadShaderFromMemory(null, (sbyte*)p);
+        _solidOk = _solidShader.Id != 0 && _solidShader.Id != Rlgl.GetShaderIdDefault();
+        if (!_solidOk) Log.Warning("UI solid shape shader did not compile; shapes use the default shader");
+    }
+
     private void Premultiplied(bool on)
     {
         if (on == _premultiplied) return;
@@ -657,6 +697,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         foreach (var f in _fonts) f.Dispose();
         _textures.Dispose();
         if (_greyShaderOk) Rl.UnloadShader(_grey);
+        if (_solidOk) Rl.UnloadShader(_solidShader);
         _cut.Dispose();
         _page.Dispose();
         _layouts.Clear();

@@ -443,6 +443,7 @@ public static class FrameBench
             ("city boxes and crowds drawn (a) vs hidden (b)", (w, s, a) => ShowBoxes(w, a)),
             ("labels composed once (a) vs drawn every frame (b)", (w, s, a) => Host!.UiRenderer!.ComposeLabels = a),
             ("dimmer cut in hole boxes (a) vs everywhere (b)", (w, s, a) => Host!.UiRenderer!.SplitCutOverlays = a),
+            ("UI shapes without texture fetch (a) vs with (b)", (w, s, a) => Host!.UiRenderer!.SolidShapeShader = a),
             };
             _sum = new double[_levers.Length, 2];
             _draw = new double[_levers.Length, 2];
@@ -485,6 +486,7 @@ public static class FrameBench
             {
                 ui.ComposeLabels = true;
                 ui.SplitCutOverlays = true;
+                ui.SolidShapeShader = true;
             }
         }
 

@@ -11,11 +11,14 @@ namespace Cubefall.Engine.Physics;
 /// </summary>
 internal sealed class TriggerTracker(PhysicsSystem owner)
 {
-    private readonly List<IDynamicTreeProxy> _candidates = new();
-    private List<Pair> _current = new();
-    private List<Pair> _previous = new();
-    private HashSet<long> _currentKeys = new();
-    private HashSet<long> _previousKeys = new();
+    // Room for a busy street of overlaps from the start: a crowd walking into volumes mid-level grows nothing.
+    private const int Room = 256;
+
+    private readonly List<IDynamicTreeProxy> _candidates = new(Room);
+    private List<Pair> _current = new(Room);
+    private List<Pair> _previous = new(Room);
+    private HashSet<long> _currentKeys = new(Room);
+    private HashSet<long> _previousKeys = new(Room);
 
     public void Clear()
     {
@@ -103,6 +106,8 @@ internal sealed class TriggerTracker(PhysicsSystem owner)
             var comp = comps[i];
             if (comp is not ITriggerHandler handler || comp.IsDestroyed || !comp.Enabled) continue;
             if (comp.State is not (LifecycleState.Awake or LifecycleState.Started)) continue;
+            var sites = owner.World.AllocationSites;
+            sites?.Enter(comp.GetType(), enter ? nameof(ITriggerHandler.OnTriggerEnter) : nameof(ITriggerHandler.OnTriggerExit));
             try
             {
                 if (enter) handler.OnTriggerEnter(other);
@@ -112,6 +117,7 @@ internal sealed class TriggerTracker(PhysicsSystem owner)
             {
                 owner.World.ReportException(ex, comp);
             }
+            sites?.Exit();
         }
     }
 

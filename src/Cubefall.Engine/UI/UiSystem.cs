@@ -24,7 +24,7 @@ public sealed class UiSystem : IWorldSystem
     // Holes that apply at the current point of the layout walk, innermost last.
     private readonly List<UiCutout> _cutStack = new();
     private readonly List<UiCutout> _scratchCutouts = new(64);
-    private readonly List<UiCutout> _raycastCutouts = new();
+    private readonly List<UiCutout> _raycastCutouts = new(64);
     private readonly PointerEventData _data = new();
 
     private bool _pressActive;

@@ -21,10 +21,36 @@ public class Booster : BaseUpgrade
     {
         if (Level >= maxLevel) return;
         Level = Level + 1;
-        float percent = (CurrentValue - 1f) * 100f;
-        string text = "+" + percent.ToString("0", CultureInfo.CurrentCulture) + "% " + reactionText;
-        UIManager.Instance?.reactionController?.CreateBoosterReaction(text, reactionColor, AnnounceDelay);
+        UIManager.Instance?.reactionController?.CreateBoosterReaction(AnnouncementAt(Level), reactionColor, AnnounceDelay);
         RaiseUpgrade();
+    }
+
+    // Every level's announcement is written with the scene: a perfect reload in play then builds no text.
+    protected override void Start()
+    {
+        for (int l = 1; l <= maxLevel; l++) AnnouncementAt(l);
+    }
+
+    private (float Value, string? Text)[] _announcements = Array.Empty<(float, string?)>();
+    private string? _announcedName;
+    private CultureInfo? _announcedCulture;
+
+    /// <summary>"+N% name" for the value at <paramref name="level"/>, made again only when the value or the name changed.</summary>
+    public string AnnouncementAt(int level)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        if (_announcements.Length != Math.Max(0, maxLevel) + 1 || !ReferenceEquals(_announcedName, reactionText) || !ReferenceEquals(_announcedCulture, culture))
+        {
+            _announcements = new (float, string?)[Math.Max(0, maxLevel) + 1];
+            _announcedName = reactionText;
+            _announcedCulture = culture;
+        }
+        level = Math.Clamp(level, 0, _announcements.Length - 1);
+        float value = ValueAt(level);
+        ref var kept = ref _announcements[level];
+        if (kept.Text is null || !kept.Value.Equals(value))
+            kept = (value, "+" + ((value - 1f) * 100f).ToString("0", culture) + "% " + reactionText);
+        return kept.Text!;
     }
 
     protected override void OnDestroy() => ClearPref();

@@ -119,6 +119,23 @@ public sealed class ReloadManager : Singleton<ReloadManager>
         }
         SubscribeAccuracyUpgrade();
         UpdateAccuracy();
+        PrepareVerdicts();
+    }
+
+    // What showing the gauge and judging a release keep is made with the level, each tween killed before it first
+    // runs, so the first reload in play only restarts them.
+    private void PrepareVerdicts()
+    {
+        _open ??= Open;
+        Tweens.DelayedCall(ref _showSlot, ShowDelay, _open).Kill();
+        if (bonusSlider is not null)
+        {
+            _bonusTween = MakeBonusTween(bonusSlider);
+            _bonusTween.Kill();
+        }
+        var palette = Palette;
+        KeptFlash(palette.Success, AfterSuccess)?.Kill();
+        KeptFlash(palette.Failure, AfterFailure)?.Kill();
     }
 
     protected override void Update()
@@ -273,18 +290,25 @@ public sealed class ReloadManager : Singleton<ReloadManager>
         }
     }
 
+    private Action AfterSuccess => _afterSuccess ??= () =>
+    {
+        if (acceptZone is not null)
+        {
+            float cv = AccuracyValue();
+            ResizeZone(new Vector2(cv * acceptZoneSizeDelta.X / (bonus + 1), acceptZoneSizeDelta.Y));
+        }
+        Hide();
+    };
+
+    private Action AfterFailure => _afterFailure ??= () =>
+    {
+        if (acceptZone is not null) ResizeZone(acceptZoneSizeDelta * AccuracyValue());
+        Hide();
+    };
+
     public void Success()
     {
-        _afterSuccess ??= () =>
-        {
-            if (acceptZone is not null)
-            {
-                float cv = AccuracyValue();
-                ResizeZone(new Vector2(cv * acceptZoneSizeDelta.X / (bonus + 1), acceptZoneSizeDelta.Y));
-            }
-            Hide();
-        };
-        Flash(Palette.Success, _afterSuccess);
+        Flash(Palette.Success, AfterSuccess);
         isActive = false;
         timerIsActive = false;
         ShowReaction(SuccessText, Green);
@@ -293,12 +317,7 @@ public sealed class ReloadManager : Singleton<ReloadManager>
 
     public void Fail()
     {
-        _afterFailure ??= () =>
-        {
-            if (acceptZone is not null) ResizeZone(acceptZoneSizeDelta * AccuracyValue());
-            Hide();
-        };
-        Flash(Palette.Failure, _afterFailure);
+        Flash(Palette.Failure, AfterFailure);
         isActive = false;
         timerIsActive = false;
         ShowReaction(FailureText, Red);
@@ -313,23 +332,32 @@ public sealed class ReloadManager : Singleton<ReloadManager>
             then();
             return;
         }
+        KeptFlash(color, then)!.Restart();
+    }
+
+    // Every verdict flashes: the tween for each colour and pace is made once and restarted.
+    private Tween? KeptFlash(Color color, Action then)
+    {
+        var fill = accuracySlider?.FillRect?.GetComponent<Image>();
+        if (fill is null) return null;
         // Reduced flashes: one slow fade there and back instead of a blink.
         bool calm = GameOptions.Of(World).ReducedFlashes;
         float leg = calm ? FlashLeg * FlashLoops * 0.5f : FlashLeg;
         int loops = calm ? 2 : FlashLoops;
-        // Every verdict flashes: the tween for each colour and pace is made once and restarted.
         for (int i = 0; i < _flashes.Count; i++)
         {
             var kept = _flashes[i];
             if (kept.Color != color || kept.Leg != leg || !ReferenceEquals(kept.Flash.Target, fill)) continue;
-            kept.Flash.SetLoops(loops, LoopType.Yoyo).OnComplete(then).Restart();
-            return;
+            return kept.Flash.SetLoops(loops, LoopType.Yoyo).OnComplete(then);
         }
-        if (_flashes.Count == 8) _flashes.RemoveAt(0);
-        _flashes.Add((color, leg, fill.ColorTo(color, leg).SetLoops(loops, LoopType.Yoyo).OnComplete(then)));
+        if (_flashes.Count == MaxFlashes) _flashes.RemoveAt(0);
+        var flash = fill.ColorTo(color, leg).SetLoops(loops, LoopType.Yoyo).OnComplete(then);
+        _flashes.Add((color, leg, flash));
+        return flash;
     }
 
-    private readonly List<(Color Color, float Leg, Tween Flash)> _flashes = new();
+    private const int MaxFlashes = 8;
+    private readonly List<(Color Color, float Leg, Tween Flash)> _flashes = new(MaxFlashes);
     private Action? _afterSuccess;
     private Action? _afterFailure;
     private Tween? _zoneTween;

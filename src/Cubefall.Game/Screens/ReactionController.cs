@@ -31,7 +31,7 @@ public class ReactionController : Panel
     }
 
     // Booster names waiting for their moment, in scaled game time like the delayed call they replace.
-    private readonly List<(string Text, double At)> _boosters = new();
+    private readonly List<(string Text, double At)> _boosters = new(8);
 
     // After the tweens, as the delayed call this replaces ran: the pop starts on the frame after the text appears.
     protected override void LateUpdate()

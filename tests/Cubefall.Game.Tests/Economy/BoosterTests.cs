@@ -54,6 +54,27 @@ public class BoosterTests
     }
 
     [Fact]
+    public void An_announcement_made_once_follows_a_later_change_of_the_boost()
+    {
+        var h = Playing();
+        var booster = Manager(h).GetUpgrade<DamageBooster>()!;
+        booster.reactionText = "DAMAGE";
+        booster.startValue = 1f;
+        booster.endValue = 3f;
+        booster.Level = 0;
+        booster.DoUpgrade();
+        h.StepSeconds(0.3f);
+        Assert.Contains("+20% DAMAGE", Announcements(h));
+
+        // The same level and name again, but a different boost.
+        booster.endValue = 6f;
+        booster.Level = 0;
+        booster.DoUpgrade();
+        h.StepSeconds(0.3f);
+        Assert.Contains("+50% DAMAGE", Announcements(h));
+    }
+
+    [Fact]
     public void A_booster_at_its_top_level_shows_nothing_and_changes_nothing()
     {
         var h = Playing();
