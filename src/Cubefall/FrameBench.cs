@@ -129,6 +129,7 @@ public static class FrameBench
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         var world = new World(1);
         world.Settings = SettingsStore.Open(dir);
+        world.Settings.WriteInBackground = true;
         world.Settings.SetInt("level", 1);
         GameScenes.Register(world, LevelCatalog.Load());
         var player = AutoPlayer.Create(world, null);
@@ -336,6 +337,7 @@ public static class FrameBench
             r.SteadyPhases[ph] /= Math.Max(1, r.Steady.Frames);
             if (worstBlast >= 0) r.WorstBlastPhases[ph] = phaseMs[worstBlast * FrameProfiler.PhaseCount + ph];
         }
+        world.Settings.Dispose();
         try
         {
             Directory.Delete(dir, recursive: true);

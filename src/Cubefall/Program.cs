@@ -67,6 +67,8 @@ public static class Program
         string? exportError = null;
         // Held for the whole run: a second game on the same folder plays from memory instead of overwriting.
         using var settings = SettingsStore.Open(options.DataDir ?? SettingsStore.DefaultDirectory(), exclusive: true);
+        // Play saves on every hit; a frame must not wait for the disk. Disposing waits for the last write.
+        settings.WriteInBackground = true;
         try
         {
             world.Settings = settings;

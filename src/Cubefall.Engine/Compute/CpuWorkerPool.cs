@@ -3,6 +3,8 @@ namespace Cubefall.Engine.Compute;
 /// <summary>
 /// Persistent worker threads that split a dispatch into chunks. Unlike a fresh parallel loop per call it
 /// allocates nothing per dispatch: the job lives in fields and workers claim chunks with an atomic counter.
+/// The caller works too and, once every chunk is claimed, waits only for the workers that joined: on a busy
+/// machine a worker the scheduler wakes late would otherwise hold the frame for nothing.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "One pool for the process; its workers and their signals live until the process ends.")]
 internal sealed class CpuWorkerPool
@@ -18,7 +20,9 @@ internal sealed class CpuWorkerPool
     private int _total;
     private int _chunk;
     private int _next;
-    private int _pending;
+    // Workers inside the current job, and whether one arriving now may still join it.
+    private int _active;
+    private int _open;
     private Exception? _failure;
 
     private CpuWorkerPool(int workers)
@@ -60,11 +64,17 @@ internal sealed class CpuWorkerPool
             _chunk = chunk;
             _next = 0;
             _failure = null;
-            _pending = helpers;
-            _done.Reset();
+            // The exchange publishes the job's fields to every worker that sees it open.
+            Interlocked.Exchange(ref _open, 1);
             if (helpers > 0) _start.Release(helpers);
             RunChunks();
-            if (helpers > 0) _done.Wait();
+            // Every chunk is claimed; a worker not in yet finds the job closed and leaves it alone.
+            Interlocked.Exchange(ref _open, 0);
+            while (Volatile.Read(ref _active) != 0)
+            {
+                _done.Wait();
+                _done.Reset();
+            }
             _kernel = null;
             if (_failure is { } f) throw new AggregateException("a compute kernel thread failed", f);
         }
@@ -74,14 +84,16 @@ internal sealed class CpuWorkerPool
     {
         while (true)
         {
+            // A wake-up released for an earlier job may arrive during a later one, or between jobs.
             _start.Wait();
+            Interlocked.Increment(ref _active);
             try
             {
-                RunChunks();
+                if (Volatile.Read(ref _open) == 1) RunChunks();
             }
             finally
             {
-                if (Interlocked.Decrement(ref _pending) == 0) _done.Set();
+                if (Interlocked.Decrement(ref _active) == 0) _done.Set();
             }
         }
     }

@@ -40,6 +40,15 @@ public sealed class SettingsStore : IDisposable
     private byte[]? _tempC;
     private byte[]? _fileC;
     private readonly List<KeyValuePair<string, Entry>> _sorted = new();
+    // The background writer: the newest text waiting for it (length -1 when none), and what its last write gave.
+    private readonly object _gate = new();
+    private Thread? _writerThread;
+    private byte[] _pending = Array.Empty<byte>();
+    private int _pendingLength = -1;
+    private bool _writing;
+    private bool _writerDone;
+    private string? _writerProblem;
+    private bool _stopWriter;
 
     private readonly record struct Entry(bool IsFloat, int IntValue, float FloatValue)
     {
@@ -139,9 +148,22 @@ public sealed class SettingsStore : IDisposable
         return store;
     }
 
-    /// <summary>Releases the folder lock; the values stay usable in memory.</summary>
+    /// <summary>Finishes any background write, then releases the folder lock; the values stay usable in memory.</summary>
     public void Dispose()
     {
+        WaitForWrites();
+        if (_writerThread is { } writer)
+        {
+            lock (_gate)
+            {
+                _stopWriter = true;
+                Monitor.PulseAll(_gate);
+            }
+            writer.Join();
+            // A later flush starts a fresh writer.
+            _writerThread = null;
+            _stopWriter = false;
+        }
         _lock?.Dispose();
         _lock = null;
     }
@@ -254,8 +276,22 @@ public sealed class SettingsStore : IDisposable
     /// <summary>Writes pending changes. After a failed write it waits for the next change before trying again.</summary>
     public void FlushIfDirty()
     {
+        if (WriteInBackground && _filePath is not null)
+        {
+            TakeWriterOutcome();
+            if (IsDirty && !_saveFailed) Queue();
+            return;
+        }
         if (IsDirty && !_saveFailed) Save();
     }
+
+    /// <summary>
+    /// While set, <see cref="FlushIfDirty"/> only turns the values into text and a writer thread puts it on disk
+    /// (the newest text replacing any not yet written), so a frame never waits for the disk. A failure is reported
+    /// by a later flush, as a synchronous one would be. <see cref="Save"/> and <see cref="Dispose"/> still return
+    /// only once everything is written.
+    /// </summary>
+    public bool WriteInBackground { get; set; }
 
     /// <summary>Writes the store now (atomically: temporary file, flushed to disk, renamed over the real file).</summary>
     public void Save()
@@ -265,58 +301,171 @@ public sealed class SettingsStore : IDisposable
             IsDirty = false;
             return;
         }
-        // Saves come with play (every hit changes money): the paths, the text buffer and its writer are kept.
-        var temp = _tempPath ??= _filePath + TempSuffix;
-        var folder = _folder ??= Path.GetDirectoryName(_filePath)!;
-        try
+        // One writer at a time: a background write in flight finishes first, and is superseded by this one.
+        WaitForWrites();
+        Serialize();
+        var text = _text!.WrittenSpan;
+        if (_bytes.Length < text.Length) _bytes = new byte[Math.Max(text.Length, _bytes.Length * 2)];
+        text.CopyTo(_bytes);
+        Outcome(WriteFile(_bytes, text.Length));
+    }
+
+    /// <summary>Returns once no background write is waiting or running; reports the last one's outcome.</summary>
+    public void WaitForWrites()
+    {
+        if (_writerThread is not null)
+            lock (_gate)
+                while (_pendingLength >= 0 || _writing)
+                    Monitor.Wait(_gate);
+        TakeWriterOutcome();
+    }
+
+    // The values as this store's file text, in _text.
+    private void Serialize()
+    {
+        _text ??= new ArrayBufferWriter<byte>(4096);
+        _text.ResetWrittenCount();
+        if (_writer is null) _writer = new Utf8JsonWriter(_text, new JsonWriterOptions { Indented = true });
+        else _writer.Reset(_text);
+        Write(_writer);
+        _writer.Flush();
+    }
+
+    // Hands the text to the writer thread; what it has not started on yet is dropped for this newer text.
+    private void Queue()
+    {
+        Serialize();
+        var text = _text!.WrittenSpan;
+        // Made here, on the caller's thread, so the writer's file names are ready before it runs.
+        _tempPath ??= _filePath + TempSuffix;
+        _folder ??= Path.GetDirectoryName(_filePath)!;
+        if (UnixFiles.Supported)
         {
-            // A folder in the way of either name would fail every save: move it aside (or drop it when empty).
-            if (!ClearBlockedName(temp) || !ClearBlockedName(_filePath))
-                throw new IOException("a folder with that name is in the way and cannot be moved aside");
-            _text ??= new ArrayBufferWriter<byte>(4096);
-            _text.ResetWrittenCount();
-            if (_writer is null) _writer = new Utf8JsonWriter(_text, new JsonWriterOptions { Indented = true });
-            else _writer.Reset(_text);
-            Write(_writer);
-            _writer.Flush();
-            if (!TryWriteNative(temp))
+            _tempC ??= UnixFiles.Path(_tempPath);
+            _fileC ??= UnixFiles.Path(_filePath!);
+        }
+        lock (_gate)
+        {
+            // Room to spare: the writer swaps buffers with this one, and values only grow a few digits in play.
+            if (_pending.Length < text.Length) _pending = new byte[Math.Max(2 * text.Length, 4096)];
+            text.CopyTo(_pending);
+            _pendingLength = text.Length;
+            if (_writerThread is null)
             {
-                using (var file = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    RandomAccess.Write(file, _text.WrittenSpan, 0);
-                    RandomAccess.FlushToDisk(file);
-                }
-                File.Move(temp, _filePath, overwrite: true);
+                _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" };
+                _writerThread.Start();
             }
-            // The rename lives in the folder's own data: without this a power cut can still lose it.
-            FolderSync.TryFlush(folder);
+            Monitor.PulseAll(_gate);
+        }
+        IsDirty = false;
+    }
+
+    private void WriterLoop()
+    {
+        var mine = Array.Empty<byte>();
+        while (true)
+        {
+            int length;
+            lock (_gate)
+            {
+                while (_pendingLength < 0 && !_stopWriter) Monitor.Wait(_gate);
+                if (_pendingLength < 0) return;
+                (mine, _pending) = (_pending, mine);
+                length = _pendingLength;
+                _pendingLength = -1;
+                _writing = true;
+            }
+            string? problem;
+            try
+            {
+                problem = WriteFile(mine, length);
+            }
+            catch (Exception ex)
+            {
+                // Nothing may escape this thread: it would end the process and lose what is in memory.
+                problem = ex.Message;
+            }
+            lock (_gate)
+            {
+                _writing = false;
+                _writerDone = true;
+                _writerProblem = problem;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private void TakeWriterOutcome()
+    {
+        if (_writerThread is null) return;
+        string? problem;
+        lock (_gate)
+        {
+            if (!_writerDone) return;
+            _writerDone = false;
+            problem = _writerProblem;
+        }
+        // What failed is not on disk: the store is dirty again and tries after the next change.
+        if (problem is not null) IsDirty = true;
+        Outcome(problem);
+    }
+
+    private void Outcome(string? problem)
+    {
+        if (problem is null)
+        {
             IsDirty = false;
             _saveFailed = false;
             if (_failureReported) Log.Info($"settings: {_filePath} is written again.");
             _failureReported = false;
+            return;
+        }
+        _saveFailed = true;
+        // Said once: money changes on every hit, and a folder that stays broken would fill the log.
+        if (!_failureReported)
+            Log.Warning($"settings: cannot write {_filePath} ({problem}); will retry on each change and say when it works.");
+        _failureReported = true;
+    }
+
+    // Puts text[..length] in place of the file; what went wrong, or null. Runs on one thread at a time.
+    private string? WriteFile(byte[] text, int length)
+    {
+        var path = _filePath!;
+        var temp = _tempPath ??= path + TempSuffix;
+        var folder = _folder ??= Path.GetDirectoryName(path)!;
+        try
+        {
+            // A folder in the way of either name would fail every save: move it aside (or drop it when empty).
+            if (!ClearBlockedName(temp) || !ClearBlockedName(path))
+                throw new IOException("a folder with that name is in the way and cannot be moved aside");
+            if (!TryWriteNative(temp, text, length))
+            {
+                using (var file = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    RandomAccess.Write(file, text.AsSpan(0, length), 0);
+                    RandomAccess.FlushToDisk(file);
+                }
+                File.Move(temp, path, overwrite: true);
+            }
+            // The rename lives in the folder's own data: without this a power cut can still lose it.
+            FolderSync.TryFlush(folder);
+            return null;
         }
         catch (Exception ex) when (IsFileProblem(ex))
         {
-            _saveFailed = true;
             TryDelete(temp);
-            // Said once: money changes on every hit, and a folder that stays broken would fill the log.
-            if (!_failureReported)
-                Log.Warning($"settings: cannot write {_filePath} ({ex.Message}); will retry on each change and say when it works.");
-            _failureReported = true;
+            return ex.Message;
         }
     }
 
     // Linux writes and renames through the C library, allocating nothing; elsewhere, or when that fails, the caller's
     // portable path runs (and reports what is wrong).
-    private bool TryWriteNative(string temp)
+    private bool TryWriteNative(string temp, byte[] text, int length)
     {
         if (!UnixFiles.Supported) return false;
-        var text = _text!.WrittenSpan;
-        if (_bytes.Length < text.Length) _bytes = new byte[Math.Max(text.Length, _bytes.Length * 2)];
-        text.CopyTo(_bytes);
         _tempC ??= UnixFiles.Path(temp);
         _fileC ??= UnixFiles.Path(_filePath!);
-        return UnixFiles.TryWriteAndReplace(_tempC, _fileC, _bytes, text.Length);
+        return UnixFiles.TryWriteAndReplace(_tempC, _fileC, text, length);
     }
 
     private void Set(string key, Entry value)

@@ -44,13 +44,24 @@ public sealed class CpuComputeDeviceTests
             o[7] = matrices.Length > 0 ? matrices[0].M41 : -1f;
         }
 
+        /// <summary>Chunks running right now, on any thread.</summary>
+        public int InFlight;
+
         public override void Execute(int start, int limit)
         {
-            if (FailOnThread == true && start == 0) throw new InvalidOperationException("boom");
-            if (_hits is null) return;
-            var h = _hits.AsSpan<int>();
-            for (int i = start; i < limit && i < h.Length; i++) Interlocked.Increment(ref h[i]);
-            if (limit > _threads) throw new InvalidOperationException("range past the thread count");
+            Interlocked.Increment(ref InFlight);
+            try
+            {
+                if (FailOnThread == true && start == 0) throw new InvalidOperationException("boom");
+                if (_hits is null) return;
+                var h = _hits.AsSpan<int>();
+                for (int i = start; i < limit && i < h.Length; i++) Interlocked.Increment(ref h[i]);
+                if (limit > _threads) throw new InvalidOperationException("range past the thread count");
+            }
+            finally
+            {
+                Interlocked.Decrement(ref InFlight);
+            }
         }
     }
 
@@ -83,6 +94,32 @@ public sealed class CpuComputeDeviceTests
         hits.GetData(counts);
         Assert.All(counts.AsSpan(0, threads).ToArray(), c => Assert.Equal(1, c));
         Assert.All(counts.AsSpan(threads).ToArray(), c => Assert.Equal(0, c));
+    }
+
+    [Fact]
+    public void Back_to_back_dispatches_each_run_every_thread_once_and_are_done_when_they_return()
+    {
+        // Workers woken for one dispatch may arrive during the next, or after the caller did every chunk itself.
+        var device = NewDevice(out var kernel, out _);
+        var program = device.LoadProgram("probe");
+        const int most = 64 * 64;
+        var hits = device.CreateBuffer(most, sizeof(int));
+        program.SetBuffer(0, "hits", hits);
+        var counts = new int[most];
+        var zeros = new int[most];
+        for (int d = 0; d < 400; d++)
+        {
+            // Many chunks, two chunks, one chunk (the caller alone).
+            int groups = (d % 3) switch { 0 => 64, 1 => 8, _ => 2 };
+            hits.SetData(zeros);
+            program.Dispatch(0, groups, 1, 1);
+            Assert.Equal(0, Volatile.Read(ref kernel.InFlight));
+            hits.GetData(counts);
+            int threads = groups * 64;
+            for (int i = 0; i < most; i++)
+                if (counts[i] != (i < threads ? 1 : 0))
+                    Assert.Fail($"dispatch {d} of {threads} threads: thread {i} ran {counts[i]} times");
+        }
     }
 
     [Fact]

@@ -373,14 +373,22 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(_log.Of(LogLevel.Warning));
     }
 
-    [Fact]
-    public void A_failed_write_warns_once_keeps_the_values_and_retries_after_the_next_change()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_write_warns_once_keeps_the_values_and_retries_after_the_next_change(bool background)
     {
-        var store = SettingsStore.Open(_dir.Path);
+        using var store = SettingsStore.Open(_dir.Path);
+        store.WriteInBackground = background;
         Directory.Delete(_dir.Path, recursive: true);
 
         store.SetInt("level", 6);
-        for (int frame = 0; frame < 5; frame++) store.FlushIfDirty();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            store.FlushIfDirty();
+            // A background failure is seen by the flush after the write ran.
+            store.WaitForWrites();
+        }
 
         Assert.Single(_log.Of(LogLevel.Warning));
         Assert.True(store.IsDirty);
@@ -389,7 +397,51 @@ public sealed class SettingsStoreTests : IDisposable
         Directory.CreateDirectory(_dir.Path);
         store.SetInt("level", 7);
         store.FlushIfDirty();
+        store.WaitForWrites();
+        Assert.False(store.IsDirty);
         Assert.Equal(7, SettingsStore.Open(_dir.Path).GetInt("level"));
+        Assert.Contains(_log.Of(LogLevel.Info), l => l.Contains("written again", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Background_saves_allocate_nothing_on_the_flushing_thread_and_the_newest_values_reach_the_disk()
+    {
+        var store = SettingsStore.Open(_dir.Path, exclusive: true);
+        store.WriteInBackground = true;
+        void Frame(int i)
+        {
+            store.SetFloat("totalMoney", i * 1.5f);
+            store.SetInt("stat.shots", i);
+            store.FlushIfDirty();
+        }
+        // The first saves start the writer and size its buffers.
+        Frame(1);
+        store.WaitForWrites();
+        Frame(2);
+
+        // Flushes far faster than the disk: the writer skips texts it had no time for, never the newest.
+        AllocationAssert.None(() =>
+        {
+            for (int i = 3; i <= 200; i++) Frame(i);
+        }, "198 background saves");
+        Assert.False(store.IsDirty);
+
+        // A synchronous save supersedes whatever the writer still holds.
+        store.SetInt("level", 9);
+        store.Save();
+        var now = SettingsStore.Open(_dir.Path);
+        Assert.Equal(9, now.GetInt("level"));
+        Assert.Equal(200, now.GetInt("stat.shots"));
+
+        // Disposing waits for the write in flight before the folder is let go.
+        Frame(201);
+        store.Dispose();
+        var reread = SettingsStore.Open(_dir.Path);
+        Assert.Equal(201 * 1.5f, reread.GetFloat("totalMoney"));
+        Assert.Equal(201, reread.GetInt("stat.shots"));
+        Assert.Equal(9, reread.GetInt("level"));
+        Assert.False(File.Exists(SettingsFile + ".tmp"));
+        Assert.Empty(_log.Of(LogLevel.Warning));
     }
 
     [Fact]
