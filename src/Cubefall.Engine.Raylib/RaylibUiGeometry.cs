@@ -128,12 +128,34 @@ internal sealed class RaylibUiGeometry
 
     // ---- shapes -------------------------------------------------------------------------------
 
+    /// <summary>Shapes at least this large (square pixels) are worth a batch of their own to skip blending.</summary>
+    public const float UnblendedMinArea = 40000f;
+
+    /// <summary>
+    /// Whether a large opaque, untextured fill may be written without blending, which gives the same pixels and
+    /// saves the software renderer reading each one back; the caller turns it off while a shader changes alpha.
+    /// </summary>
+    public bool OpaqueWrites { get; set; }
+
     /// <summary>A filled rounded rectangle, optionally with a soft edge of <paramref name="fringe"/> pixels fading out.</summary>
     public void FillRounded(float x, float y, float w, float h, float r, in RaylibUiPaint paint, float fringe, uint texture = 0)
     {
         if (w <= 0f || h <= 0f) return;
         int n = Dedupe(_a, RoundedRect(_a, x, y, w, h, r, SegmentsFor(r)));
+        bool unblended = OpaqueWrites && texture == 0 && paint.Top.A >= 1f && paint.Bottom.A >= 1f && w * h >= UnblendedMinArea;
+        if (unblended)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            RlglDrawCount.Flushed();
+        }
         FillConvex(_a.AsSpan(0, n), paint, texture);
+        if (unblended)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            RlglDrawCount.Flushed();
+        }
         if (fringe > 0f) Fringe(_a.AsSpan(0, n), paint, fringe, texture);
     }
 

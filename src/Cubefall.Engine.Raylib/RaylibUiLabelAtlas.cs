@@ -98,20 +98,20 @@ internal sealed unsafe class RaylibUiLabelAtlas : IDisposable
         Rl.SetTextureFilter(_page.Texture, TextureFilter.Bilinear);
         Rl.SetTextureWrap(_page.Texture, TextureWrap.Clamp);
         Empty();
+        _clearAll = true;
         return true;
     }
 
-    /// <summary>Forgets every slot; the page is cleared the next time it is drawn into.</summary>
+    /// <summary>Forgets every slot; each slot placed afterwards is wiped before it is drawn into.</summary>
     public void Empty()
     {
         Packer.Clear();
         Generation++;
-        _clearAll = true;
     }
 
     private bool _clearAll;
 
-    /// <summary>Starts drawing into the page: clears it when emptied, then wipes <paramref name="slots"/> to transparent.</summary>
+    /// <summary>Starts drawing into the page: clears it when new, then wipes <paramref name="slots"/> to transparent.</summary>
     public void BeginRender(ReadOnlySpan<SlotRect> slots, uint whiteTexture, float whiteU, float whiteV)
     {
         Rl.BeginTextureMode(_page);
@@ -122,7 +122,7 @@ internal sealed unsafe class RaylibUiLabelAtlas : IDisposable
             Rl.ClearBackground(new Color(0, 0, 0, 0));
             _clearAll = false;
         }
-        else if (slots.Length > 0)
+        if (slots.Length > 0)
         {
             // Replace rather than blend, so whatever the slot held before is gone.
             Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlOne, GlZero, GlFuncAdd, GlFuncAdd);

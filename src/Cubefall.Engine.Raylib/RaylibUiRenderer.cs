@@ -55,6 +55,11 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         public int SlotX, SlotY, SlotW, SlotH, UsedW, UsedH, OriginX, OriginY;
         public float FracX, FracY;
         public float LastAnchorX = float.NaN, LastAnchorY = float.NaN;
+        // How the label looked the last frame it was shown, to tell a settled label from a changing one.
+        public int SeenFrame = -2;
+        public string? PrevText;
+        public LabelPlan PrevPlan;
+        public bool Steady, Moving;
     }
 
     /// <summary>
@@ -174,6 +179,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
             Premultiplied(composed);
             Solid(item.Graphic is UiImage { Sprite: null } && item.CutoutCount == 0);
             bool cut = item.CutoutCount > 0 && _cut.IsReady;
+            _geometry.OpaqueWrites = UnblendedOpaqueShapes && !cut;
             if (cut && !transformed && item.Graphic is UiImage overlay && DrawCutOverlay(item, overlay, world.ScreenWidth, h)) continue;
             if (cut) _cut.Begin(_cutouts, item.CutoutStart, item.CutoutCount, h, _textures, item.Greyscale, composed);
             switch (item.Graphic)
@@ -187,6 +193,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
         Premultiplied(false);
         Solid(false);
+        _geometry.OpaqueWrites = false;
         RaylibUiGeometry.End();
         profiler.Count(FrameCounter.DrawCalls, RlglDrawCount.Draws);
         _items.Clear();
@@ -535,19 +542,30 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         _stale.Clear();
     }
 
-    private enum Composition { Ready, Stale, PageFull, TooLarge }
+    private enum Composition { Ready, Stale, Changing, PageFull, TooLarge }
 
     /// <summary>Whether the label's page copy still shows <paramref name="p"/>; if not, gives it a slot to be drawn into.</summary>
     private Composition Compose(TextLayout s, string text, in LabelPlan p)
     {
         float fracX = p.AnchorX - MathF.Floor(p.AnchorX), fracY = p.AnchorY - MathF.Floor(p.AnchorY);
-        bool moving = p.AnchorX != s.LastAnchorX || p.AnchorY != s.LastAnchorY;
-        s.LastAnchorX = p.AnchorX;
-        s.LastAnchorY = p.AnchorY;
+        // Judged once a frame, before a second pass over an emptied page could see this frame's own values.
+        if (s.SeenFrame != _frame)
+        {
+            s.Steady = s.SeenFrame == _frame - 1 && string.Equals(s.PrevText, text, StringComparison.Ordinal) && SameLook(p, s.PrevPlan);
+            s.Moving = p.AnchorX != s.LastAnchorX || p.AnchorY != s.LastAnchorY;
+            s.SeenFrame = _frame;
+            s.PrevText = text;
+            s.PrevPlan = p;
+            s.LastAnchorX = p.AnchorX;
+            s.LastAnchorY = p.AnchorY;
+        }
         bool same = s.Generation == _page.Generation && s.ComposedText is not null && string.Equals(s.ComposedText, text, StringComparison.Ordinal)
             && SameLook(p, s.ComposedPlan);
         // A moving label is copied with its sub-pixel offset; one at rest is redrawn sharp where it stopped.
-        if (same && (moving || (fracX == s.FracX && fracY == s.FracY))) return Composition.Ready;
+        if (same && (s.Moving || (fracX == s.FracX && fracY == s.FracY))) return Composition.Ready;
+        // A label that looked different last frame (a counter, a pop-in) is drawn directly until it settles:
+        // composing it every frame would cost the same draw and a page slot more.
+        if (!s.Steady) return Composition.Changing;
 
         LayerBounds(p, text, out float x0, out float y0, out float x1, out float y1);
         // One spare pixel around for the sub-pixel offset and the filtering of a moving copy.
@@ -602,6 +620,9 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     /// multiplies by raylib's white texel, which is exact but costs a fetch per pixel on a software renderer.
     /// </summary>
     public bool SolidShapeShader { get; set; } = true;
+
+    /// <summary>Large opaque shapes are written without blending (on by default); off, every shape is blended.</summary>
+    public bool UnblendedOpaqueShapes { get; set; } = true;
 
     private void Solid(bool on)
     {

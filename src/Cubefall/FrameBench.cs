@@ -446,6 +446,7 @@ public static class FrameBench
             ("labels composed once (a) vs drawn every frame (b)", (w, s, a) => Host!.UiRenderer!.ComposeLabels = a),
             ("dimmer cut in hole boxes (a) vs everywhere (b)", (w, s, a) => Host!.UiRenderer!.SplitCutOverlays = a),
             ("UI shapes without texture fetch (a) vs with (b)", (w, s, a) => Host!.UiRenderer!.SolidShapeShader = a),
+            ("large opaque UI shapes unblended (a) vs blended (b)", (w, s, a) => Host!.UiRenderer!.UnblendedOpaqueShapes = a),
             };
             _sum = new double[_levers.Length, 2];
             _draw = new double[_levers.Length, 2];
@@ -489,6 +490,7 @@ public static class FrameBench
                 ui.ComposeLabels = true;
                 ui.SplitCutOverlays = true;
                 ui.SolidShapeShader = true;
+                ui.UnblendedOpaqueShapes = true;
             }
         }
 
