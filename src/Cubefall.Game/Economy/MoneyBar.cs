@@ -26,7 +26,11 @@ public sealed class MoneyBar : Panel
     {
         if (moneyText is null || MoneyManager.Instance is not { } money) return;
         float m = money.TotalMoney;
-        moneyText.Text = m.FormatMoney("", m < 1000f ? "0" : "0.0");
+        string format = m < 1000f ? "0" : "0.0";
+        // Most payments move the balance by less than the text shows: then no new text is made.
+        Span<char> text = stackalloc char[96];
+        if (m.TryFormatMoney(text, out int n, "", format) && text[..n].SequenceEqual(moneyText.Text)) return;
+        moneyText.Text = m.FormatMoney("", format);
     }
 
     private Tween? _pulse;

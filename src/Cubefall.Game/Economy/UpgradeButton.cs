@@ -26,9 +26,17 @@ public class UpgradeButton : BaseButton
     /// <summary>Shrinks to <see cref="scale"/> and back; a running bounce is not stopped first.</summary>
     public void Animate() => Transform.ScaleTo(scale, duration).SetLoops(loopCount, LoopType.Yoyo);
 
+    // Every change of the balance repaints the button: the texts are made again only when what they show changed.
+    private (float Cost, CultureInfo? Culture, string? Text) _cost;
+    private (int Level, string? Text) _level;
+
     public void SetCost(float cost)
     {
-        if (costText is not null) costText.Text = cost.FormatMoney("", cost < 1000f ? "0" : "0.0");
+        if (costText is null) return;
+        var culture = CultureInfo.CurrentCulture;
+        if (_cost.Text is null || !_cost.Cost.Equals(cost) || !ReferenceEquals(_cost.Culture, culture))
+            _cost = (cost, culture, cost.FormatMoney("", cost < 1000f ? "0" : "0.0"));
+        costText.Text = _cost.Text;
     }
 
     public void SetMax()
@@ -46,7 +54,9 @@ public class UpgradeButton : BaseButton
 
     public void SetLevel(int level)
     {
-        if (levelText is not null) levelText.Text = "+" + level.ToString(CultureInfo.InvariantCulture);
+        if (levelText is null) return;
+        if (_level.Text is null || _level.Level != level) _level = (level, "+" + level.ToString(CultureInfo.InvariantCulture));
+        levelText.Text = _level.Text;
     }
 
     public void SetHeader(string name)

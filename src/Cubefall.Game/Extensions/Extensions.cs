@@ -18,14 +18,38 @@ public static class Extensions
     /// </summary>
     public static string FormatMoney(this float value, string last, string dec)
     {
+        Span<char> text = stackalloc char[96];
+        if (TryFormatMoney(value, text, out int n, last, dec)) return new string(text[..n]);
         if (!float.IsFinite(value)) return value.ToString(dec, CultureInfo.CurrentCulture) + last;
+        int i = Reduce(ref value);
+        return value.ToString(dec, CultureInfo.CurrentCulture) + Suffixes[i] + last;
+    }
+
+    /// <summary>
+    /// <see cref="FormatMoney(float, string, string)"/> written into <paramref name="destination"/>, so a caller can
+    /// compare it with the text already shown before making a string; false when it does not fit.
+    /// </summary>
+    public static bool TryFormatMoney(this float value, Span<char> destination, out int written, string last, string dec)
+    {
+        written = 0;
+        string suffix = "";
+        if (float.IsFinite(value)) suffix = Suffixes[Reduce(ref value)];
+        if (!value.TryFormat(destination, out int n, dec, CultureInfo.CurrentCulture)) return false;
+        var rest = destination[n..];
+        if (!suffix.TryCopyTo(rest) || !last.TryCopyTo(rest[suffix.Length..])) return false;
+        written = n + suffix.Length + last.Length;
+        return true;
+    }
+
+    private static int Reduce(ref float value)
+    {
         int i = 0;
         while (value >= 1000f && i < LastSuffix)
         {
             value /= 1000f;
             i++;
         }
-        return value.ToString(dec, CultureInfo.CurrentCulture) + Suffixes[i] + last;
+        return i;
     }
 
     public static string FormatMoney(this int value, string last)

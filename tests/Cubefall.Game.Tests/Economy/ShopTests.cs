@@ -219,4 +219,23 @@ public class ShopTests
         Assert.Equal(1000f, Money(h).TotalMoney);
         Assert.Equal("1.0K", h.World.FindByName("MoneyBar")!.GetComponent<MoneyBar>()!.moneyText!.Text);
     }
+
+    [Fact]
+    public void A_payment_makes_no_text_unless_the_shown_balance_or_a_price_changes()
+    {
+        var h = Shop(500f);
+        var money = Money(h);
+        var bar = h.World.FindFirstObjectByType<MoneyBar>()!;
+        var button = Upgrade<DamageUpgrade>(h).upgradeButton!;
+        money.TotalMoney = 500.2f;
+        h.Step(3);
+        string balance = bar.moneyText!.Text, price = button.costText!.Text;
+
+        AllocationAssert.None(() => money.TotalMoney = 500.4f, "a payment the balance text does not show");
+        Assert.Same(balance, bar.moneyText.Text);
+        Assert.Same(price, button.costText.Text);
+
+        money.TotalMoney = 1612f;
+        Assert.Equal("1.6K", bar.moneyText.Text);
+    }
 }
