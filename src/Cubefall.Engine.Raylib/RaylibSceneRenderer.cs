@@ -197,7 +197,6 @@ public sealed class RaylibSceneRenderer : IDisposable
         float t = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
         var tr = camera.Transform;
         var sh = _sky;
-        SetSky(sh, _s.Resolution, new Vector2(_target.Width, _target.Height));
         SetSky(sh, _s.ScreenSize, new Vector2(w, h));
         SetSky(sh, _s.CamRight, tr.Right * (t * camera.Aspect));
         SetSky(sh, _s.CamUp, tr.Up * t);
@@ -554,12 +553,11 @@ public sealed class RaylibSceneRenderer : IDisposable
 
     private readonly struct SkyLocations
     {
-        public readonly int Resolution, ScreenSize, CamRight, CamUp, CamForward, SkyTop, SkyHorizon, SkyBottom, SkyCurve, SkyMode, SkyMaterialColor;
+        public readonly int ScreenSize, CamRight, CamUp, CamForward, SkyTop, SkyHorizon, SkyBottom, SkyCurve, SkyMode, SkyMaterialColor;
         public readonly int FogEnabled, FogColor, HorizonBand, HasSun, SunDirection, SunColor, SunGlow, SunDisc;
 
         public SkyLocations(Shader s)
         {
-            Resolution = RL.GetShaderLocation(s, "resolution");
             ScreenSize = RL.GetShaderLocation(s, "screenSize");
             CamRight = RL.GetShaderLocation(s, "camRight");
             CamUp = RL.GetShaderLocation(s, "camUp");

@@ -146,28 +146,31 @@ internal static class SceneShaderSource
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform vec2 screenSize;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        // The view ray through the point, unnormalised: linear across the screen, so the corners' rays interpolate exactly.
+        out vec3 fragRay;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             vec2 ndc = vec2(vertexPosition.x / screenSize.x * 2.0 - 1.0, 1.0 - vertexPosition.y / screenSize.y * 2.0);
+            fragRay = camForward + ndc.x * camRight + ndc.y * camUp;
             gl_Position = vec4(ndc, 1.0, 1.0);
         }
         """;
 
-    /// <summary>Full-screen sky; directions come from the pixel and the camera basis.</summary>
+    /// <summary>Full-screen sky; directions come from the view ray through each pixel.</summary>
     public const string SkyFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec3 fragRay;
 
         uniform sampler2D texture0;
-        uniform vec2 resolution;
-        uniform vec3 camRight;
-        uniform vec3 camUp;
-        uniform vec3 camForward;
 
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
@@ -192,13 +195,13 @@ internal static class SceneShaderSource
 
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
-            vec3 d = normalize(camForward + ndc.x * camRight + ndc.y * camUp);
+            vec3 d = normalize(fragRay);
             vec3 c;
             if (skyMode == 0)
             {
                 float curve = max(skyCurve, 0.01);
-                c = d.y >= 0.0 ? mix(skyHorizon, skyTop, pow(d.y, curve)) : mix(skyHorizon, skyBottom, pow(-d.y, curve));
+                // One pow: both arms of a select would be evaluated.
+                c = mix(skyHorizon, d.y >= 0.0 ? skyTop : skyBottom, pow(abs(d.y), curve));
             }
             else
             {
