@@ -28,6 +28,10 @@ public sealed class NavGrid
     private int[] _chain = Array.Empty<int>();
     private int _heapCount;
     private int _search;
+    // Connected open areas (0 on blocked cells), rebuilt when the version moves on: a destination in another area
+    // is known to be out of reach without A* flooding the whole area it starts in.
+    private int[] _region = Array.Empty<int>();
+    private int _regionVersion = -1;
 
     public NavGrid(Vector2 min, Vector2 size, float cellSize, float height = 0f, float agentRadius = 0.5f)
     {
@@ -251,7 +255,17 @@ public sealed class NavGrid
             goalPoint = new Vector3(to.X, Height, to.Z);
         }
 
-        int end = Search(start, goal, goalPoint);
+        EnsureRegions();
+        int end;
+        if (goal >= 0 && _region[goal] == _region[start])
+        {
+            end = Search(start, goal, goalPoint);
+        }
+        else
+        {
+            int reachable = NearestInRegion(start, goalPoint);
+            end = Search(start, reachable, Center(reachable));
+        }
         if (end != goal)
         {
             complete = false;
@@ -348,6 +362,64 @@ public sealed class NavGrid
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// The cell of <paramref name="start"/>'s open area nearest <paramref name="point"/> by the search's own measure;
+    /// of equally near ones, the one nearest the start, which a search flooding the area would also settle on first.
+    /// </summary>
+    private int NearestInRegion(int start, Vector3 point)
+    {
+        float gx = (point.X - Min.X) / CellSize - 0.5f, gz = (point.Z - Min.Y) / CellSize - 0.5f;
+        float sx = start % Width, sz = start / Width;
+        int region = _region[start], best = start;
+        float bestH = Heuristic(start, gx, gz), bestS = 0f;
+        for (int cell = 0; cell < _region.Length; cell++)
+        {
+            if (_region[cell] != region) continue;
+            float h = Heuristic(cell, gx, gz);
+            if (h > bestH) continue;
+            float s = Heuristic(cell, sx, sz);
+            if (h == bestH && s >= bestS) continue;
+            bestH = h;
+            bestS = s;
+            best = cell;
+        }
+        return best;
+    }
+
+    /// <summary>Labels the open areas. Diagonal steps need both side cells open, so four-way neighbours give the same areas.</summary>
+    private void EnsureRegions()
+    {
+        if (_regionVersion == Version && _region.Length == _blocks.Length) return;
+        EnsureBuffers();
+        if (_region.Length != _blocks.Length) _region = new int[_blocks.Length];
+        Array.Clear(_region);
+        int label = 0;
+        var queue = _heap;
+        for (int seed = 0; seed < _blocks.Length; seed++)
+        {
+            if (_blocks[seed] != 0 || _region[seed] != 0) continue;
+            label++;
+            int head = 0, tail = 0;
+            queue[tail++] = seed;
+            _region[seed] = label;
+            while (head < tail)
+            {
+                int cur = queue[head++];
+                int cx = cur % Width, cz = cur / Width;
+                for (int d = 0; d < 4; d++)
+                {
+                    int nx = cx + StepX[d], nz = cz + StepZ[d];
+                    if (!IsWalkable(nx, nz)) continue;
+                    int next = nz * Width + nx;
+                    if (_region[next] != 0) continue;
+                    _region[next] = label;
+                    queue[tail++] = next;
+                }
+            }
+        }
+        _regionVersion = Version;
     }
 
     private float Heuristic(int cell, float gx, float gz)

@@ -106,6 +106,31 @@ public sealed class NavGridTests
         AssertWalkable(grid, path);
     }
 
+    [Fact]
+    public void An_open_destination_cut_off_by_a_wall_gives_the_nearest_point_on_this_side_until_the_wall_goes()
+    {
+        var grid = new NavGrid(new Vector2(-20f, -20f), new Vector2(40f, 40f), 1f, 0f, agentRadius: 0.5f);
+        // Across the whole field: blocked columns x in [-3, 3).
+        var wall = new NavFootprint(Vector3.Zero, new Vector2(4f, 60f), Quaternion.Identity);
+        var path = new NavPath();
+        // Twice round, so knowledge of which ground connects kept from before a change would show.
+        for (int round = 0; round < 2; round++)
+        {
+            grid.Carve(wall);
+            Assert.True(grid.CalculatePath(V(-10, 0), V(10, 5.3f), path));
+            Assert.Equal(NavPathStatus.Partial, path.Status);
+            var end = path[path.CornerCount - 1];
+            Assert.InRange(end.X, -4f, -3f);
+            Assert.Equal(5.5f, end.Z, 1);
+            AssertWalkable(grid, path);
+
+            grid.Uncarve(wall);
+            Assert.True(grid.CalculatePath(V(-10, 0), V(10, 5.3f), path));
+            Assert.Equal(NavPathStatus.Complete, path.Status);
+            Assert.Equal(V(10, 5.3f), path[path.CornerCount - 1]);
+        }
+    }
+
     [Theory]
     // source x, y, z, radius → found, expected x, z (NaN: not checked)
     [InlineData(-10f, 0f, 5f, 1f, true, -10f, 5f)]      // open ground: the point itself
