@@ -36,12 +36,22 @@ layout(std430) buffer voxelBlastState { uint blast[MAX_SLOTS * RING_DEPTH * BLAS
 
 // Optional compaction (when "compact" is 1): the cubes worth drawing — detached ones not yet shrunk away and
 // attached ones with an open face — are appended to drawRecords (position, rotation as a unit quaternion's xyz
-// with w >= 0 implied, scale, colour, and the open faces as a float holding bits 1 << k for the neighbour directions k of voxelNeighbours, all six for a loose cube:
-// 13 floats) and counted in drawArgs[1], the indirect draw's instance count, which the caller zeroes before each dispatch.
-// A face is open when the grid neighbour on that side is missing or had come loose by the previous dispatch:
-// detachedFlags holds two halves, one written and the other read, swapped every dispatch, so no thread reads
-// what another thread of the same dispatch writes.
+// with w >= 0 implied, scale, colour, and the face bits as a float: 1 << k for the open faces among the neighbour
+// directions k of voxelNeighbours, all six for a loose cube, and 1 << (k + 6) for faces shut by an attached
+// neighbour that can part from the cube: 13 floats) and counted in drawArgs[1], the indirect draw's instance
+// count, which the caller zeroes before each dispatch.
+// A face is open when the grid neighbour on that side is missing or had come loose by the previous dispatch;
+// a shut face is sealed (neither bit) only when the link is rigid and the previous dispatch drew the neighbour.
+// detachedFlags holds two halves (FLAG_HIDDEN, FLAG_LOOSE or FLAG_SHOWN per voxel), one written and the other
+// read, swapped every dispatch, so no thread reads what another thread of the same dispatch writes. A neighbour
+// link is -1 for none, else the record index with LINK_RIGID set when both cubes are skinned wholly to the same
+// bone and so never part.
 layout(std430) readonly buffer voxelNeighbours { int neighbours[]; };
+const int LINK_RIGID = 0x40000000;
+const int LINK_INDEX = LINK_RIGID - 1;
+const uint FLAG_HIDDEN = 0u;
+const uint FLAG_LOOSE = 1u;
+const uint FLAG_SHOWN = 2u;
 layout(std430) buffer voxelDetachedFlags { uint detachedFlags[]; };
 layout(std430) buffer voxelDrawArgs { uint drawArgs[]; };
 layout(std430) writeonly buffer voxelDrawBuffer { float drawRecords[]; };
@@ -280,8 +290,8 @@ void append(int o, int index)
     int readHalf = (dispatchIndex & 1) * count;
     int writeHalf = count - readHalf;
     bool loose = voxels[o + 26] != 0.0;
-    detachedFlags[writeHalf + index] = loose ? 1u : 0u;
     int open = 0;
+    int unsealed = 0;
     if (loose)
     {
         if (load3(o + 9) != vec3(0.0)) open = 63;
@@ -290,10 +300,13 @@ void append(int o, int index)
     {
         for (int k = 0; k < 6; k++)
         {
-            int n = neighbours[index * 6 + k];
-            if (n < 0 || detachedFlags[readHalf + n] != 0u) open |= 1 << k;
+            int link = neighbours[index * 6 + k];
+            uint state = link < 0 ? FLAG_LOOSE : detachedFlags[readHalf + (link & LINK_INDEX)];
+            if (state == FLAG_LOOSE) open |= 1 << k;
+            else if ((link & LINK_RIGID) == 0 || state != FLAG_SHOWN) unsealed |= 1 << k;
         }
     }
+    detachedFlags[writeHalf + index] = loose ? FLAG_LOOSE : open != 0 ? FLAG_SHOWN : FLAG_HIDDEN;
     if (open == 0) return;
     int primary = int(voxels[o + 18]);
     vec3 q = !loose && primary >= 0 && primary < min(boneRotation.length(), SHARED_BONES) ? boneQuaternion[primary] : packedRotation(load3(o + 6));
@@ -304,7 +317,7 @@ void append(int o, int index)
     drawRecords[d + 4] = q.y;
     drawRecords[d + 5] = q.z;
     for (int k = 6; k < 12; k++) drawRecords[d + k] = voxels[o + 3 + k];
-    drawRecords[d + 12] = float(open);
+    drawRecords[d + 12] = float(open | (unsealed << 6));
 }
 
 void main()

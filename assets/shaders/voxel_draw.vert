@@ -14,11 +14,19 @@ layout(location = 1) in vec3 instancePosition;
 layout(location = 2) in vec3 instanceRotation;
 layout(location = 3) in vec3 instanceScale;
 layout(location = 4) in vec3 instanceColor;
+// Packed cubes only: the face bits of PackedCube as a float (1 << k open, 1 << (k + 6) unsealed, for the faces
+// -X, +X, -Y, +Y, -Z, +Z in the cube's own axes). Read only while sealedFaces is 1.
+layout(location = 5) in float instanceFaces;
 
 // Row-vector matrices uploaded as they are read as their transpose, so M * v here is v * M there.
 uniform mat4 viewProjection;
 // 1 when the mesh is the three-face corner: it is mirrored per cube so its faces look at the camera.
 uniform int mirror;
+// 1 when the mesh is the three-face corner and instanceFaces is fed: a face with neither bit, sealed by a neighbour
+// that moves as one with the cube, is left out by moving its far corner (the one only that face uses, +h on its
+// own axis and -h on the others) onto the corner all three faces share. Both its triangles lose their area and the
+// rasteriser drops them at setup, which is most of a software rasteriser's cost per triangle.
+uniform int sealedFaces;
 uniform vec3 cameraPosition;
 // Cubes covering fewer pixels than this are voxel_dot's (0: every cube is drawn here).
 uniform float dotBelow;
@@ -87,7 +95,16 @@ void main()
     {
         // The camera in the cube's own axes: on whichever side of each axis it is, that face is the one to show.
         vec3 eye = unrotateInstance(cameraPosition - instancePosition, instanceRotation);
-        local *= vec3(eye.x < 0.0 ? -1.0 : 1.0, eye.y < 0.0 ? -1.0 : 1.0, eye.z < 0.0 ? -1.0 : 1.0);
+        vec3 side = vec3(eye.x < 0.0 ? -1.0 : 1.0, eye.y < 0.0 ? -1.0 : 1.0, eye.z < 0.0 ? -1.0 : 1.0);
+        bvec3 tip = greaterThan(local, vec3(0.0));
+        if (sealedFaces == 1 && int(tip.x) + int(tip.y) + int(tip.z) == 1)
+        {
+            int axis = tip.x ? 0 : tip.y ? 1 : 2;
+            int bit = 1 << (axis * 2 + (side[axis] > 0.0 ? 1 : 0));
+            int faces = int(instanceFaces + 0.5);
+            if (((faces | (faces >> 6)) & bit) == 0) local = abs(local);
+        }
+        local *= side;
     }
     vec3 world = rotateInstance(local * instanceScale, instanceRotation) + instancePosition;
     fragWorldPos = world;

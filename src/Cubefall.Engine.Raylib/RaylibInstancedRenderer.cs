@@ -97,6 +97,13 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
     /// <summary>Of <see cref="LastDrawCount"/>, the draws whose small cubes were also drawn as dots (a second draw call each).</summary>
     public int LastDotDrawCount { get; private set; }
 
+    /// <summary>
+    /// Corner-mesh draws whose layout feeds <see cref="InstanceAttributeRole.FaceBits"/> leave out the faces those
+    /// bits call sealed (covered in every pose): the face's own far corner is moved onto the corner all three faces
+    /// share, so both its triangles have no area and the rasteriser drops them at setup.
+    /// </summary>
+    public bool SkipSealedFaces { get; set; } = true;
+
     /// <summary>How much the rim of each cube face is darkened (0 = flat faces).</summary>
     public float RimStrength { get; set; } = 0.18f;
 
@@ -181,6 +188,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                 bool corner = d.Mesh.Name == MeshFactory.VoxelCornerName;
                 var program = corner && PointSprites && d.Description.PointShader is { } pointShader ? ProgramFor(pointShader, layout) : null;
                 bool points = program is not null;
+                bool sealedFaces = corner && !points && SkipSealedFaces && layout.TryFind(InstanceAttributeRole.FaceBits, out _);
                 program ??= ProgramFor(d.Description.Shader, layout);
                 if (program is null) continue;
                 var dotProgram = corner && !points && DotBelowPixels > 0f && d.Description.DotShader is { } dotShader ? ProgramFor(dotShader, layout) : null;
@@ -197,6 +205,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
                 var tint = d.Material.Color;
                 gl.Uniform4(loc.Tint, tint.R, tint.G, tint.B, tint.A);
                 gl.Uniform1(loc.Mirror, corner ? 1 : 0);
+                gl.Uniform1(loc.SealedFaces, sealedFaces ? 1 : 0);
                 gl.Uniform1(loc.DotBelow, dotProgram is null ? 0f : DotBelowPixels);
                 // A mirrored corner flips its winding with the camera's side; its faces all look at the camera anyway.
                 if (corner != cullOff)
@@ -688,6 +697,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
             FogParams = gl.GetUniformLocation(program, "fogParams");
             RimStrength = gl.GetUniformLocation(program, "rimStrength");
             Mirror = gl.GetUniformLocation(program, "mirror");
+            SealedFaces = gl.GetUniformLocation(program, "sealedFaces");
             InverseViewProjection = gl.GetUniformLocation(program, "inverseViewProjection");
             Viewport = gl.GetUniformLocation(program, "viewport");
             PixelsPerUnit = gl.GetUniformLocation(program, "pixelsPerUnit");
@@ -701,6 +711,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
         public int PixelsPerUnit { get; }
 
         public int Mirror { get; }
+        public int SealedFaces { get; }
 
         public int ViewProjection { get; }
         public int Tint { get; }

@@ -441,6 +441,8 @@ public static class FrameBench
             ("every cube, full cube (a) vs packed, three faces (b)", (w, s, a) => { SetCompact(w, !a); Voxels!.PointSprites = false; Voxels.DotBelowPixels = 0f; }),
             ("packed, three faces (a) vs packed, point sprites (b)", (w, s, a) => { Voxels!.PointSprites = !a; Voxels.DotBelowPixels = 0f; }),
             ("packed, three faces (a) vs dots under 2.5 px (b)", (w, s, a) => Voxels!.DotBelowPixels = a ? 0f : RaylibInstancedRenderer.SoftwareDotBelowPixels),
+            ("sealed faces drawn (a) vs left out (b)", (w, s, a) => Voxels!.SkipSealedFaces = !a),
+            ("sealed faces drawn (a) vs left out (b), no dots", (w, s, a) => { Voxels!.SkipSealedFaces = !a; Voxels.DotBelowPixels = 0f; }),
             ("raylib DrawMeshInstanced (a) vs ours (b), same cubes", (w, s, a) => { Reference!.Enabled = a; Voxels!.Enabled = !a; }),
             ("city boxes and crowds drawn (a) vs hidden (b)", (w, s, a) => ShowBoxes(w, a)),
             ("labels composed once (a) vs drawn every frame (b)", (w, s, a) => Host!.UiRenderer!.ComposeLabels = a),
@@ -481,6 +483,7 @@ public static class FrameBench
             if (Voxels is not null)
             {
                 Voxels.PointSprites = false;
+                Voxels.SkipSealedFaces = true;
                 Voxels.DotBelowPixels = RaylibInstancedRenderer.SoftwareDotBelowPixels;
                 Voxels.Enabled = true;
             }

@@ -21,6 +21,11 @@ public enum InstanceAttributeRole
     EulerRotation,
     Scale,
     Color,
+    /// <summary>
+    /// One float of face bits a three-face corner draw may read to leave out faces that are always covered (a
+    /// shader's own meaning); the renderer tells the shader it is fed only when the layout has it.
+    /// </summary>
+    FaceBits,
     /// <summary>A unit quaternion's xyz with w ≥ 0 implied (<see cref="Mathematics.MathUtil.CompactRotation"/>).</summary>
     QuaternionRotation,
 }

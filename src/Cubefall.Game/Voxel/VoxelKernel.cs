@@ -36,10 +36,14 @@ namespace Cubefall.Game.Voxel;
 /// <para>
 /// Compaction (constant "compact" 1): every cube worth drawing — a detached one not yet shrunk to nothing, an
 /// attached one with an open face — is appended to voxelDrawBuffer as a <see cref="PackedCube"/> (position,
-/// rotation as a compact quaternion, scale, colour and the open faces: 13 floats) and counted in word 1 of voxelDrawArgs (the indirect draw's instance count; the caller zeroes it
-/// before the dispatch). A face is open when voxelNeighbours (six record indices per voxel, -1 for none) has no
-/// neighbour there or the neighbour had come loose by the previous dispatch; voxelDetachedFlags holds two
-/// halves, one read and the other written, swapped every dispatch, so no thread reads what another writes.
+/// rotation as a compact quaternion, scale, colour and the face bits: 13 floats) and counted in word 1 of voxelDrawArgs (the indirect draw's instance count; the caller zeroes it
+/// before the dispatch). A face is open when voxelNeighbours (six links per voxel, see <see cref="VoxelNeighbours"/>)
+/// has no neighbour there or the neighbour had come loose by the previous dispatch. A face shut by an attached
+/// neighbour is sealed only when the link is rigid and the previous dispatch drew that neighbour: it then stands in
+/// front of the face in every pose (a drawn attached cube stays drawn, or comes loose where it stands), so leaving
+/// the face out changes no pixel; every other shut face is marked unsealed. voxelDetachedFlags holds two halves
+/// (0 attached and not drawn, 1 loose, 2 attached and drawn), one read and the other written, swapped every
+/// dispatch, so no thread reads what another writes.
 /// The order of appended cubes is the device's own; only the set is defined. An attached cube's quaternion is
 /// its primary bone's, converted once per dispatch (the shader once per work group); a loose cube converts its
 /// own Euler angles.
@@ -60,6 +64,9 @@ public sealed class VoxelKernel : CpuKernel
     public const float SettleSpeed = 0.05f;
     public const float Lifetime = 6f;
     public const float ShrinkTime = 2f;
+
+    // A voxel's state in voxelDetachedFlags as its dispatch left it: attached and not drawn, loose, attached and drawn.
+    private const uint FlagHidden = 0u, FlagLoose = 1u, FlagShown = 2u;
 
     private readonly BlastRecord[] _ring = new BlastRecord[MaxSlots * RingDepth];
     // What every voxel of one dispatch tests, worked out once per dispatch: slots still able to strike and
@@ -90,7 +97,7 @@ public sealed class VoxelKernel : CpuKernel
     private CpuComputeBuffer? _drawArgs;
     private CpuComputeBuffer? _drawBuffer;
     private int _drawCount;
-    private byte[] _drawn = Array.Empty<byte>();
+    private ushort[] _drawn = Array.Empty<ushort>();
 
     public VoxelKernel()
         : base(KernelName, GroupSize)
@@ -144,7 +151,7 @@ public sealed class VoxelKernel : CpuKernel
             && _drawBuffer is not null && _drawBuffer.SizeInBytes >= _voxelCount * PackedCube.Stride;
         if (_compact)
         {
-            if (_drawn.Length < _voxelCount) _drawn = new byte[_voxelCount];
+            if (_drawn.Length < _voxelCount) _drawn = new ushort[_voxelCount];
             _drawCount = (int)_drawArgs!.AsSpan<uint>()[1];
             var euler = _boneRotations.Span;
             if (_boneQuaternions.Length < euler.Length) _boneQuaternions = new Vector3[euler.Length];
@@ -233,8 +240,7 @@ public sealed class VoxelKernel : CpuKernel
         {
             ref readonly var v = ref voxels[i];
             bool loose = v.canMove != 0f;
-            flags[writeHalf + i] = loose ? 1u : 0u;
-            int open = 0;
+            int open = 0, unsealed = 0;
             if (loose)
             {
                 if (v.scale != Vector3.Zero) open = PackedCube.AllFaces;
@@ -243,11 +249,14 @@ public sealed class VoxelKernel : CpuKernel
             {
                 for (int k = 0; k < 6; k++)
                 {
-                    int n = neighbours[i * 6 + k];
-                    if (n < 0 || flags[readHalf + n] != 0u) open |= 1 << k;
+                    int link = neighbours[i * 6 + k];
+                    uint state = link < 0 ? FlagLoose : flags[readHalf + (link & VoxelNeighbours.IndexMask)];
+                    if (state == FlagLoose) open |= 1 << k;
+                    else if ((link & VoxelNeighbours.Rigid) == 0 || state != FlagShown) unsealed |= 1 << k;
                 }
             }
-            _drawn[i] = (byte)open;
+            flags[writeHalf + i] = loose ? FlagLoose : open != 0 ? FlagShown : FlagHidden;
+            _drawn[i] = open == 0 ? (ushort)0 : (ushort)(open | unsealed << PackedCube.UnsealedShift);
             if (open != 0) local++;
         }
         if (local == 0) return;

@@ -3,12 +3,32 @@ using System.Numerics;
 namespace Cubefall.Game.Voxel;
 
 /// <summary>
-/// The grid neighbours of every voxel of a model: six record indices per voxel (−X, +X, −Y, +Y, −Z, +Z), −1
-/// where that cell is empty. The grid step is the smallest gap between distinct coordinates on any axis.
+/// The grid neighbours of every voxel of a model: six links per voxel (−X, +X, −Y, +Y, −Z, +Z), −1 where that
+/// cell is empty, else the neighbour's record index, with <see cref="Rigid"/> set when the two can never part.
+/// The grid step is the smallest gap between distinct coordinates on any axis.
+/// <para>
+/// Two cubes can never part when each is skinned wholly to the same bone (weight 1 on its primary bone, nothing
+/// else): both then move by that one bone's matrix and turn by its rotation, so the face between them stays shut
+/// in every pose. Any other pair — different bones, or blended weights, which stretch and shear with the pose —
+/// can open a gap while the monster moves, so a face between them is only hidden while the pose is near rest.
+/// </para>
 /// </summary>
 public static class VoxelNeighbours
 {
+    /// <summary>Set on a link whose two cubes are skinned wholly to the same bone.</summary>
+    public const int Rigid = 1 << 30;
+
+    /// <summary>The neighbour's record index in a link that is not −1.</summary>
+    public const int IndexMask = Rigid - 1;
+
     private static readonly (int X, int Y, int Z)[] Steps = { (-1, 0, 0), (1, 0, 0), (0, -1, 0), (0, 1, 0), (0, 0, -1), (0, 0, 1) };
+
+    /// <summary>Whether <paramref name="a"/> and <paramref name="b"/> move as one body in every pose.</summary>
+    public static bool MoveAsOne(in VoxelDrawer.Voxel a, in VoxelDrawer.Voxel b) =>
+        WhollyOnPrimary(a) && WhollyOnPrimary(b) && a.boneIndexs.X == b.boneIndexs.X;
+
+    private static bool WhollyOnPrimary(in VoxelDrawer.Voxel v) =>
+        v.weights.X == 1f && v.weights.Y == 0f && v.weights.Z == 0f && v.weights.W == 0f;
 
     public static int[] Build(ReadOnlySpan<VoxelDrawer.Voxel> voxels)
     {
@@ -31,7 +51,8 @@ public static class VoxelNeighbours
         {
             var k = keys[i];
             for (int s = 0; s < 6; s++)
-                if (cells.TryGetValue((k.X + Steps[s].X, k.Y + Steps[s].Y, k.Z + Steps[s].Z), out int n)) result[i * 6 + s] = n;
+                if (cells.TryGetValue((k.X + Steps[s].X, k.Y + Steps[s].Y, k.Z + Steps[s].Z), out int n))
+                    result[i * 6 + s] = MoveAsOne(voxels[i], voxels[n]) ? n | Rigid : n;
         }
         return result;
     }

@@ -71,8 +71,9 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
 
     /// <summary>
     /// Full records drawn as whole cubes ("cube") or as three camera-facing faces ("euler faces"), both turned by
-    /// their Euler angles, or packed records as the kernel writes them (the rotation as a quaternion), drawn as
-    /// three camera-facing faces ("faces") or as ray-cast point sprites ("points"). Packed records get
+    /// their Euler angles, box records drawn as three camera-facing faces ("boxes"), or packed records as the kernel
+    /// writes them (the rotation as a quaternion), drawn as three camera-facing faces ("faces") or as ray-cast point
+    /// sprites ("points"). Packed records get
     /// <paramref name="openFaces"/> (the kernel's bits for open faces), all six by default.
     /// </summary>
     private static void Submit(World world, IComputeDevice device, float[] records, out ComputeBuffer voxels, out ComputeBuffer args, string mode = "cube", int[]? openFaces = null)
@@ -86,15 +87,18 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         }
         else
         {
-            var packed = new float[count * VoxelRig.DrawFloats];
+            // Box and packed records both start with position, rotation (as a quaternion), scale and colour.
+            bool boxes = mode == "boxes";
+            int floats = boxes ? BoxRecord.Stride / 4 : VoxelRig.DrawFloats;
+            var packed = new float[count * floats];
             for (int i = 0; i < count; i++)
             {
-                Array.Copy(records, i * VoxelRig.VoxelFloats + 3, packed, i * VoxelRig.DrawFloats, 12);
+                Array.Copy(records, i * VoxelRig.VoxelFloats + 3, packed, i * floats, 12);
                 var q = VoxelKernel.PackedRotation(VoxelRig.Get3(records, i * VoxelRig.VoxelFloats + VoxelRig.Rotation));
-                (packed[i * VoxelRig.DrawFloats + 3], packed[i * VoxelRig.DrawFloats + 4], packed[i * VoxelRig.DrawFloats + 5]) = (q.X, q.Y, q.Z);
-                packed[i * VoxelRig.DrawFloats + 12] = openFaces?[i] ?? PackedCube.AllFaces;
+                (packed[i * floats + 3], packed[i * floats + 4], packed[i * floats + 5]) = (q.X, q.Y, q.Z);
+                if (!boxes) packed[i * floats + 12] = openFaces?[i] ?? PackedCube.AllFaces;
             }
-            voxels = device.CreateBuffer(count, PackedCube.Stride);
+            voxels = device.CreateBuffer(count, floats * 4);
             voxels.SetData(packed);
         }
         args = device.CreateBuffer(1, 20, ComputeBufferType.IndirectArguments);
@@ -104,7 +108,7 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         (s.Mesh, s.Material, s.Args, s.Voxels) = (mesh, new Material(), args, voxels);
     }
 
-    private static Texture2D Render(World world, string name, out RaylibInstancedRenderer? used, bool points = false, float dotBelow = 0f)
+    private static Texture2D Render(World world, string name, out RaylibInstancedRenderer? used, bool points = false, float dotBelow = 0f, bool skipSealed = true)
     {
         RaylibInstancedRenderer? renderer = null;
         var (_, picture) = WindowPictures.Run(world, name, new RaylibHostOptions
@@ -112,7 +116,7 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
             MaxFrames = 2,
             ConfigureRenderer = scene =>
             {
-                renderer = new RaylibInstancedRenderer { PointSprites = points, DotBelowPixels = dotBelow };
+                renderer = new RaylibInstancedRenderer { PointSprites = points, DotBelowPixels = dotBelow, SkipSealedFaces = skipSealed };
                 scene.AddPass(renderer);
             },
         });
@@ -196,6 +200,111 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         Assert.False(far.B > far.R + 0.3f || far.R > far.G + 0.3f, $"{deviceName}: beside the block should be background, got {far}");
         voxels.Release();
         args.Release();
+    }
+
+    /// <summary>
+    /// One large cube with the face bits the kernel writes: of the three faces the camera sees (-Z, +Y and +X of
+    /// the cube turned 30°), a sealed one (neither bit) is left out so the background shows, and an open or
+    /// unsealed one is drawn in the cube's light. With skipping off, or from box records that carry no face bits,
+    /// every face is drawn.
+    /// </summary>
+    [SkippableTheory]
+    // record kind, face bits, skipping on, the seen faces -Z, +Y, +X drawn
+    [InlineData("faces", PackedCube.AllFaces, true, true, true, true)]
+    [InlineData("faces", PackedCube.AllFaces << PackedCube.UnsealedShift, true, true, true, true)]
+    [InlineData("faces", 0, true, false, false, false)]
+    [InlineData("faces", 2 | 8 << PackedCube.UnsealedShift, true, false, true, true)]
+    [InlineData("faces", 16 | 32 << PackedCube.UnsealedShift, true, true, false, false)]
+    [InlineData("faces", 0, false, true, true, true)]
+    [InlineData("boxes", 0, true, true, true, true)]
+    public void A_sealed_face_is_left_out_and_an_open_or_unsealed_one_is_drawn(string kind, int bits, bool skip, bool front, bool top, bool side)
+    {
+        const float size = 1.2f;
+        var red = new Vector3(0.95f, 0.1f, 0.1f);
+        var device = Device("cpu");
+        var world = NewScene(out var camera);
+        var records = new float[VoxelRig.VoxelFloats];
+        Put(records, 0, BlockCentre, BlockEuler, new Vector3(size), red);
+        Submit(world, device, records, out var voxels, out var args, kind, new[] { bits });
+
+        var picture = Render(world, $"voxel-sealed-{kind}-{bits}-{(skip ? "skipped" : "drawn")}", out var renderer, skipSealed: skip);
+
+        Assert.True(renderer!.IsReady);
+        var lighting = SceneLighting.Resolve(world);
+        var rotation = MathUtil.Euler(BlockEuler);
+        var camPos = camera.Transform.Position;
+        foreach (var (local, drawn) in new[] { (-Vector3.UnitZ, front), (Vector3.UnitY, top), (Vector3.UnitX, side) })
+        {
+            var normal = Vector3.Transform(local, rotation);
+            var centre = BlockCentre + normal * (size * 0.5f);
+            Assert.True(Vector3.Dot(normal, camPos - centre) > 0f, $"face {local} should face the camera");
+            var screen = camera.WorldToScreenPoint(centre);
+            var got = Pixels.Sample(picture, new Vector2(screen.X, screen.Y));
+            if (drawn)
+            {
+                var expected = lighting.ApplyFog(lighting.Shade(new Color(red.X, red.Y, red.Z), normal), Vector3.Distance(camPos, centre));
+                Pixels.AssertClose(expected, got, Tolerance, $"{kind} {bits}: face {local} should be drawn");
+            }
+            else
+            {
+                Assert.False(got.R > 2f * got.G, $"{kind} {bits}: face {local} should be left out, got {got}");
+            }
+        }
+        voxels.Release();
+        args.Release();
+    }
+
+    /// <summary>
+    /// A bar of cubes on two bones, all wholly weighted, skinned and packed by the kernel, with the second bone
+    /// swung down 30° about the bottom of the joint as a leg swings in a stride. The face of the first bone's end
+    /// that the swing uncovers was shut by a neighbour at rest, but that neighbour is on the other bone: it must
+    /// be drawn, in the first bone's colour and light, not left out as sealed (which would show the ground through
+    /// the bar).
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("cpu")]
+    [InlineData("gl")]
+    public void A_joint_bent_open_shows_the_face_it_uncovers(string deviceName)
+    {
+        const float size = 0.25f;
+        var red = new Vector3(0.9f, 0.15f, 0.1f);
+        var blue = new Vector3(0.15f, 0.25f, 0.9f);
+        // Cube centres on whole grid steps from the world origin.
+        var origin = new Vector3(-1.75f, 1.5f, -0.25f);
+        var device = Device(deviceName);
+        using var rig = new VoxelRig(device, 8 * 2 * 2, 2);
+        int i = 0;
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 2; y++)
+                for (int z = 0; z < 2; z++, i++)
+                {
+                    int bone = x < 4 ? 0 : 1;
+                    rig.SetVoxel(i, origin + new Vector3(x, y, z) * size, new Vector4(bone, 0, 0, 0), new Vector4(1, 0, 0, 0), bone == 0 ? red : blue);
+                }
+        var swing = new Vector3(0f, 0f, -30f);
+        var pivot = origin + new Vector3(3.5f, -0.5f, 0f) * size;
+        rig.BoneMatrices[1] = Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(swing)) * Matrix4x4.CreateTranslation(pivot);
+        rig.BoneRotations[1] = new Vector4(swing, 0f);
+        rig.UploadAll();
+        rig.EnableCompaction();
+        // The second dispatch knows which neighbours the first one drew.
+        rig.Dispatch();
+        rig.Dispatch();
+
+        var world = NewScene(out var camera);
+        var o = new SceneObject("Voxels");
+        var submitter = o.AddComponent<Submitter>();
+        (submitter.Mesh, submitter.Material, submitter.Args, submitter.Voxels) = (MeshFactory.VoxelCorner(), new Material(), rig.ArgsBuffer!, rig.DrawBuffer!);
+        var picture = Render(world, $"voxel-joint-{deviceName}", out var renderer);
+
+        Assert.True(renderer!.IsReady);
+        var lighting = SceneLighting.Resolve(world);
+        var camPos = camera.Transform.Position;
+        // The +X face of the first bone's top front end cube, now open to the camera.
+        var centre = origin + new Vector3(3.5f, 1f, 0f) * size;
+        var screen = camera.WorldToScreenPoint(centre);
+        var expected = lighting.ApplyFog(lighting.Shade(new Color(red.X, red.Y, red.Z), Vector3.UnitX), Vector3.Distance(camPos, centre));
+        Pixels.AssertClose(expected, Pixels.Sample(picture, new Vector2(screen.X, screen.Y)), Tolerance, $"{deviceName}: the uncovered end face");
     }
 
     /// <summary>

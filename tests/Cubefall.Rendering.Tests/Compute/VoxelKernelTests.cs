@@ -2,6 +2,7 @@ using System.Numerics;
 using Cubefall.Engine.Compute;
 using Cubefall.Engine.Mathematics;
 using Cubefall.Game.Voxel;
+using Cubefall.Game.Voxel.Records;
 
 namespace Cubefall.Rendering.Tests.Compute;
 
@@ -272,21 +273,62 @@ public sealed class VoxelKernelTests(WindowFixture window)
         var byColour = Colours(drawn).Select((c, k) => (c, k)).First(t => t.c == new Vector3(3, 3, 3)).k;
         AssertNear(rig.Get3(26, VoxelRig.Position), VoxelRig.Get3(drawn, byColour * VoxelRig.DrawFloats));
         AssertNear(rig.Get3(26, VoxelRig.Scale), VoxelRig.Get3(drawn, byColour * VoxelRig.DrawFloats + 6));
-        // And the open faces, bit k for the neighbour directions -X, +X, -Y, +Y, -Z, +Z; a loose cube has all six.
-        var open = Colours(drawn).Select((c, k) => (c, k)).ToDictionary(t => t.c, t => (int)drawn[t.k * VoxelRig.DrawFloats + 12]);
-        Assert.Equal(2 | 8 | 32, open[new Vector3(3, 3, 3)]);
-        Assert.Equal(8, open[new Vector3(2, 3, 2)]);
-        Assert.Equal(1 | 4 | 16, open[new Vector3(1, 1, 1)]);
-        if (change == "none") Assert.Equal(1, open[new Vector3(1, 2, 2)]);
+        // And the face bits: bit k open for the neighbour directions -X, +X, -Y, +Y, -Z, +Z (all six for a loose
+        // cube), bit k + 6 unsealed. Every cube is wholly on bone 0, so a face against a cube the first dispatch
+        // drew is sealed; one against the hidden centre is not, as nothing stands in front of it.
+        var faces = Colours(drawn).Select((c, k) => (c, k)).ToDictionary(t => t.c, t => (int)drawn[t.k * VoxelRig.DrawFloats + 12]);
+        const int unsealed = PackedCube.UnsealedShift;
+        Assert.Equal(2 | 8 | 32, faces[new Vector3(3, 3, 3)]);
+        Assert.Equal(8 | 4 << unsealed, faces[new Vector3(2, 3, 2)]);
+        Assert.Equal(1 | 4 | 16, faces[new Vector3(1, 1, 1)]);
+        if (change == "none") Assert.Equal(1 | 2 << unsealed, faces[new Vector3(1, 2, 2)]);
         if (change == "loose face")
         {
-            Assert.Equal(63, open[new Vector3(1, 2, 2)]);
-            Assert.Equal(1, open[new Vector3(2, 2, 2)]);
+            Assert.Equal(63, faces[new Vector3(1, 2, 2)]);
+            Assert.Equal(1, faces[new Vector3(2, 2, 2)]);
         }
 
         static Vector3[] Colours(float[] d) =>
             Enumerable.Range(0, d.Length / VoxelRig.DrawFloats).Select(k => VoxelRig.Get3(d, k * VoxelRig.DrawFloats + 9)).ToArray();
     }
+
+    [SkippableTheory]
+    // device, skin of the first of three cubes in a row along X, whether it is loose, face bits of the middle one
+    // after two dispatches (its four sides -Y, +Y, -Z, +Z open: 60)
+    [InlineData("cpu", "same bone", false, 60)]
+    [InlineData("gl", "same bone", false, 60)]
+    [InlineData("cpu", "other bone", false, 60 | 1 << PackedCube.UnsealedShift)]
+    [InlineData("gl", "other bone", false, 60 | 1 << PackedCube.UnsealedShift)]
+    [InlineData("cpu", "blended", false, 60 | 1 << PackedCube.UnsealedShift)]
+    [InlineData("gl", "blended", false, 60 | 1 << PackedCube.UnsealedShift)]
+    [InlineData("cpu", "same bone", true, 61)]
+    [InlineData("gl", "same bone", true, 61)]
+    public void A_face_is_sealed_only_by_a_drawn_attached_neighbour_on_the_same_bone(string device, string skin, bool loose, int expected)
+    {
+        using var rig = NewRig(device, 3, 2);
+        var whole = new Vector4(1, 0, 0, 0);
+        var (bones, weights) = skin switch
+        {
+            "same bone" => (Vector4.Zero, whole),
+            "other bone" => (new Vector4(1, 0, 0, 0), whole),
+            _ => (new Vector4(0, 1, 0, 0), new Vector4(0.5f, 0.5f, 0, 0)),
+        };
+        rig.SetVoxel(0, new Vector3(0f, 1f, 0f), bones, weights, new Vector3(1, 0, 0));
+        rig.SetVoxel(1, new Vector3(0.25f, 1f, 0f), Vector4.Zero, whole, new Vector3(0, 1, 0));
+        rig.SetVoxel(2, new Vector3(0.5f, 1f, 0f), Vector4.Zero, whole, new Vector3(0, 0, 1));
+        if (loose) rig.Voxels[VoxelRig.CanMove] = 1f;
+        rig.UploadAll();
+        rig.EnableCompaction();
+
+        rig.Dispatch();
+        rig.Dispatch();
+
+        var drawn = rig.ReadDrawn();
+        int middle = Enumerable.Range(0, drawn.Length / VoxelRig.DrawFloats)
+            .Single(k => VoxelRig.Get3(drawn, k * VoxelRig.DrawFloats + 9) == new Vector3(0, 1, 0));
+        Assert.Equal(expected, (int)drawn[middle * VoxelRig.DrawFloats + 12]);
+    }
+
     /// <summary>
     /// Euler angles (degrees) of bones or loose cubes: turns about one axis, mixed turns whose order matters, and
     /// turns whose quaternion comes out of MathUtil.Euler with w below zero (the packed form must flip its sign),

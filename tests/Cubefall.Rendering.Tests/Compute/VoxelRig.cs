@@ -65,11 +65,17 @@ public sealed class VoxelRig : IDisposable
     private ComputeBuffer? _flags;
     private readonly uint[] _args = new uint[5];
 
-    /// <summary>Turns on the kernel's packing of drawable cubes, with grid neighbours from the initial positions.</summary>
+    /// <summary>Turns on the kernel's packing of drawable cubes, with grid neighbours from the initial positions and skin weights.</summary>
     public void EnableCompaction()
     {
         var records = new Cubefall.Game.Voxel.VoxelDrawer.Voxel[VoxelCount];
-        for (int i = 0; i < records.Length; i++) records[i].initPosition = Get3(Voxels, i * VoxelFloats + InitPosition);
+        for (int i = 0; i < records.Length; i++)
+        {
+            int o = i * VoxelFloats;
+            records[i].initPosition = Get3(Voxels, o + InitPosition);
+            records[i].boneIndexs = new Vector4(Voxels[o + BoneIndexs], Voxels[o + BoneIndexs + 1], Voxels[o + BoneIndexs + 2], Voxels[o + BoneIndexs + 3]);
+            records[i].weights = new Vector4(Voxels[o + Weights], Voxels[o + Weights + 1], Voxels[o + Weights + 2], Voxels[o + Weights + 3]);
+        }
         _neighbours = Device.CreateBuffer(VoxelCount * 6, 4);
         _neighbours.SetData<int>(Cubefall.Game.Voxel.VoxelNeighbours.Build(records));
         _flags = Device.CreateBuffer(VoxelCount * 2, 4);

@@ -6,7 +6,7 @@ namespace Cubefall.Game.Voxel.Records;
 /// <summary>
 /// How the instanced cube draw binds a cube record: strides and offsets are read from the record structs, so each
 /// record is described once, where it is declared. voxel_draw, voxel_point and voxel_dot (assets/shaders) take
-/// the four inputs at these locations, and voxel_dot a packed cube's open faces at location 5. This namespace depends on the engine only, so whatever draws cubes can use it
+/// the four inputs at these locations, and voxel_draw and voxel_dot a packed cube's face bits at location 5. This namespace depends on the engine only, so whatever draws cubes can use it
 /// without depending on the rest of the voxel code.
 /// </summary>
 public static class CubeDraws
@@ -31,7 +31,7 @@ public static class CubeDraws
             Vector3At<PackedCube>("instanceRotation", 2, nameof(PackedCube.orientation), InstanceAttributeRole.QuaternionRotation),
             Vector3At<PackedCube>("instanceScale", 3, nameof(PackedCube.scale), InstanceAttributeRole.Scale),
             Vector3At<PackedCube>("instanceColor", 4, nameof(PackedCube.color), InstanceAttributeRole.Color),
-            new InstanceAttributeBinding("instanceFaces", 5, 1, InstanceComponentType.FloatingPoint, (int)Marshal.OffsetOf<PackedCube>(nameof(PackedCube.openFaces)))),
+            new InstanceAttributeBinding("instanceFaces", 5, 1, InstanceComponentType.FloatingPoint, (int)Marshal.OffsetOf<PackedCube>(nameof(PackedCube.openFaces)), 1, InstanceAttributeRole.FaceBits)),
         FaceShader, PointShader, DotShader);
 
     /// <summary>
