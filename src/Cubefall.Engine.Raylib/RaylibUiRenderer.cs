@@ -55,6 +55,20 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         public int SlotX, SlotY, SlotW, SlotH, UsedW, UsedH, OriginX, OriginY;
         public float FracX, FracY;
         public float LastAnchorX = float.NaN, LastAnchorY = float.NaN;
+
+        /// <summary>Forgets the label it belonged to, keeping its arrays.</summary>
+        public void Reset()
+        {
+            Text = null;
+            Lines = 0;
+            Plan = ComposedPlan = PrevPlan = default;
+            ReadyFrame = -1;
+            ComposedText = PrevText = null;
+            Generation = -1;
+            SeenFrame = -2;
+            Steady = Moving = false;
+            LastAnchorX = LastAnchorY = float.NaN;
+        }
         // How the label looked the last frame it was shown, to tell a settled label from a changing one.
         public int SeenFrame = -2;
         public string? PrevText;
@@ -70,6 +84,8 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
 
     private readonly RaylibUiLabelAtlas _page = new(LabelPageWidth, LabelPageHeight);
     private readonly List<TextLayout> _stale = new();
+    private readonly Stack<TextLayout> _spareLayouts = new();
+    private const int MaxSpareLayouts = 64;
     private readonly List<SlotRect> _staleSlots = new();
     private bool _premultiplied;
     private Shader _solidShader;
@@ -664,7 +680,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     {
         if (!_layouts.TryGetValue(label, out var layout))
         {
-            layout = new TextLayout();
+            layout = _spareLayouts.Count > 0 ? _spareLayouts.Pop() : new TextLayout();
             _layouts[label] = layout;
         }
         if (ReferenceEquals(layout.Text, label.Text) && layout.Face == label.Font) return layout;
@@ -695,7 +711,16 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     private void SweepLayouts()
     {
         foreach (var kv in _layouts)
-            if (kv.Key.IsDestroyed) _layouts.Remove(kv.Key);
+        {
+            if (!kv.Key.IsDestroyed) continue;
+            _layouts.Remove(kv.Key);
+            // Labels come and go (pop-up numbers); their successors reuse the state instead of building new.
+            if (_spareLayouts.Count < MaxSpareLayouts)
+            {
+                kv.Value.Reset();
+                _spareLayouts.Push(kv.Value);
+            }
+        }
     }
 
     /// <summary>Width and height in screen pixels that a label's text takes at its current size and scale.</summary>

@@ -16,6 +16,7 @@ namespace Cubefall.Rendering.Tests;
 public sealed class UiLabelCompositionTests(WindowFixture window)
 {
     private static readonly Color Background = new(0.25f, 0.45f, 0.7f);
+    private static readonly Color Green = new(0.3f, 1f, 0.4f);
 
     private sealed class Scene
     {
@@ -183,6 +184,43 @@ public sealed class UiLabelCompositionTests(WindowFixture window)
         }
         // Drawn copy by copy, the dark outline would show through the half-transparent fill and miss by far more.
         Assert.InRange(worst, 0, 6);
+    }
+
+    [SkippableFact]
+    public void A_label_made_after_another_is_gone_looks_as_its_own_settings_say()
+    {
+        window.SkipWithoutWindow();
+        Texture2D Run(bool compose, bool replace)
+        {
+            var scene = new Scene();
+            var world = Build(scene);
+            var old = scene.Labels[0];
+            var parent = old.SceneObject.Transform.Parent!;
+            int frame = 0;
+            var host = new RaylibHost();
+            var options = new RaylibHostOptions
+            {
+                // The renderer forgets gone labels every few hundred frames and hands their state to new ones.
+                MaxFrames = 640,
+                AfterFrame = () =>
+                {
+                    host.UiRenderer!.ComposeLabels = compose;
+                    if (++frame == 5 && replace) world.Destroy(old.SceneObject);
+                    if (frame == 620 && replace)
+                    {
+                        // The very string the gone label showed, so nothing cached by text can tell them apart.
+                        var label = Add(scene, parent, old.Text, new Vector2(20.3f, 280.6f), new Vector2(300, 60), 48, FontFace.Display,
+                            TextAnchor.MiddleLeft, 4f, true, Green);
+                        label.SceneObject.Transform.SetAsFirstSibling();
+                    }
+                    if (frame == 620 && !replace) old.Color = Green;
+                },
+            };
+            return WindowPictures.Run(world, $"labels-replaced-{compose}-{replace}", options, host).Picture;
+        }
+        // The same label in the same place, drawn directly by the one that was always there.
+        var expected = Run(compose: false, replace: false);
+        AssertLooksAlike(expected, Run(compose: true, replace: true), 8, "a new label in a gone one's place");
     }
 
     [SkippableFact]

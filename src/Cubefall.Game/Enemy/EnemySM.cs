@@ -12,7 +12,8 @@ public sealed class EnemySM : StateManager
     public EnemyStateAttackStickman enemyStateAttackStickman = new();
 
     /// <summary>Names of the states entered, in order (for the run report).</summary>
-    public readonly List<string> stateHistory = new();
+    // Room for a level of state changes, so noting one in play grows nothing.
+    public readonly List<string> stateHistory = new(64);
 
     protected override void Start() => SwitchState(enemyStateIdle);
 

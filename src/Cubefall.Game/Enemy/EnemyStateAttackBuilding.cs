@@ -29,6 +29,9 @@ public sealed class EnemyStateAttackBuilding : BaseState
     private Building? _target;
     private StateManager? _machine;
     private Action? _backToPatrol;
+    private Tween? _backCall;
+    private Action? _onStatus;
+    private BodyStatus? _watched;
 
     public override void EnterState(StateManager stateManager)
     {
@@ -40,7 +43,14 @@ public sealed class EnemyStateAttackBuilding : BaseState
         bodyStatus = stateManager.GetComponent<BodyStatus>();
         moveAI = stateManager.GetComponent<MoveAI>();
         enemySM?.Entered("AttackBuilding");
-        if (bodyStatus is not null) bodyStatus.OnStatusChanged += ChangeBuildingDistance;
+        // One subscription for as long as the state is entered: every approach used to add one more.
+        _onStatus ??= ChangeBuildingDistance;
+        if (!ReferenceEquals(_watched, bodyStatus))
+        {
+            if (_watched is not null) _watched.OnStatusChanged -= _onStatus;
+            if (bodyStatus is not null) bodyStatus.OnStatusChanged += _onStatus;
+            _watched = bodyStatus;
+        }
         moveAI?.SetSpeed(attackSpeed);
         var t = stateManager.Transform;
         _target = BuildingManager.Instance?.GetClosest(t);
@@ -67,7 +77,9 @@ public sealed class EnemyStateAttackBuilding : BaseState
             }
             isStoped = true;
             _backToPatrol ??= BackToPatrol;
-            Tweens.DelayedCall(AttackDuration, _backToPatrol);
+            // The kept call is restarted; one an earlier attack left waiting still runs, as before.
+            if (_backCall is { IsActive: true }) Tweens.DelayedCall(AttackDuration, _backToPatrol);
+            else Tweens.DelayedCall(ref _backCall, AttackDuration, _backToPatrol);
         }
         if (isStoped) FaceTarget(stateManager);
     }

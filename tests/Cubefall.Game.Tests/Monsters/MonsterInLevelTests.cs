@@ -29,4 +29,24 @@ public class MonsterInLevelTests
         Assert.True(monster.distanceWalked > 20f, $"walked {monster.distanceWalked}");
         Assert.True(buildings.destroyedCount >= 1);
     }
+
+    [Fact]
+    public void Approaching_a_building_again_adds_nothing_to_the_monster()
+    {
+        var h = new GameHarness().LoadGame();
+        h.Step();
+        h.Game.StartGame();
+        var sm = h.Levels.currentLevel!.enemies[0].GetComponent<EnemySM>()!;
+        var attack = sm.enemyStateAttackBuilding;
+        h.Until(() => attack.isActive, 60 * 30);
+        attack.ExitState(sm);
+        attack.EnterState(sm);
+
+        // Each entry used to subscribe the state to the body's changes once more.
+        AllocationAssert.None(() =>
+        {
+            attack.ExitState(sm);
+            attack.EnterState(sm);
+        }, "entering the attack state again");
+    }
 }
