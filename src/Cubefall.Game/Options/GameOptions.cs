@@ -257,14 +257,23 @@ public sealed class GameOptions : IWorldSystem
             var k = (Key)s.GetInt(BindingKey((GameAction)i), (int)_bindings[i]);
             bool usable = Enum.IsDefined(k) && k != Key.None && Array.IndexOf(ReservedKeys, k) < 0;
             loaded[i] = usable ? k : _bindings[i];
-            if (!usable) WarnReplaced(BindingKey((GameAction)i), ((int)k).ToString(CultureInfo.InvariantCulture), KeyName(_bindings[i]));
+            if (usable) continue;
+            WarnReplaced(BindingKey((GameAction)i), ((int)k).ToString(CultureInfo.InvariantCulture), KeyName(_bindings[i]));
+            s.SetInt(BindingKey((GameAction)i), (int)_bindings[i]);
         }
         bool clash = false;
         for (int i = 0; i < BindingCount; i++)
             for (int j = i + 1; j < BindingCount; j++)
                 clash |= loaded[i] == loaded[j];
-        if (!clash) Array.Copy(loaded, _bindings, BindingCount);
-        else Log.Warning("settings: two actions were stored on the same key; every key binding is back to its default.");
+        if (!clash)
+        {
+            Array.Copy(loaded, _bindings, BindingCount);
+        }
+        else
+        {
+            Log.Warning("settings: two actions were stored on the same key; every key binding is back to its default.");
+            for (int i = 0; i < BindingCount; i++) s.SetInt(BindingKey((GameAction)i), (int)_bindings[i]);
+        }
 
         var d = _world.Display;
         d.WindowWidth = s.GetInt("opt.windowWidth", 0);
@@ -377,7 +386,9 @@ public sealed class GameOptions : IWorldSystem
         {
             float stored = store.GetFloat(Key, Value);
             Set(stored);
-            if (!stored.Equals(Value)) WarnReplaced(Key, stored.ToString(CultureInfo.InvariantCulture), Value.ToString(CultureInfo.InvariantCulture));
+            if (stored.Equals(Value)) return;
+            WarnReplaced(Key, stored.ToString(CultureInfo.InvariantCulture), Value.ToString(CultureInfo.InvariantCulture));
+            Store(store);
         }
 
         public override void Store(SettingsStore store) => store.SetFloat(Key, Value);
@@ -389,13 +400,16 @@ public sealed class GameOptions : IWorldSystem
         {
             int stored = store.GetInt(Key, Value);
             Set(stored);
-            if (stored != Value) WarnReplaced(Key, stored.ToString(CultureInfo.InvariantCulture), Value.ToString(CultureInfo.InvariantCulture));
+            if (stored == Value) return;
+            WarnReplaced(Key, stored.ToString(CultureInfo.InvariantCulture), Value.ToString(CultureInfo.InvariantCulture));
+            Store(store);
         }
 
         public override void Store(SettingsStore store) => store.SetInt(Key, Value);
     }
 
-    // A hand-edited or damaged value the option cannot take: play goes on with the nearest one it can, said once.
+    // A hand-edited or damaged value the option cannot take: play goes on with the nearest one it can, stored back
+    // so the next start reads it without a word.
     private static void WarnReplaced(string key, string stored, string used) =>
         Log.Warning($"settings: \"{key}\" was {stored}, which the option cannot take; using {used}.");
 

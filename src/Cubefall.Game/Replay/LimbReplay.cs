@@ -481,7 +481,7 @@ public sealed class LimbReplay : Component
         back = Vector3.Normalize(back);
         var around = Vector3.Transform(back, Quaternion.CreateFromAxisAngle(Vector3.UnitY, swing));
         var look = Vector3.Lerp(_hitPoint, new Vector3(_hitPoint.X, _hitPoint.Y * 0.5f, _hitPoint.Z), after);
-        var orbitPos = InFrontOfBuildings(look, look + around * reach + Vector3.UnitY * (reach * 0.25f));
+        var orbitPos = look + around * reach + Vector3.UnitY * (reach * 0.25f);
         var orbitRot = MathUtil.LookRotation(Vector3.Normalize(look - orbitPos), Vector3.UnitY);
 
         // Player's view → behind the bullet from just before it is fired → round the monster after the hit.
@@ -489,6 +489,8 @@ public sealed class LimbReplay : Component
         float toOrbit = Smooth((float)((_clock - _hitTime) / 0.35));
         _riding = toRide >= 1f;
         var pos = Vector3.Lerp(Vector3.Lerp(viewPos, ridePos, toRide), orbitPos, toOrbit);
+        // What the camera frames (the bullet, then the hit) stays in sight of it.
+        pos = InFrontOfObstacles(Vector3.Lerp(toRide > 0f ? shot : pos, look, toOrbit), pos);
         var rot = Quaternion.Slerp(Quaternion.Slerp(viewRot, rideRot, toRide), orbitRot, toOrbit);
         float fov = MathUtil.Lerp(MathUtil.Lerp(viewFov, replayFieldOfView, toRide), replayFieldOfView, toOrbit);
         _camera.Transform.SetPositionAndRotation(pos, rot);
@@ -498,18 +500,20 @@ public sealed class LimbReplay : Component
     /// <summary>Room kept between the swinging camera and a wall, more than its near plane.</summary>
     public const float WallClearance = 0.75f;
 
-    private static readonly LayerMask Buildings = new(1 << GameLayers.City);
+    // Buildings, and the pieces of fallen ones, which stand where they are now rather than where they were.
+    private static readonly LayerMask Obstacles = new((1 << GameLayers.City) | (1 << GameLayers.Fragments));
 
-    // A street is narrower than the swing: a building between the monster and the camera draws the camera in
-    // front of it, so the replay never shows the inside of a wall.
-    private Vector3 InFrontOfBuildings(Vector3 target, Vector3 camera)
+    // A street is narrower than the swing, and the ride behind the bullet may cross debris that fell since: whatever
+    // lies between the framed point and the camera draws the camera in front of it, so the replay never shows the
+    // inside of a wall or a block.
+    private Vector3 InFrontOfObstacles(Vector3 target, Vector3 camera)
     {
         var d = camera - target;
         float length = d.Length();
         if (length < 1e-3f) return camera;
         var dir = d / length;
         // A monster pressed against a wall starts the cast inside it: no place in front is known, the swing stays.
-        if (!Physics.Get(World).SphereCast(target, WallClearance, dir, length, Buildings, out var hit) || hit.Distance <= 1e-3f)
+        if (!Physics.Get(World).SphereCast(target, WallClearance, dir, length, Obstacles, out var hit) || hit.Distance <= 1e-3f)
             return camera;
         return target + dir * hit.Distance;
     }

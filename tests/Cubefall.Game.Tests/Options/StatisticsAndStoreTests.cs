@@ -146,6 +146,9 @@ public sealed class StatisticsAndStoreTests : IDisposable
         string[] repaired = { "\"opt.fov\" was 170", "\"opt.hudScale\" was NaN", "\"opt.colorFilter\" was 42", "\"opt.key.pause\" was 9999" };
         Assert.Equal(repaired.Length, log.Warnings.Count);
         foreach (var key in repaired) Assert.Single(log.Warnings, w => w.Contains(key, StringComparison.Ordinal));
+        // Stored back repaired: the next start reads them without a word.
+        Assert.Equal((GameOptions.MaxFov, 1f, 0, (int)Key.Escape),
+            (world.Settings.GetFloat("opt.fov"), world.Settings.GetFloat("opt.hudScale"), world.Settings.GetInt("opt.colorFilter"), world.Settings.GetInt("opt.key.pause")));
     }
 
     [Fact]
@@ -157,6 +160,7 @@ public sealed class StatisticsAndStoreTests : IDisposable
         var options = GameOptions.Of(world);
         Assert.Equal(Key.Escape, options.GetBinding(GameAction.Pause));
         Assert.Equal(Key.F, options.GetBinding(GameAction.Restart));
+        Assert.Equal((int)Key.Escape, world.Settings.GetInt("opt.key.pause"));
         Assert.Single(log.Warnings);
     }
 

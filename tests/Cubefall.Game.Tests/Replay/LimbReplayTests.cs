@@ -74,9 +74,9 @@ public class LimbReplayTests
     }
 
     [Fact]
-    public void The_swing_round_the_monster_stays_out_of_the_buildings_beside_the_street()
+    public void The_replay_camera_never_enters_a_building_or_a_fallen_piece_of_one()
     {
-        // Riverside's main street is narrow: the first replay here swings the camera towards the houses beside it.
+        // Riverside's main street is narrow: the first replay here rides past debris and swings towards the houses.
         var h = new GameHarness(seed: 11);
         var device = new CpuComputeDevice();
         VoxelKernel.Register(device);
@@ -89,14 +89,14 @@ public class LimbReplayTests
         var replay = h.World.FindFirstObjectByType<LimbReplay>()!;
         var camera = Camera.GetMain(h.World)!;
         var physics = Cubefall.Engine.Physics.Physics.Get(h.World);
-        var city = new Cubefall.Engine.Physics.LayerMask(1 << GameLayers.City);
+        var solid = new Cubefall.Engine.Physics.LayerMask((1 << GameLayers.City) | (1 << GameLayers.Fragments));
         var inside = new List<Cubefall.Engine.Physics.Collider>();
 
         h.Until(() => replay.IsPlaying, 4000);
         int frames = 0, buried = 0;
         while (replay.IsPlaying && frames < 2000)
         {
-            if (physics.OverlapSphere(camera.Transform.Position, 0.2f, city, inside) > 0) buried++;
+            if (physics.OverlapSphere(camera.Transform.Position, 0.2f, solid, inside) > 0) buried++;
             h.Step();
             frames++;
         }
