@@ -35,10 +35,11 @@ layout(std430) readonly buffer boneRotations { vec4 boneRotation[]; };
 layout(std430) buffer voxelBlastState { uint blast[MAX_SLOTS * RING_DEPTH * BLAST_WORDS]; };
 
 // Optional compaction (when "compact" is 1): the cubes worth drawing — detached ones not yet shrunk away and
-// attached ones with an open face or an attached neighbour that can part from them — are appended to drawRecords (position, rotation, scale, colour, and the face
-// bits as a float: 1 << k for the open faces among the neighbour directions k of voxelNeighbours, all six for a
-// loose cube, and 1 << (k + 6) for faces shut by an attached neighbour that can part from the cube: 13 floats) and
-// counted in drawArgs[1], the indirect draw's instance count, which the caller zeroes before each dispatch.
+// attached ones with an open face or an attached neighbour that can part from them — are appended to drawRecords
+// (position, rotation as a unit quaternion's xyz with w >= 0 implied, scale, colour, and the face bits as a float:
+// 1 << k for the open faces among the neighbour directions k of voxelNeighbours, all six for a loose cube, and
+// 1 << (k + 6) for faces shut by an attached neighbour that can part from the cube: 13 floats) and counted in
+// drawArgs[1], the indirect draw's instance count, which the caller zeroes before each dispatch.
 // A face is open when the grid neighbour on that side is missing or had come loose by the previous dispatch;
 // a shut face is sealed (neither bit) only when the link is rigid and the previous dispatch drew the neighbour.
 // detachedFlags holds two halves (FLAG_HIDDEN, FLAG_LOOSE or FLAG_SHOWN per voxel), one written and the other
@@ -55,6 +56,11 @@ layout(std430) buffer voxelDetachedFlags { uint detachedFlags[]; };
 layout(std430) buffer voxelDrawArgs { uint drawArgs[]; };
 layout(std430) writeonly buffer voxelDrawBuffer { float drawRecords[]; };
 uniform int compact;
+
+// The bones' rotations as packed quaternions, worked out once per work group for the attached cubes it packs;
+// bones past the table convert per cube.
+const int SHARED_BONES = 256;
+shared vec3 boneQuaternion[SHARED_BONES];
 
 uniform vec4 voxelScale;
 uniform vec4 bodyScale;
@@ -90,6 +96,21 @@ float wrap360(float degrees)
 {
     float r = degrees - 360.0 * floor(degrees / 360.0);
     return r >= 360.0 ? 0.0 : r;
+}
+
+// MathUtil.CompactRotation(MathUtil.Euler(degrees)): roll Z, pitch X, yaw Y as one quaternion, sign chosen so w >= 0.
+vec3 packedRotation(vec3 degrees)
+{
+    vec3 h = radians(degrees) * 0.5;
+    vec3 c = cos(h);
+    vec3 s = sin(h);
+    vec4 q = vec4(
+        c.y * s.x * c.z + s.y * c.x * s.z,
+        s.y * c.x * c.z - c.y * s.x * s.z,
+        c.y * c.x * s.z - s.y * s.x * c.z,
+        c.y * c.x * c.z + s.y * s.x * s.z);
+    q = normalize(q);
+    return q.w < 0.0 ? -q.xyz : q.xyz;
 }
 
 vec3 effectiveScale(vec3 recordScale)
@@ -292,9 +313,15 @@ void append(int o, int index)
     bool shown = (open | parting) != 0;
     detachedFlags[writeHalf + index] = loose ? FLAG_LOOSE : shown ? FLAG_SHOWN : FLAG_HIDDEN;
     if (!shown) return;
+    int primary = int(voxels[o + 18]);
+    vec3 q = !loose && primary >= 0 && primary < min(boneRotation.length(), SHARED_BONES) ? boneQuaternion[primary] : packedRotation(load3(o + 6));
     uint slot = atomicAdd(drawArgs[1], 1u);
     int d = int(slot) * 13;
-    for (int k = 0; k < 12; k++) drawRecords[d + k] = voxels[o + 3 + k];
+    for (int k = 0; k < 3; k++) drawRecords[d + k] = voxels[o + 3 + k];
+    drawRecords[d + 3] = q.x;
+    drawRecords[d + 4] = q.y;
+    drawRecords[d + 5] = q.z;
+    for (int k = 6; k < 12; k++) drawRecords[d + k] = voxels[o + 3 + k];
     drawRecords[d + 12] = float(open | ((unsealed | parting) << 6));
 }
 
@@ -311,6 +338,12 @@ void main()
             for (int k = 0; k < BLAST_WORDS; k++) blast[b + k] = 0u;
             blast[b + 9] = 0xFFFFFFFFu;
         }
+    }
+    if (compact == 1)
+    {
+        int bones = min(boneRotation.length(), SHARED_BONES);
+        for (int b = int(gl_LocalInvocationIndex); b < bones; b += 64) boneQuaternion[b] = packedRotation(boneRotation[b].xyz);
+        barrier();
     }
     if (index >= voxels.length() / VOXEL_FLOATS) return;
 

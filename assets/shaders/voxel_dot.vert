@@ -32,8 +32,22 @@ uniform float rimStrength;
 
 flat out vec3 dotColor;
 
+#ifdef INSTANCE_QUATERNION
+// Columns of the rotation by the unit quaternion whose xyz is q (w >= 0 implied).
+mat3 rotationMatrix(vec3 q)
+{
+    float w = sqrt(max(0.0, 1.0 - dot(q, q)));
+    vec3 q2 = 2.0 * q;
+    vec3 d = q * q2;
+    vec3 wq = w * q2;
+    float xy = q.x * q2.y, xz = q.x * q2.z, yz = q.y * q2.z;
+    return mat3(1.0 - d.y - d.z, xy + wq.z, xz - wq.y,
+                xy - wq.z, 1.0 - d.x - d.z, yz + wq.x,
+                xz + wq.y, yz - wq.x, 1.0 - d.x - d.y);
+}
+#else
 // Columns of the rotation MathUtil.Euler(x, y, z) makes: roll about Z, then pitch about X, then yaw about Y.
-mat3 eulerMatrix(vec3 degrees)
+mat3 rotationMatrix(vec3 degrees)
 {
     vec3 r = radians(degrees);
     vec3 c = cos(r);
@@ -43,6 +57,7 @@ mat3 eulerMatrix(vec3 degrees)
     mat3 ry = mat3(c.y, 0.0, -s.y, 0.0, 1.0, 0.0, s.y, 0.0, c.y);
     return ry * rx * rz;
 }
+#endif
 
 vec3 shade(vec3 n)
 {
@@ -80,7 +95,7 @@ void main()
         hide();
         return;
     }
-    mat3 r = eulerMatrix(instanceRotation);
+    mat3 r = rotationMatrix(instanceRotation);
     vec3 view = toEye / distance;
     // A face is seen in proportion to its area times the cosine between its normal and the view.
     vec3 facing = vec3(dot(r[0], view), dot(r[1], view), dot(r[2], view));

@@ -1,6 +1,7 @@
 #version 430 core
 // Draws instance i as the cube mesh placed by voxel record i (28 packed floats, the layout kernel CSMain
-// writes): position, Euler rotation in degrees (Z, then X, then Y, left-handed), scale and colour.
+// writes): position, Euler rotation in degrees (Z, then X, then Y, left-handed), scale and colour. Records whose
+// layout carries the rotation as a quaternion get INSTANCE_QUATERNION defined by the renderer.
 // The mesh comes welded (one vertex per corner) and face normals are rebuilt per pixel, because on a
 // software rasteriser the vertex stage is the bottleneck: 8 corners per cube instead of 24. The record
 // fields arrive as instanced attributes sourced from the voxel buffer itself (no copy), which a software
@@ -35,8 +36,22 @@ out vec3 fragWorldPos;
 flat out vec3 fragColor;
 out vec3 fragLocal;
 
+#ifdef INSTANCE_QUATERNION
+// instanceRotation holds a unit quaternion's xyz, w >= 0 implied: q v q* as two cross products, no trigonometry.
+vec3 rotateInstance(vec3 v, vec3 q)
+{
+    vec3 t = 2.0 * cross(q, v);
+    return v + sqrt(max(0.0, 1.0 - dot(q, q))) * t + cross(q, t);
+}
+
+vec3 unrotateInstance(vec3 v, vec3 q)
+{
+    vec3 t = 2.0 * cross(q, v);
+    return v - sqrt(max(0.0, 1.0 - dot(q, q))) * t + cross(q, t);
+}
+#else
 // Same as rotating by MathUtil.Euler(x, y, z): roll about Z, then pitch about X, then yaw about Y.
-vec3 rotateEuler(vec3 v, vec3 degrees)
+vec3 rotateInstance(vec3 v, vec3 degrees)
 {
     vec3 r = radians(degrees);
     vec3 c = cos(r);
@@ -47,7 +62,7 @@ vec3 rotateEuler(vec3 v, vec3 degrees)
     return v;
 }
 
-vec3 unrotateEuler(vec3 v, vec3 degrees)
+vec3 unrotateInstance(vec3 v, vec3 degrees)
 {
     vec3 r = radians(degrees);
     vec3 c = cos(r);
@@ -57,6 +72,7 @@ vec3 unrotateEuler(vec3 v, vec3 degrees)
     v = vec3(v.x * c.z + v.y * s.z, -v.x * s.z + v.y * c.z, v.z);
     return v;
 }
+#endif
 
 void main()
 {
@@ -78,7 +94,7 @@ void main()
     if (mirror == 1)
     {
         // The camera in the cube's own axes: on whichever side of each axis it is, that face is the one to show.
-        vec3 eye = unrotateEuler(cameraPosition - instancePosition, instanceRotation);
+        vec3 eye = unrotateInstance(cameraPosition - instancePosition, instanceRotation);
         vec3 side = vec3(eye.x < 0.0 ? -1.0 : 1.0, eye.y < 0.0 ? -1.0 : 1.0, eye.z < 0.0 ? -1.0 : 1.0);
         bvec3 tip = greaterThan(local, vec3(0.0));
         if (sealedFaces == 1 && int(tip.x) + int(tip.y) + int(tip.z) == 1)
@@ -90,7 +106,7 @@ void main()
         }
         local *= side;
     }
-    vec3 world = rotateEuler(local * instanceScale, instanceRotation) + instancePosition;
+    vec3 world = rotateInstance(local * instanceScale, instanceRotation) + instancePosition;
     fragWorldPos = world;
     fragColor = instanceColor;
     fragLocal = local;

@@ -20,8 +20,22 @@ flat out vec3 axisY;
 flat out vec3 axisZ;
 flat out vec3 fragColor;
 
+#ifdef INSTANCE_QUATERNION
+// Columns of the rotation by the unit quaternion whose xyz is q (w >= 0 implied).
+mat3 rotationMatrix(vec3 q)
+{
+    float w = sqrt(max(0.0, 1.0 - dot(q, q)));
+    vec3 q2 = 2.0 * q;
+    vec3 d = q * q2;
+    vec3 wq = w * q2;
+    float xy = q.x * q2.y, xz = q.x * q2.z, yz = q.y * q2.z;
+    return mat3(1.0 - d.y - d.z, xy + wq.z, xz - wq.y,
+                xy - wq.z, 1.0 - d.x - d.z, yz + wq.x,
+                xz + wq.y, yz - wq.x, 1.0 - d.x - d.y);
+}
+#else
 // Columns of the rotation MathUtil.Euler(x, y, z) makes: roll about Z, then pitch about X, then yaw about Y.
-mat3 eulerMatrix(vec3 degrees)
+mat3 rotationMatrix(vec3 degrees)
 {
     vec3 r = radians(degrees);
     vec3 c = cos(r);
@@ -31,10 +45,11 @@ mat3 eulerMatrix(vec3 degrees)
     mat3 ry = mat3(c.y, 0.0, -s.y, 0.0, 1.0, 0.0, s.y, 0.0, c.y);
     return ry * rx * rz;
 }
+#endif
 
 void main()
 {
-    mat3 r = eulerMatrix(instanceRotation);
+    mat3 r = rotationMatrix(instanceRotation);
     axisX = r[0];
     axisY = r[1];
     axisZ = r[2];

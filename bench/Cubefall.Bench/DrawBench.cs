@@ -6,6 +6,7 @@ using Cubefall.Engine.Raylib;
 using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Game.Voxel;
+using Cubefall.Game.Voxel.Records;
 using Raylib_cs;
 using Camera = Cubefall.Engine.Rendering.Camera;
 using Material = Cubefall.Engine.Rendering.Material;
@@ -47,17 +48,25 @@ internal static class DrawBench
         }
         """;
 
-    /// <summary>Submits the current body's draw every frame, as a voxel drawer does.</summary>
+    /// <summary>Submits the current body's draw every frame, as a voxel drawer does, or fixed records while <see cref="Instances"/> is set.</summary>
     private sealed class Submitter : Component
     {
         public Mesh Cube = null!;
         public Material Material = null!;
         public SyntheticBody? Body;
         public bool Dispatch;
+        public ComputeBuffer? Instances;
+        public ComputeBuffer? Arguments;
+        public InstancedDrawDescription Description = VoxelDrawer.VoxelDraw;
         private int _frame;
 
         protected override void LateUpdate()
         {
+            if (Instances is not null)
+            {
+                World.RenderQueue.DrawMeshInstancedIndirect(Cube, Material, new Bounds(Vector3.Zero, new Vector3(100f)), Arguments!, 0, Instances, Description);
+                return;
+            }
             if (Body is null) return;
             if (Dispatch) Body.Step(++_frame);
             World.RenderQueue.DrawMeshInstancedIndirect(Cube, Material, new Bounds(Vector3.Zero, new Vector3(100f)), Body.Args, 0, Body.Voxels, VoxelDrawer.VoxelDraw);
@@ -107,6 +116,7 @@ internal static class DrawBench
         Report("ours, GL device, dispatch + draw", Time(frames, gl, ours));
         submitter.Body = cpuBody;
         Report("ours, CPU device, dispatch + upload + draw", Time(frames, gl, ours));
+        CompareRotations(gl, renderer, submitter, glBody.Records, voxels, frames, ours);
 
         // raylib's own instancing of the same cubes (matrices prepared once; raylib uploads them every call).
         var shader = RL.LoadShaderFromMemory(RaylibVertex, RaylibFragment);
@@ -136,6 +146,55 @@ internal static class DrawBench
         })));
         RL.UnloadShader(shader);
         RL.UnloadMesh(rlMesh);
+    }
+
+    /// <summary>
+    /// The same turned cubes drawn as three camera-facing faces from records holding Euler angles and from packed
+    /// records holding a compact quaternion, frames alternating so the machine's drift falls on both alike.
+    /// </summary>
+    private static void CompareRotations(GlComputeDevice gl, RaylibInstancedRenderer renderer, Submitter submitter, float[] body, int voxels, int frames, Action frame)
+    {
+        var turned = (float[])body.Clone();
+        var packed = new PackedCube[voxels];
+        for (int i = 0; i < voxels; i++)
+        {
+            int o = i * 28;
+            var euler = new Vector3(i % 37 * 9.7f, i % 23 * 15.6f, i % 11 * 32.7f);
+            (turned[o + 6], turned[o + 7], turned[o + 8]) = (euler.X, euler.Y, euler.Z);
+            packed[i] = new PackedCube
+            {
+                position = new Vector3(turned[o + 3], turned[o + 4], turned[o + 5]),
+                orientation = VoxelKernel.PackedRotation(euler),
+                scale = new Vector3(turned[o + 9], turned[o + 10], turned[o + 11]),
+                color = new Vector3(turned[o + 12], turned[o + 13], turned[o + 14]),
+                openFaces = PackedCube.AllFaces,
+            };
+        }
+        var corner = MeshFactory.VoxelCorner();
+        var eulerBuffer = gl.CreateBuffer(voxels, VoxelDrawer.VoxelStride);
+        eulerBuffer.SetData(turned);
+        var packedBuffer = gl.CreateBuffer(voxels, PackedCube.Stride);
+        packedBuffer.SetData<PackedCube>(packed);
+        var args = gl.CreateBuffer(1, 20, ComputeBufferType.IndirectArguments);
+        args.SetData(new[] { (uint)corner.Indices.Length, (uint)voxels, 0u, 0u, 0u });
+        var (cube, dots) = (submitter.Cube, renderer.DotBelowPixels);
+        (submitter.Cube, submitter.Arguments, renderer.DotBelowPixels) = (corner, args, 0f);
+        var sums = new double[2];
+        for (int i = -10; i < 2 * frames; i++)
+        {
+            bool euler = (i & 1) == 0;
+            (submitter.Instances, submitter.Description) = euler ? (eulerBuffer, VoxelDrawer.VoxelDraw) : (packedBuffer, CubeDraws.PackedCubes);
+            long start = Stopwatch.GetTimestamp();
+            frame();
+            gl.Finish();
+            if (i >= 0) sums[euler ? 0 : 1] += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        (submitter.Cube, submitter.Instances, submitter.Arguments, renderer.DotBelowPixels) = (cube, null, null, dots);
+        eulerBuffer.Release();
+        packedBuffer.Release();
+        args.Release();
+        double a = sums[0] / frames, b = sums[1] / frames;
+        Console.WriteLine($"{"three faces, Euler (a) vs quaternion (b)",-44} | a {a,6:0.00} ms, b {b,6:0.00} ms, a / b {a / b:0.00}");
     }
 
     private static void Frame(Action draw)

@@ -563,6 +563,7 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
             (vertPath, fragPath) = (shader.Name + " (vertex)", shader.Name + " (fragment)");
             (vert, frag) = (shader.VertexSource!, shader.FragmentSource!);
         }
+        if (layout.TryFind(InstanceAttributeRole.QuaternionRotation, out _)) vert = Define(vert, QuaternionDefine);
         uint vs = Compile(gl, ShaderType.VertexShader, vert, vertPath);
         uint fs = Compile(gl, ShaderType.FragmentShader, frag, fragPath);
         if (vs == 0 || fs == 0)
@@ -601,6 +602,38 @@ public sealed class RaylibInstancedRenderer : IRaylibScenePass, IDisposable
             }
         }
         return program;
+    }
+
+    /// <summary>
+    /// Defined in the vertex program of a draw whose layout gives the rotation as a compact quaternion
+    /// (<see cref="InstanceAttributeRole.QuaternionRotation"/>) rather than Euler degrees: one source serves both, and
+    /// each build keeps only the arithmetic its records need.
+    /// </summary>
+    private const string QuaternionDefine = "INSTANCE_QUATERNION";
+
+    /// <summary><paramref name="source"/> with <c>#define <paramref name="name"/></c> after its #version line (which must stay first).</summary>
+    private static string Define(string source, string name)
+    {
+        int start = 0;
+        while (start < source.Length && char.IsWhiteSpace(source[start])) start++;
+        int line = 0;
+        if (string.CompareOrdinal(source, start, "#version", 0, 8) == 0)
+        {
+            int end = source.IndexOf('\n', start);
+            line = end < 0 ? source.Length : end + 1;
+        }
+        string head = source[..line];
+        if (head.Length > 0 && head[^1] != '\n') head += "\n";
+        // #line keeps compile errors pointing at the file's own line numbers.
+        return head + "#define " + name + "\n#line " + (CountLines(head) + 1) + "\n" + source[line..];
+
+        static int CountLines(string s)
+        {
+            int n = 0;
+            foreach (char c in s)
+                if (c == '\n') n++;
+            return n;
+        }
     }
 
     private static uint Compile(GL gl, ShaderType type, string source, string path)

@@ -11,7 +11,7 @@ namespace Cubefall.Engine.Raylib;
 /// The yardstick for <see cref="RaylibInstancedRenderer"/>: draws the same render-queue entries with raylib's own
 /// <c>DrawMeshInstanced</c>, which needs the records on the CPU (a read-back of the instance buffer), a matrix per
 /// cube and a fresh upload of every matrix on each call. The matrix comes from the attributes the draw's layout
-/// marks as position, Euler rotation and scale; draws whose layout lacks one are skipped. One tint per draw,
+/// marks as position, rotation (Euler or quaternion) and scale; draws whose layout lacks one are skipped. One tint per draw,
 /// since raylib has no per-instance colour. Only the frame benchmark uses it.
 /// </summary>
 public sealed unsafe class RaylibReferenceInstancedRenderer : IRaylibScenePass, IDisposable
@@ -79,12 +79,14 @@ public sealed unsafe class RaylibReferenceInstancedRenderer : IRaylibScenePass, 
             int floats = layout.Stride / 4;
             if (buffer.IsReleased || draw.Arguments.IsReleased ||
                 !layout.TryFind(InstanceAttributeRole.Position, out var position) ||
-                !layout.TryFind(InstanceAttributeRole.EulerRotation, out var rotation) ||
+                !(layout.TryFind(InstanceAttributeRole.EulerRotation, out var rotation) ||
+                  layout.TryFind(InstanceAttributeRole.QuaternionRotation, out rotation)) ||
                 !layout.TryFind(InstanceAttributeRole.Scale, out var scaling) ||
                 position.Components < 3 || rotation.Components < 3 || scaling.Components < 3 ||
                 !AllFloats(position, rotation, scaling))
                 continue;
             int p = position.Offset / 4, r = rotation.Offset / 4, s = scaling.Offset / 4;
+            bool quaternion = rotation.Role == InstanceAttributeRole.QuaternionRotation;
             draw.Arguments.GetData<uint>(_args);
             int count = (int)Math.Min(_args[1], (uint)buffer.Count);
             if (_records.Length < count * floats) _records = new float[count * floats];
@@ -96,8 +98,9 @@ public sealed unsafe class RaylibReferenceInstancedRenderer : IRaylibScenePass, 
                 int o = i * floats;
                 var scale = new Vector3(_records[o + s], _records[o + s + 1], _records[o + s + 2]);
                 if (scale == Vector3.Zero) continue;
+                var turn = new Vector3(_records[o + r], _records[o + r + 1], _records[o + r + 2]);
                 var model = Matrix4x4.CreateScale(scale)
-                    * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(_records[o + r], _records[o + r + 1], _records[o + r + 2]))
+                    * Matrix4x4.CreateFromQuaternion(quaternion ? MathUtil.ExpandRotation(turn) : MathUtil.Euler(turn))
                     * Matrix4x4.CreateTranslation(_records[o + p], _records[o + p + 1], _records[o + p + 2]);
                 // raylib's matrices are laid out for column vectors: ours transposed, as the scene renderer sets its camera.
                 _transforms[n++] = Matrix4x4.Transpose(model);

@@ -83,10 +83,11 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     public bool ComposeLabels { get; set; } = true;
 
     private readonly RaylibUiLabelAtlas _page = new(LabelPageWidth, LabelPageHeight);
-    private readonly List<TextLayout> _stale = new();
+    // Sized for a busy screen up front, so the first frame with many changed labels does not grow them.
+    private readonly List<TextLayout> _stale = new(64);
     private readonly Stack<TextLayout> _spareLayouts = new();
     private const int MaxSpareLayouts = 64;
-    private readonly List<SlotRect> _staleSlots = new();
+    private readonly List<SlotRect> _staleSlots = new(64);
     private bool _premultiplied;
     private Shader _solidShader;
     private bool _solidOk;

@@ -5,6 +5,8 @@ using Cubefall.Engine.Rendering;
 using Cubefall.Engine.Scene;
 using Cubefall.Engine.Storage;
 using Cubefall.Game.Autoplay;
+using Cubefall.Game.City;
+using Cubefall.Game.Civilians;
 using Cubefall.Game.Content;
 using Cubefall.Game.Core;
 using Cubefall.Game.Enemy;
@@ -442,6 +444,7 @@ public static class FrameBench
             ("sealed faces drawn (a) vs left out (b)", (w, s, a) => Voxels!.SkipSealedFaces = !a),
             ("sealed faces drawn (a) vs left out (b), no dots", (w, s, a) => { Voxels!.SkipSealedFaces = !a; Voxels.DotBelowPixels = 0f; }),
             ("raylib DrawMeshInstanced (a) vs ours (b), same cubes", (w, s, a) => { Reference!.Enabled = a; Voxels!.Enabled = !a; }),
+            ("city boxes and crowds drawn (a) vs hidden (b)", (w, s, a) => ShowBoxes(w, a)),
             ("labels composed once (a) vs drawn every frame (b)", (w, s, a) => Host!.UiRenderer!.ComposeLabels = a),
             ("dimmer cut in hole boxes (a) vs everywhere (b)", (w, s, a) => Host!.UiRenderer!.SplitCutOverlays = a),
             ("UI shapes without texture fetch (a) vs with (b)", (w, s, a) => Host!.UiRenderer!.SolidShapeShader = a),
@@ -458,6 +461,8 @@ public static class FrameBench
         private readonly double[,] _voxel;
         private readonly double[,] _ui;
         private readonly int[,] _n;
+        private readonly List<BoxBatch> _boxes = new();
+        private readonly List<StickmanRenderer> _crowds = new();
 
         public RaylibHost? Host { get; set; }
 
@@ -474,6 +479,7 @@ public static class FrameBench
             s.SortOpaque = false;
             s.LitVariants = true;
             SetCompact(w, true);
+            ShowBoxes(w, true);
             if (Voxels is not null)
             {
                 Voxels.PointSprites = false;
@@ -489,6 +495,21 @@ public static class FrameBench
                 ui.SolidShapeShader = true;
                 ui.UnblendedOpaqueShapes = true;
             }
+        }
+
+        /// <summary>The box draws besides the monster's: the city's props and fragments, and the crowds.</summary>
+        private void ShowBoxes(World w, bool on)
+        {
+            // Only enabled components are found: hiding collects them, showing enables those hidden.
+            if (!on)
+            {
+                _boxes.Clear();
+                _crowds.Clear();
+                w.FindObjectsByType(_boxes);
+                w.FindObjectsByType(_crowds);
+            }
+            foreach (var b in _boxes) b.Enabled = on;
+            foreach (var c in _crowds) c.Enabled = on;
         }
 
         private static void SetCompact(World w, bool on)

@@ -16,6 +16,23 @@ public static class MathUtil
 
     public static Quaternion Euler(Vector3 euler) => Euler(euler.X, euler.Y, euler.Z);
 
+    /// <summary>
+    /// <paramref name="q"/> in three floats: the xyz of the unit quaternion with w ≥ 0 (q and −q turn alike), so
+    /// <see cref="ExpandRotation"/> can recover w as √(1 − x² − y² − z²). A zero quaternion packs as no turn.
+    /// </summary>
+    public static Vector3 CompactRotation(Quaternion q)
+    {
+        float length = q.Length();
+        if (!(length > 1e-20f)) return Vector3.Zero;
+        q = Quaternion.Multiply(q, 1f / length);
+        var xyz = new Vector3(q.X, q.Y, q.Z);
+        return q.W < 0f ? -xyz : xyz;
+    }
+
+    /// <summary>The unit quaternion <see cref="CompactRotation"/> packed into <paramref name="xyz"/>.</summary>
+    public static Quaternion ExpandRotation(Vector3 xyz) =>
+        new(xyz, MathF.Sqrt(MathF.Max(0f, 1f - Vector3.Dot(xyz, xyz))));
+
     /// <summary>Euler angles in degrees, each in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {

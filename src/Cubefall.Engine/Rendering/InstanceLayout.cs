@@ -10,12 +10,14 @@ public enum InstanceComponentType
 
 /// <summary>
 /// What an attribute means to code that reads the records on the CPU instead of in a shader (the reference
-/// draw builds a matrix from position, Euler rotation in degrees and scale). <see cref="None"/> for the rest.
+/// draw builds a matrix from position, rotation and scale), and to the renderer, which tells a program which form
+/// of rotation it is fed. <see cref="None"/> for the rest.
 /// </summary>
 public enum InstanceAttributeRole
 {
     None,
     Position,
+    /// <summary>Euler angles in degrees (roll Z, then pitch X, then yaw Y).</summary>
     EulerRotation,
     Scale,
     Color,
@@ -24,6 +26,8 @@ public enum InstanceAttributeRole
     /// shader's own meaning); the renderer tells the shader it is fed only when the layout has it.
     /// </summary>
     FaceBits,
+    /// <summary>A unit quaternion's xyz with w ≥ 0 implied (<see cref="Mathematics.MathUtil.CompactRotation"/>).</summary>
+    QuaternionRotation,
 }
 
 /// <summary>
@@ -87,6 +91,7 @@ public sealed class InstanceLayout : IEquatable<InstanceLayout>
                 if (string.Equals(a.Name, b.Name, StringComparison.Ordinal)) problem = "repeats a name";
                 else if (a.Location == b.Location) problem = $"shares location {a.Location} with '{b.Name}'";
                 else if (a.Role != InstanceAttributeRole.None && a.Role == b.Role) problem = $"repeats role {a.Role} of '{b.Name}'";
+                else if (IsRotation(a.Role) && IsRotation(b.Role)) problem = $"is a second rotation besides '{b.Name}'";
             }
             if (problem is not null) throw new ArgumentException($"instance attribute '{a.Name}' {problem}", nameof(attributes));
             hash.Add(a);
@@ -114,6 +119,9 @@ public sealed class InstanceLayout : IEquatable<InstanceLayout>
         attribute = default;
         return false;
     }
+
+    private static bool IsRotation(InstanceAttributeRole role) =>
+        role is InstanceAttributeRole.EulerRotation or InstanceAttributeRole.QuaternionRotation;
 
     public bool Equals(InstanceLayout? other) =>
         ReferenceEquals(this, other) ||

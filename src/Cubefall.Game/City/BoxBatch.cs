@@ -136,7 +136,7 @@ public sealed class BoxBatch : Component
             if (e.Shrink <= 0f) continue;
             ref var r = ref _records[n++];
             r.position = t.TransformPoint(e.Center);
-            r.rotation = MathUtil.ToEuler(rot * e.Rotation);
+            r.orientation = MathUtil.CompactRotation(rot * e.Rotation);
             r.scale = e.Size * Vector3.Abs(t.LossyScale) * e.Shrink;
             r.color = e.Color;
         }

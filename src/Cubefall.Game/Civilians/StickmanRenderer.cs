@@ -98,7 +98,7 @@ public sealed class StickmanRenderer : Component
             var rotation = _boneRotations[part.Bone];
             ref var r = ref _records[n++];
             r.position = _bonePositions[part.Bone] + Vector3.Transform(part.Center * rootScale, rotation);
-            r.rotation = MathUtil.ToEuler(rotation);
+            r.orientation = MathUtil.CompactRotation(rotation);
             r.scale = part.Size * rootScale;
             r.color = new Vector3(part.Color.R, part.Color.G, part.Color.B);
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Cubefall.Engine.Compute;
 using Cubefall.Engine.Diagnostics;
+using Cubefall.Engine.Mathematics;
 using Cubefall.Game.Voxel.Records;
 
 namespace Cubefall.Game.Voxel;
@@ -35,7 +36,7 @@ namespace Cubefall.Game.Voxel;
 /// <para>
 /// Compaction (constant "compact" 1): every cube worth drawing — a detached one not yet shrunk to nothing, an
 /// attached one not boxed in — is appended to voxelDrawBuffer as a <see cref="PackedCube"/> (position,
-/// rotation, scale, colour and the face bits: 13 floats) and counted in word 1 of voxelDrawArgs (the indirect draw's instance count; the caller zeroes it
+/// rotation as a compact quaternion, scale, colour and the face bits: 13 floats) and counted in word 1 of voxelDrawArgs (the indirect draw's instance count; the caller zeroes it
 /// before the dispatch). A face is open when voxelNeighbours (six links per voxel, see <see cref="VoxelNeighbours"/>)
 /// has no neighbour there or the neighbour had come loose by the previous dispatch. An attached cube is drawn when
 /// it has an open face or an attached neighbour that can part from it (another bone, or a blended skin on either side):
@@ -45,7 +46,9 @@ namespace Cubefall.Game.Voxel;
 /// the face out changes no pixel; every other shut face is marked unsealed. voxelDetachedFlags holds two halves
 /// (0 attached and not drawn, 1 loose, 2 attached and drawn), one read and the other written, swapped every
 /// dispatch, so no thread reads what another writes.
-/// The order of appended cubes is the device's own; only the set is defined.
+/// The order of appended cubes is the device's own; only the set is defined. An attached cube's quaternion is
+/// its primary bone's, converted once per dispatch (the shader once per work group); a loose cube converts its
+/// own Euler angles.
 /// </para>
 /// </summary>
 public sealed class VoxelKernel : CpuKernel
@@ -80,6 +83,8 @@ public sealed class VoxelKernel : CpuKernel
     private CpuComputeBuffer? _boneBroke;
     private ReadOnlyMemory<Matrix4x4> _boneMatrices;
     private ReadOnlyMemory<Vector4> _boneRotations;
+    // The bones' Euler rotations as packed quaternions, for the attached cubes the dispatch appends.
+    private Vector3[] _boneQuaternions = Array.Empty<Vector3>();
     private Vector3 _voxelScale;
     private Vector3 _bodyScale;
     private Vector3 _bodyPosition;
@@ -150,6 +155,9 @@ public sealed class VoxelKernel : CpuKernel
         {
             if (_drawn.Length < _voxelCount) _drawn = new ushort[_voxelCount];
             _drawCount = (int)_drawArgs!.AsSpan<uint>()[1];
+            var euler = _boneRotations.Span;
+            if (_boneQuaternions.Length < euler.Length) _boneQuaternions = new Vector3[euler.Length];
+            for (int b = 0; b < euler.Length; b++) _boneQuaternions[b] = PackedRotation(new Vector3(euler[b].X, euler[b].Y, euler[b].Z));
         }
 
         int slots = Math.Clamp(c.GetInt("maxBulletCount"), 0, MaxSlots);
@@ -260,11 +268,14 @@ public sealed class VoxelKernel : CpuKernel
         if (local == 0) return;
         int slot = Interlocked.Add(ref _drawCount, local) - local;
         var records = _drawBuffer!.AsSpan<PackedCube>();
+        int bones = _boneRotations.Length;
         for (int i = start; i < end; i++)
         {
             if (_drawn[i] == 0) continue;
             ref readonly var v = ref voxels[i];
-            records[slot++] = new PackedCube { position = v.position, rotation = v.rotation, scale = v.scale, color = v.color, openFaces = _drawn[i] };
+            int primary = (int)v.boneIndexs.X;
+            var orientation = v.canMove == 0f && (uint)primary < (uint)bones ? _boneQuaternions[primary] : PackedRotation(v.rotation);
+            records[slot++] = new PackedCube { position = v.position, orientation = orientation, scale = v.scale, color = v.color, openFaces = _drawn[i] };
         }
     }
 
@@ -429,6 +440,9 @@ public sealed class VoxelKernel : CpuKernel
     }
 
     private static int RingIndex(int dispatch) => dispatch & (RingDepth - 1);
+
+    /// <summary>A packed cube's rotation from Euler degrees; voxel.comp's packedRotation is the same arithmetic.</summary>
+    public static Vector3 PackedRotation(Vector3 euler) => MathUtil.CompactRotation(MathUtil.Euler(euler));
 
     private static float Wrap360(float degrees)
     {

@@ -35,6 +35,7 @@ public sealed class InstanceLayoutTests
         { 32, new[] { At("a", 1, 0), At("a", 2, 12) }, "repeats a name" },
         { 32, new[] { At("a", 1, 0), At("b", 1, 12) }, "shares location 1" },
         { 32, new[] { At("a", 1, 0, role: InstanceAttributeRole.Scale), At("b", 2, 12, role: InstanceAttributeRole.Scale) }, "repeats role Scale" },
+        { 32, new[] { At("a", 1, 0, role: InstanceAttributeRole.EulerRotation), At("b", 2, 12, role: InstanceAttributeRole.QuaternionRotation) }, "second rotation besides 'a'" },
     };
 
     [Theory]

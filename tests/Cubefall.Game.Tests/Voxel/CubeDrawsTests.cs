@@ -24,10 +24,10 @@ public partial class CubeDrawsTests
         }
         if (kind == "packed")
         {
-            var p = new PackedCube { position = Position, rotation = Rotation, scale = Scale, color = Colour, openFaces = 42f };
+            var p = new PackedCube { position = Position, orientation = Rotation, scale = Scale, color = Colour, openFaces = 42f };
             return (CubeDraws.PackedCubes, MemoryMarshal.AsBytes(new[] { p }.AsSpan()).ToArray());
         }
-        var b = new BoxRecord { position = Position, rotation = Rotation, scale = Scale, color = Colour };
+        var b = new BoxRecord { position = Position, orientation = Rotation, scale = Scale, color = Colour };
         return (CubeDraws.Boxes, MemoryMarshal.AsBytes(new[] { b }.AsSpan()).ToArray());
     }
 
@@ -41,7 +41,7 @@ public partial class CubeDrawsTests
         foreach (var (role, input, want) in new[]
                  {
                      (InstanceAttributeRole.Position, "instancePosition", Position),
-                     (InstanceAttributeRole.EulerRotation, "instanceRotation", Rotation),
+                     (kind == "voxels" ? InstanceAttributeRole.EulerRotation : InstanceAttributeRole.QuaternionRotation, "instanceRotation", Rotation),
                      (InstanceAttributeRole.Scale, "instanceScale", Scale),
                      (InstanceAttributeRole.Color, "instanceColor", Colour),
                  })
@@ -60,11 +60,11 @@ public partial class CubeDrawsTests
     }
 
     [Fact]
-    public void The_kernel_packs_a_voxel_by_copying_its_twelve_floats_from_the_position_on_then_its_open_faces()
+    public void The_kernel_packs_a_voxel_by_copying_its_drawn_floats_from_the_position_on_then_its_open_faces()
     {
-        // voxel.comp copies voxels[o + 3 + k] for k < 12 into a packed record and writes the open faces after
-        // them, so the full record's drawn fields must sit in one run, in the packed record's order, and the
-        // packed record be the 13 floats the kernel steps.
+        // voxel.comp copies voxels[o + 3 + k] for k < 12 into a packed record, the rotation's three turned into a
+        // quaternion on the way, and writes the open faces after them, so the full record's drawn fields must sit
+        // in one run, in the packed record's order, and the packed record be the 13 floats the kernel steps.
         var full = VoxelDrawer.VoxelDraw.Layout;
         var packed = CubeDraws.PackedCubes.Layout;
         Assert.True(full.TryFind(InstanceAttributeRole.Position, out var first));
@@ -72,7 +72,11 @@ public partial class CubeDrawsTests
         Assert.Equal(13 * 4, packed.Stride);
         Assert.Equal(("instanceFaces", 12 * 4), (packed.Attributes[4].Name, packed.Attributes[4].Offset));
         for (int i = 0; i < full.Attributes.Length; i++)
-            Assert.Equal(packed.Attributes[i] with { Offset = packed.Attributes[i].Offset + first.Offset }, full.Attributes[i]);
+        {
+            var shifted = packed.Attributes[i] with { Offset = packed.Attributes[i].Offset + first.Offset };
+            if (shifted.Role == InstanceAttributeRole.QuaternionRotation) shifted = shifted with { Role = InstanceAttributeRole.EulerRotation };
+            Assert.Equal(shifted, full.Attributes[i]);
+        }
         var kernel = File.ReadAllText(Path.Combine(AssetLocator.Root, "shaders", "voxel.comp"));
         var floats = VoxelFloats().Match(kernel);
         Assert.True(floats.Success, "voxel.comp declares VOXEL_FLOATS");

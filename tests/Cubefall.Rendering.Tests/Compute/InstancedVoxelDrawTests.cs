@@ -70,8 +70,9 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
     }
 
     /// <summary>
-    /// Full records drawn as whole cubes ("cube"), box records drawn as three camera-facing faces ("boxes"), or
-    /// packed records as the kernel writes them, drawn as three camera-facing faces ("faces") or as ray-cast point
+    /// Full records drawn as whole cubes ("cube") or as three camera-facing faces ("euler faces"), both turned by
+    /// their Euler angles, box records drawn as three camera-facing faces ("boxes"), or packed records as the kernel
+    /// writes them (the rotation as a quaternion), drawn as three camera-facing faces ("faces") or as ray-cast point
     /// sprites ("points"). Packed records get
     /// <paramref name="openFaces"/> (the kernel's bits for open faces), all six by default.
     /// </summary>
@@ -79,27 +80,25 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
     {
         var mesh = mode == "cube" ? MeshFactory.Cube(1f) : MeshFactory.VoxelCorner();
         int count = records.Length / VoxelRig.VoxelFloats;
-        if (mode == "cube")
+        if (mode is "cube" or "euler faces")
         {
             voxels = device.CreateBuffer(count, VoxelDrawer.VoxelStride);
             voxels.SetData(records);
         }
-        else if (mode == "boxes")
-        {
-            var boxes = new float[count * 12];
-            for (int i = 0; i < count; i++) Array.Copy(records, i * VoxelRig.VoxelFloats + 3, boxes, i * 12, 12);
-            voxels = device.CreateBuffer(count, BoxRecord.Stride);
-            voxels.SetData(boxes);
-        }
         else
         {
-            var packed = new float[count * VoxelRig.DrawFloats];
+            // Box and packed records both start with position, rotation (as a quaternion), scale and colour.
+            bool boxes = mode == "boxes";
+            int floats = boxes ? BoxRecord.Stride / 4 : VoxelRig.DrawFloats;
+            var packed = new float[count * floats];
             for (int i = 0; i < count; i++)
             {
-                Array.Copy(records, i * VoxelRig.VoxelFloats + 3, packed, i * VoxelRig.DrawFloats, 12);
-                packed[i * VoxelRig.DrawFloats + 12] = openFaces?[i] ?? PackedCube.AllFaces;
+                Array.Copy(records, i * VoxelRig.VoxelFloats + 3, packed, i * floats, 12);
+                var q = VoxelKernel.PackedRotation(VoxelRig.Get3(records, i * VoxelRig.VoxelFloats + VoxelRig.Rotation));
+                (packed[i * floats + 3], packed[i * floats + 4], packed[i * floats + 5]) = (q.X, q.Y, q.Z);
+                if (!boxes) packed[i * floats + 12] = openFaces?[i] ?? PackedCube.AllFaces;
             }
-            voxels = device.CreateBuffer(count, PackedCube.Stride);
+            voxels = device.CreateBuffer(count, floats * 4);
             voxels.SetData(packed);
         }
         args = device.CreateBuffer(1, 20, ComputeBufferType.IndirectArguments);
@@ -470,5 +469,67 @@ public sealed class InstancedVoxelDrawTests(WindowFixture window)
         }
         voxels.Release();
         args.Release();
+    }
+    /// <summary>
+    /// Bars turned every which way (single axes, mixed turns whose order matters, turns whose quaternion has a
+    /// negative w before packing) drawn once by their Euler angles and once packed with a quaternion, as faces
+    /// and as point sprites: the same pixels.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("cpu", "faces")]
+    [InlineData("gl", "faces")]
+    [InlineData("cpu", "points")]
+    public void A_packed_cube_turned_by_its_quaternion_covers_the_pixels_its_euler_angles_do(string deviceName, string program)
+    {
+        var turns = new[]
+        {
+            new Vector3(0f, 0f, 90f), new Vector3(0f, 300f, 0f), new Vector3(30f, 45f, 60f), new Vector3(200f, 10f, 350f),
+            new Vector3(-75f, 120f, 15f), new Vector3(10f, 179.5f, 0f), new Vector3(45f, 270f, 135f), new Vector3(320f, 215f, 80f),
+        };
+        var records = new float[turns.Length * VoxelRig.VoxelFloats];
+        for (int i = 0; i < turns.Length; i++)
+            Put(records, i, BarCentre(i), turns[i], new Vector3(1.1f, 0.22f, 0.22f), new Vector3(0.95f, 0.15f + 0.09f * i, 0.1f));
+        var device = Device(deviceName);
+        Texture2D Picture(string mode, out Camera camera)
+        {
+            var world = NewScene(out camera);
+            ComputeBuffer? v = null, a = null;
+            if (mode != "none") Submit(world, device, records, out v, out a, mode);
+            var picture = Render(world, $"voxel-turns-{deviceName}-{program}-{mode.Replace(' ', '-')}", out var renderer, points: program == "points");
+            Assert.True(renderer!.IsReady);
+            if (mode != "none") Assert.Equal(program == "points" ? 1 : 0, renderer.LastPointSpriteDrawCount);
+            v?.Release();
+            a?.Release();
+            return picture;
+        }
+
+        var background = Picture("none", out _);
+        var euler = Picture("euler faces", out var cam);
+        var quaternion = Picture("faces", out _);
+        int covered = 0, differ = 0;
+        for (int y = 0; y < euler.Height; y++)
+            for (int x = 0; x < euler.Width; x++)
+            {
+                var at = new Vector2(x, y);
+                var a = Pixels.Sample(euler, at);
+                if (Pixels.Distance(a, Pixels.Sample(quaternion, at)) > 0.08f) differ++;
+                if (Pixels.Distance(a, Pixels.Sample(background, at)) > 0.1f) covered++;
+            }
+        Assert.True(covered > 2500, $"{deviceName}, {program}: the bars cover only {covered} pixels");
+        Assert.True(differ <= covered / 200, $"{deviceName}, {program}: {differ} of {covered} pixels differ between the Euler and the quaternion draw");
+        // And each bar's ends show where MathUtil.Euler puts them.
+        for (int i = 0; i < turns.Length; i++)
+        {
+            var axis = Vector3.Transform(Vector3.UnitX, MathUtil.Euler(turns[i]));
+            foreach (float t in new[] { -0.45f, 0.45f })
+            {
+                var p = cam.WorldToScreenPoint(BarCentre(i) + axis * t);
+                var at = new Vector2(p.X, p.Y);
+                var c = Pixels.Sample(quaternion, at);
+                Assert.True(Pixels.Distance(c, Pixels.Sample(background, at)) > 0.1f, $"{deviceName}, {program}: bar {i} turned {turns[i]} should show at {p}, got {c}");
+            }
+        }
+
+        static Vector3 BarCentre(int i) => BlockCentre + new Vector3((i % 4 - 1.5f) * 1.3f, (i / 4 - 0.5f) * 1.4f, 0f);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Compute;
+using Cubefall.Engine.Mathematics;
 using Cubefall.Game.Voxel;
 
 namespace Cubefall.Rendering.Tests.Compute;
@@ -57,7 +58,7 @@ public sealed class VoxelKernelDifferentialTests(WindowFixture window)
                 rig.UploadBullets();
             }
             CompareVoxels(cpu.ReadVoxels(), gl.ReadVoxels(), frame);
-            CompareDrawn(cpu.ReadDrawn(), gl.ReadDrawn(), frame);
+            CompareDrawn(cpu.ReadDrawn(), gl.ReadDrawn(), cpu.Voxels, frame);
         }
 
         CompareVoxels(cpu.ReadVoxels(), gl.ReadVoxels(), Frames);
@@ -68,9 +69,15 @@ public sealed class VoxelKernelDifferentialTests(WindowFixture window)
         Assert.InRange(detached, 50, cpu.VoxelCount - 200);
     }
 
-    /// <summary>Same set of packed cubes; each voxel's colour is unique, so sorting by colour pairs them up.</summary>
-    private static void CompareDrawn(float[] cpu, float[] gl, int frame)
+    /// <summary>
+    /// Same set of packed cubes, each turned as its voxel record's Euler angles say; each voxel's colour is unique,
+    /// so sorting by colour pairs them up.
+    /// </summary>
+    private static void CompareDrawn(float[] cpu, float[] gl, float[] voxels, int frame)
     {
+        var record = new Dictionary<Vector3, Vector3>();
+        for (int i = 0; i < voxels.Length / VoxelRig.VoxelFloats; i++)
+            record[VoxelRig.Get3(voxels, i * VoxelRig.VoxelFloats + VoxelRig.Color)] = VoxelRig.Get3(voxels, i * VoxelRig.VoxelFloats + VoxelRig.Rotation);
         Assert.True(cpu.Length == gl.Length, $"frame {frame}: {cpu.Length / VoxelRig.DrawFloats} cubes packed on the CPU, {gl.Length / VoxelRig.DrawFloats} on GL");
         var a = ByColour(cpu);
         var b = ByColour(gl);
@@ -78,13 +85,22 @@ public sealed class VoxelKernelDifferentialTests(WindowFixture window)
         {
             Assert.True(a[i].Colour == b[i].Colour, $"frame {frame}: packed cube {i} colour {a[i].Colour} on the CPU, {b[i].Colour} on GL");
             Assert.True(Vector3.Distance(a[i].Position, b[i].Position) < 2e-3f, $"frame {frame}: packed cube {a[i].Colour} at {a[i].Position} on the CPU, {b[i].Position} on GL");
+            var want = MathUtil.Euler(record[a[i].Colour]);
+            foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitZ })
+            {
+                var expected = Vector3.Transform(axis, want);
+                var onCpu = Vector3.Transform(axis, MathUtil.ExpandRotation(a[i].Rotation));
+                var onGl = Vector3.Transform(axis, MathUtil.ExpandRotation(b[i].Rotation));
+                Assert.True(Vector3.Distance(expected, onCpu) < 2e-3f && Vector3.Distance(expected, onGl) < 2e-3f,
+                    $"frame {frame}: packed cube {a[i].Colour} turns {axis} to {onCpu} on the CPU, {onGl} on GL; its Euler angles {record[a[i].Colour]} turn it to {expected}");
+            }
         }
 
-        static (Vector3 Colour, Vector3 Position)[] ByColour(float[] d)
+        static (Vector3 Colour, Vector3 Position, Vector3 Rotation)[] ByColour(float[] d)
         {
-            var r = new (Vector3 Colour, Vector3 Position)[d.Length / VoxelRig.DrawFloats];
+            var r = new (Vector3 Colour, Vector3 Position, Vector3 Rotation)[d.Length / VoxelRig.DrawFloats];
             for (int i = 0; i < r.Length; i++)
-                r[i] = (VoxelRig.Get3(d, i * VoxelRig.DrawFloats + 9), VoxelRig.Get3(d, i * VoxelRig.DrawFloats));
+                r[i] = (VoxelRig.Get3(d, i * VoxelRig.DrawFloats + 9), VoxelRig.Get3(d, i * VoxelRig.DrawFloats), VoxelRig.Get3(d, i * VoxelRig.DrawFloats + 3));
             return r.OrderBy(x => x.Colour.X).ThenBy(x => x.Colour.Y).ThenBy(x => x.Colour.Z).ToArray();
         }
     }
@@ -134,7 +150,8 @@ public sealed class VoxelKernelDifferentialTests(WindowFixture window)
         {
             float sway = MathF.Sin(frame * 0.1f + b) * 0.15f;
             rig.BoneMatrices[b] = Matrix4x4.CreateRotationZ(sway) * Matrix4x4.CreateTranslation(2f + sway, 0f, 1f + frame * 0.01f);
-            rig.BoneRotations[b] = new Vector4(0f, (frame * 3f + b * 10f) % 360f, sway * 57.3f % 360f, 0f);
+            // All three angles turn, so a conversion that takes them in the wrong order shows.
+            rig.BoneRotations[b] = new Vector4((frame * 2f + b * 25f) % 360f, (frame * 3f + b * 10f) % 360f, sway * 57.3f % 360f, 0f);
         }
     }
 

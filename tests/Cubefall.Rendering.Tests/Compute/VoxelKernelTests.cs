@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubefall.Engine.Compute;
+using Cubefall.Engine.Mathematics;
 using Cubefall.Game.Voxel;
 using Cubefall.Game.Voxel.Records;
 
@@ -326,6 +327,65 @@ public sealed class VoxelKernelTests(WindowFixture window)
         int middle = Enumerable.Range(0, drawn.Length / VoxelRig.DrawFloats)
             .Single(k => VoxelRig.Get3(drawn, k * VoxelRig.DrawFloats + 9) == new Vector3(0, 1, 0));
         Assert.Equal(expected, (int)drawn[middle * VoxelRig.DrawFloats + 12]);
+    }
+
+    /// <summary>
+    /// Euler angles (degrees) of bones or loose cubes: turns about one axis, mixed turns whose order matters, and
+    /// turns whose quaternion comes out of MathUtil.Euler with w below zero (the packed form must flip its sign),
+    /// near zero and near one.
+    /// </summary>
+    private static readonly Vector3[] Turns =
+    {
+        new(0f, 0f, 0f), new(90f, 0f, 0f), new(0f, 300f, 0f), new(0f, 0f, 250f), new(30f, 45f, 60f),
+        new(200f, 10f, 350f), new(-75f, 120f, 15f), new(10f, 179.5f, 0f), new(359f, 1f, 358f), new(45f, 270f, 135f),
+    };
+
+    [SkippableTheory]
+    [InlineData("cpu")]
+    [InlineData("gl")]
+    public void Packed_cubes_turn_as_their_bone_or_their_own_euler_angles_do(string device)
+    {
+        // Attached cubes take their primary bone's rotation, loose ones their own (spun on by the dispatch); bone
+        // 280 is past the GL kernel's per-group table, so it takes the per-cube path there.
+        const int bones = 300;
+        int n = Turns.Length;
+        using var rig = NewRig(device, 2 * n + 1, bones);
+        for (int k = 0; k < n; k++)
+        {
+            rig.SetVoxel(k, new Vector3(k * 3f, 5f, 0f), new Vector4(k, 0, 0, 0), new Vector4(1, 0, 0, 0), new Vector3(k + 1, 0, 0));
+            rig.BoneRotations[k] = new Vector4(Turns[k], 0f);
+            int loose = n + k;
+            rig.SetVoxel(loose, new Vector3(k * 3f, 5f, 9f), Vector4.Zero, new Vector4(1, 0, 0, 0), new Vector3(0, k + 1, 0));
+            rig.Voxels[loose * VoxelRig.VoxelFloats + VoxelRig.CanMove] = 1f;
+            rig.Voxels[loose * VoxelRig.VoxelFloats + VoxelRig.Velocity] = 3f;
+            (rig.Voxels[loose * VoxelRig.VoxelFloats + VoxelRig.Rotation], rig.Voxels[loose * VoxelRig.VoxelFloats + VoxelRig.Rotation + 1],
+                rig.Voxels[loose * VoxelRig.VoxelFloats + VoxelRig.Rotation + 2]) = (Turns[k].X, Turns[k].Y, Turns[k].Z);
+        }
+        rig.SetVoxel(2 * n, new Vector3(0f, 9f, 0f), new Vector4(280, 0, 0, 0), new Vector4(1, 0, 0, 0), new Vector3(0, 0, 1));
+        rig.BoneRotations[280] = new Vector4(Turns[4], 0f);
+        for (int b = 0; b < bones; b++) rig.BoneMatrices[b] = Matrix4x4.CreateTranslation(0f, 0f, 1f);
+        rig.UploadAll();
+        rig.EnableCompaction();
+
+        rig.Dispatch();
+        var drawn = rig.ReadDrawn();
+        rig.ReadVoxels();
+
+        Assert.Equal(2 * n + 1, drawn.Length / VoxelRig.DrawFloats);
+        for (int d = 0; d < drawn.Length / VoxelRig.DrawFloats; d++)
+        {
+            var colour = VoxelRig.Get3(drawn, d * VoxelRig.DrawFloats + 9);
+            int voxel = colour.X > 0f ? (int)colour.X - 1 : colour.Y > 0f ? n + (int)colour.Y - 1 : 2 * n;
+            var euler = rig.Get3(voxel, VoxelRig.Rotation);
+            if (voxel < n) AssertNear(Turns[voxel], euler);
+            var packed = VoxelRig.Get3(drawn, d * VoxelRig.DrawFloats + 3);
+            Assert.True(packed.Length() <= 1f + 1e-4f, $"{device}: cube {voxel} packed {packed}, longer than a unit quaternion");
+            var want = MathUtil.Euler(euler);
+            var got = MathUtil.ExpandRotation(packed);
+            foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+                Assert.True(Vector3.Distance(Vector3.Transform(axis, want), Vector3.Transform(axis, got)) < 2e-3f,
+                    $"{device}: cube {voxel} with Euler {euler} turns {axis} to {Vector3.Transform(axis, got)}, want {Vector3.Transform(axis, want)} (packed {packed})");
+        }
     }
 
     [SkippableTheory]

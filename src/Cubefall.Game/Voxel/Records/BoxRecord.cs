@@ -4,9 +4,9 @@ using System.Runtime.InteropServices;
 namespace Cubefall.Game.Voxel.Records;
 
 /// <summary>
-/// One cube as the instanced cube draw reads a packed record: position, Euler rotation in degrees, scale (full
-/// edge lengths) and colour. The voxel kernel packs the cubes it shows into these; city boxes and crowds fill
-/// them directly. <see cref="CubeDraws.Boxes"/> is how the draw binds it.
+/// One box as the instanced cube draw reads it: position, rotation as a unit quaternion's xyz with w ≥ 0 implied
+/// (<see cref="Engine.Mathematics.MathUtil.CompactRotation"/>), scale (full edge lengths) and colour. City boxes
+/// and crowds fill them. <see cref="CubeDraws.Boxes"/> is how the draw binds it.
 /// </summary>
 [StructLayout(LayoutKind.Sequential, Pack = 4)]
 public struct BoxRecord
@@ -14,7 +14,7 @@ public struct BoxRecord
     public static readonly int Stride = Marshal.SizeOf<BoxRecord>();
 
     public Vector3 position;
-    public Vector3 rotation;
+    public Vector3 orientation;
     public Vector3 scale;
     public Vector3 color;
 }

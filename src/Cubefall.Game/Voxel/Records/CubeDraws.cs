@@ -22,23 +22,27 @@ public static class CubeDraws
 
     /// <summary>Packed <see cref="BoxRecord"/>s: city boxes, crowds.</summary>
     public static readonly InstancedDrawDescription Boxes = Describe<BoxRecord>(
-        nameof(BoxRecord.position), nameof(BoxRecord.rotation), nameof(BoxRecord.scale), nameof(BoxRecord.color));
+        nameof(BoxRecord.position), nameof(BoxRecord.orientation), nameof(BoxRecord.scale), nameof(BoxRecord.color), InstanceAttributeRole.QuaternionRotation);
 
     /// <summary>The voxel kernel's draw buffer of <see cref="PackedCube"/>s, which small cubes may take as dots.</summary>
     public static readonly InstancedDrawDescription PackedCubes = new(
         new InstanceLayout(PackedCube.Stride,
             Vector3At<PackedCube>("instancePosition", 1, nameof(PackedCube.position), InstanceAttributeRole.Position),
-            Vector3At<PackedCube>("instanceRotation", 2, nameof(PackedCube.rotation), InstanceAttributeRole.EulerRotation),
+            Vector3At<PackedCube>("instanceRotation", 2, nameof(PackedCube.orientation), InstanceAttributeRole.QuaternionRotation),
             Vector3At<PackedCube>("instanceScale", 3, nameof(PackedCube.scale), InstanceAttributeRole.Scale),
             Vector3At<PackedCube>("instanceColor", 4, nameof(PackedCube.color), InstanceAttributeRole.Color),
             new InstanceAttributeBinding("instanceFaces", 5, 1, InstanceComponentType.FloatingPoint, (int)Marshal.OffsetOf<PackedCube>(nameof(PackedCube.openFaces)), 1, InstanceAttributeRole.FaceBits)),
         FaceShader, PointShader, DotShader);
 
-    /// <summary>The cube draw of records of <typeparamref name="T"/>, naming its position, Euler rotation, scale and colour fields (three floats each).</summary>
-    public static InstancedDrawDescription Describe<T>(string position, string rotation, string scale, string color) where T : struct =>
+    /// <summary>
+    /// The cube draw of records of <typeparamref name="T"/>, naming its position, rotation, scale and colour fields
+    /// (three floats each); the rotation is Euler degrees or, with <paramref name="rotationRole"/>, a compact quaternion.
+    /// </summary>
+    public static InstancedDrawDescription Describe<T>(string position, string rotation, string scale, string color,
+        InstanceAttributeRole rotationRole = InstanceAttributeRole.EulerRotation) where T : struct =>
         new(new InstanceLayout(Marshal.SizeOf<T>(),
                 Vector3At<T>("instancePosition", 1, position, InstanceAttributeRole.Position),
-                Vector3At<T>("instanceRotation", 2, rotation, InstanceAttributeRole.EulerRotation),
+                Vector3At<T>("instanceRotation", 2, rotation, rotationRole),
                 Vector3At<T>("instanceScale", 3, scale, InstanceAttributeRole.Scale),
                 Vector3At<T>("instanceColor", 4, color, InstanceAttributeRole.Color)),
             FaceShader, PointShader);
