@@ -277,24 +277,8 @@ internal sealed unsafe class RaylibUiFont : IDisposable
     /// <summary>Draws text[start..end) with its line box's top-left at (x, y) in raylib coordinates (y down).</summary>
     public void DrawRun(string text, int start, int end, float x, float y, float scale, Color color)
     {
-        float pen = x;
-        for (int i = start; i < end; i++)
-        {
-            char c = text[i];
-            if (c == '\r') continue;
-            int g = Glyph(c);
-            if (c != ' ' && c != '\t')
-            {
-                DrawGlyph(_base[g], pen + (_offsetX[g] - _padding) * scale, y + (_offsetY[g] - _padding) * scale, scale, color);
-                if (_mark[g] >= 0 && _markFont[g] is { } mf)
-                {
-                    var p = _markPos[g];
-                    float ms = scale * BaseSize / mf.BaseSize;
-                    mf.DrawGlyph(_mark[g], pen + p.X * scale - mf._padding * ms, y + p.Y * scale - mf._padding * ms, ms, color);
-                }
-            }
-            pen += _advance[g] * scale;
-        }
+        var sink = new DrawSink { Color = color };
+        Place(text, start, end, x, y, scale, ref sink);
     }
 
     /// <summary>
@@ -304,6 +288,38 @@ internal sealed unsafe class RaylibUiFont : IDisposable
     public void Bounds(string text, int start, int end, float x, float y, float scale,
         ref float x0, ref float y0, ref float x1, ref float y1)
     {
+        var sink = new BoundsSink { X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 };
+        Place(text, start, end, x, y, scale, ref sink);
+        (x0, y0, x1, y1) = (sink.X0, sink.Y0, sink.X1, sink.Y1);
+    }
+
+    private interface IGlyphSink
+    {
+        /// <summary>One glyph bitmap of <paramref name="font"/>, its padded top-left at (x, y).</summary>
+        void Glyph(RaylibUiFont font, int glyph, float x, float y, float scale);
+    }
+
+    private struct DrawSink : IGlyphSink
+    {
+        public Color Color;
+        public readonly void Glyph(RaylibUiFont font, int glyph, float x, float y, float scale) => font.DrawGlyph(glyph, x, y, scale, Color);
+    }
+
+    private struct BoundsSink : IGlyphSink
+    {
+        public float X0, Y0, X1, Y1;
+
+        public void Glyph(RaylibUiFont font, int glyph, float x, float y, float scale)
+        {
+            var r = font._recs[glyph];
+            if (r.Width <= 0f) return;
+            Grow(x, y, x + (r.Width + 2f * font._padding) * scale, y + (r.Height + 2f * font._padding) * scale, ref X0, ref Y0, ref X1, ref Y1);
+        }
+    }
+
+    /// <summary>Where each bitmap of text[start..end) goes, base glyphs and their accents alike; the one walk drawing and measuring share.</summary>
+    private void Place<TSink>(string text, int start, int end, float x, float y, float scale, ref TSink sink) where TSink : struct, IGlyphSink
+    {
         float pen = x;
         for (int i = start; i < end; i++)
         {
@@ -312,18 +328,12 @@ internal sealed unsafe class RaylibUiFont : IDisposable
             int g = Glyph(c);
             if (c != ' ' && c != '\t')
             {
-                var r = _recs[_base[g]];
-                if (r.Width > 0f)
-                {
-                    float gx = pen + (_offsetX[g] - _padding) * scale, gy = y + (_offsetY[g] - _padding) * scale;
-                    Grow(gx, gy, gx + (r.Width + 2f * _padding) * scale, gy + (r.Height + 2f * _padding) * scale, ref x0, ref y0, ref x1, ref y1);
-                }
-                if (_mark[g] >= 0 && _markFont[g] is { } mf && mf._recs[_mark[g]] is { Width: > 0f } mr)
+                sink.Glyph(this, _base[g], pen + (_offsetX[g] - _padding) * scale, y + (_offsetY[g] - _padding) * scale, scale);
+                if (_mark[g] >= 0 && _markFont[g] is { } mf)
                 {
                     var p = _markPos[g];
                     float ms = scale * BaseSize / mf.BaseSize;
-                    float mx = pen + p.X * scale - mf._padding * ms, my = y + p.Y * scale - mf._padding * ms;
-                    Grow(mx, my, mx + (mr.Width + 2f * mf._padding) * ms, my + (mr.Height + 2f * mf._padding) * ms, ref x0, ref y0, ref x1, ref y1);
+                    sink.Glyph(mf, _mark[g], pen + p.X * scale - mf._padding * ms, y + p.Y * scale - mf._padding * ms, ms);
                 }
             }
             pen += _advance[g] * scale;
